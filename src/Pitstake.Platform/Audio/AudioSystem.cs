@@ -1,0 +1,48 @@
+namespace Pitstake.Platform.Audio;
+
+/// <summary>The master volume and the list of live audio sources, advanced once per frame.</summary>
+public sealed class AudioSystem : IDisposable
+{
+    private readonly List<AudioSource> sources = new();
+    private float masterVolume = 1f;
+
+    public AudioSystem(IAudioBackend backend)
+    {
+        Backend = backend;
+        Backend.MasterVolume = masterVolume;
+    }
+
+    public IAudioBackend Backend { get; }
+
+    /// <summary>0 silent to 1 full.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = Math.Clamp(value, 0f, 1f);
+            Backend.MasterVolume = masterVolume;
+        }
+    }
+
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    internal void Register(AudioSource source)
+    {
+        if (!sources.Contains(source)) sources.Add(source);
+    }
+
+    internal void Unregister(AudioSource source)
+    {
+        sources.Remove(source);
+        Backend.Release(source);
+    }
+
+    internal void Update(float dt)
+    {
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
+        Backend.EndFrame();
+    }
+
+    public void Dispose() => Backend.Dispose();
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Pitstake.Platform.Audio;
+using Pitstake.Platform.Input;
+using Pitstake.Platform.Physics;
+
+namespace Pitstake.Platform.Core;
+
+/// <summary>
+/// One running game: clock, scenes, physics, input, audio, log. Everything a component needs
+/// it reaches from here, so several engines can live side by side in tests.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<(GameObject Obj, double At)> delayedDestroys = new();
+    private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Log = new Log { ToConsole = Options.LogToConsole };
+        if (Options.LogToFile)
+        {
+            try { Log.OpenFile(Path.Combine(Options.DataDir, "pitstake.log")); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"No log file: {ex.Message}"); }
+        }
+        Time = new Time();
+        Random = new GameRandom(Options.Seed);
+        Scheduler = new Scheduler(this);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Input = new InputSystem(Options.InputBackend ?? new NullInputBackend()) { IsMobile = Options.IsMobile };
+        Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
+        Loop = new GameLoop(this);
+    }
+
+    public EngineOptions Options { get; }
+    public Log Log { get; }
+    public Time Time { get; }
+    public GameRandom Random { get; }
+    public Scheduler Scheduler { get; }
+    public Lifecycle Lifecycle { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public InputSystem Input { get; }
+    public AudioSystem Audio { get; }
+    public GameLoop Loop { get; }
+
+    public string DataDir => Options.DataDir;
+    public string ConfigDir => Options.ConfigDir;
+    public bool IsMobile => Input.IsMobile;
+
+    /// <summary>The scene that new objects go into.</summary>
+    public Scene ActiveScene => Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
+
+    // ---- templates ----
+
+    public void RegisterTemplate(ObjectTemplate template) => templates[template.Name] = template;
+
+    public ObjectTemplate? FindTemplate(string name) => templates.GetValueOrDefault(name);
+
+    public IEnumerable<ObjectTemplate> Templates => templates.Values;
+
+    /// <summary>Builds a copy of the template at the pose given, in the active scene or under a parent.</summary>
+    public GameObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var obj = template.Build();
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalRotation = rotation;
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent, worldPositionStays: true);
+            obj.Transform.SetPositionAndRotation(position, rotation);
+        }
+        else
+        {
+            ActiveScene.Add(obj);
+        }
+        return obj;
+    }
+
+    // ---- removal ----
+
+    /// <summary>Removes the object and its children at the end of this frame.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (!obj.IsAlive || obj.DestroyPending) return;
+        obj.DestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Removes the object at the end of the first frame at which this much game time has passed.</summary>
+    public void Destroy(GameObject obj, float seconds)
+    {
+        if (seconds <= 0f) Destroy(obj);
+        else delayedDestroys.Add((obj, Time.TimeExact + seconds));
+    }
+
+    public void Destroy(Component component) => componentDestroyQueue.Add(component);
+
+    /// <summary>Removes at once; for scene unloading and for objects that never joined a frame.</summary>
+    public void DestroyImmediate(GameObject obj)
+    {
+        if (!obj.IsAlive) return;
+        // Children go first, so a parent's OnDestroy still sees itself whole.
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyImmediate(child.GameObject);
+        foreach (var c in obj.Components.ToArray()) Lifecycle.DestroyComponent(c);
+        var scene = obj.Scene;
+        if (obj.Transform.Parent is { } parent) parent.DetachChildForDestroy(obj.Transform);
+        else scene?.RemoveRootEntry(obj);
+        obj.MarkDead();
+    }
+
+    /// <summary>Keeps a root object (and its children) across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj.Transform.Root.GameObject;
+        if (root.Scene == Scenes.Persistent) return;
+        root.Scene?.RemoveRootEntry(root);
+        root.SetSceneRecursive(Scenes.Persistent);
+        Scenes.Persistent.AddRootEntry(root);
+    }
+
+    internal void ProcessRemovals()
+    {
+        double now = Time.TimeExact;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].At <= now)
+            {
+                Destroy(delayedDestroys[i].Obj);
+                delayedDestroys.RemoveAt(i);
+            }
+        }
+        if (componentDestroyQueue.Count > 0)
+        {
+            foreach (var c in componentDestroyQueue.ToArray())
+            {
+                Lifecycle.DestroyComponent(c);
+                c.GameObject.RemoveComponentEntry(c);
+            }
+            componentDestroyQueue.Clear();
+        }
+        if (destroyQueue.Count > 0)
+        {
+            foreach (var obj in destroyQueue.ToArray()) DestroyImmediate(obj);
+            destroyQueue.Clear();
+        }
+    }
+
+    // ---- finding ----
+
+    /// <summary>The first active object with this name in the active scene, then among the kept objects.</summary>
+    public GameObject? Find(string name) => Scenes.Active?.Find(name) ?? Scenes.Persistent.Find(name);
+
+    public GameObject? FindWithTag(string tag) => Scenes.Active?.FindWithTag(tag) ?? Scenes.Persistent.FindWithTag(tag);
+
+    public T? FindObjectOfType<T>() where T : class => Scenes.Active?.FindObjectOfType<T>() ?? Scenes.Persistent.FindObjectOfType<T>();
+
+    // ---- running ----
+
+    /// <summary>Runs this many frames of a fixed length (1/60 s by default), as the headless host does.</summary>
+    public void Step(int frames = 1, float frameSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Loop.Frame(frameSeconds);
+    }
+
+    /// <summary>Runs frames of a fixed length until this much game time has passed.</summary>
+    public void RunFor(float seconds, float frameSeconds = 1f / 60f)
+    {
+        int frames = (int)Math.Ceiling(seconds / frameSeconds - 1e-6);
+        Step(frames, frameSeconds);
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,68 @@
+namespace Pitstake.Platform.Core;
+
+/// <summary>
+/// One frame, the same in the window and headless: input, fixed steps for the elapsed time,
+/// updates, timed sequences, late updates, audio, removals and scene loads.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly Engine engine;
+    private double accumulator;
+
+    internal GameLoop(Engine engine) => this.engine = engine;
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    public void Frame(float realDeltaSeconds)
+    {
+        var time = engine.Time;
+        float dt = Math.Max(0f, realDeltaSeconds) * time.TimeScale;
+        time.FrameCount++;
+        time.FrameDeltaTime = dt;
+        time.TimeExact += dt;
+        time.time = (float)time.TimeExact;
+
+        engine.Input.Poll(realDeltaSeconds);
+
+        double step = time.FixedDeltaTime;
+        accumulator += dt;
+        int steps = 0;
+        while (accumulator >= step - 1e-9 && steps < time.MaxStepsPerFrame)
+        {
+            FixedStep((float)step);
+            accumulator -= step;
+            steps++;
+        }
+        if (accumulator >= step) accumulator %= step; // a long stall is dropped, not caught up
+        if (accumulator < 0) accumulator = 0;
+        StepsLastFrame = steps;
+        time.Interpolation = (float)(accumulator / step);
+
+        engine.Lifecycle.RunPendingStarts();
+        engine.Lifecycle.RunUpdate();
+        engine.Scheduler.Resume();
+        engine.Lifecycle.RunLateUpdate();
+        engine.Audio.Update(dt);
+        engine.ProcessRemovals();
+        engine.Scenes.ApplyPendingLoad();
+    }
+
+    private void FixedStep(float step)
+    {
+        var time = engine.Time;
+        time.InFixedStep = true;
+        try
+        {
+            engine.Lifecycle.RunPendingStarts();
+            engine.Lifecycle.RunFixedUpdate();
+            engine.Physics.Step(step);
+        }
+        finally
+        {
+            time.InFixedStep = false;
+        }
+        time.fixedTime += step;
+        time.FixedStepCount++;
+    }
+}

@@ -1,0 +1,41 @@
+using Pitstake.Platform.Core;
+
+namespace Pitstake.Platform.Rendering;
+
+/// <summary>Draws a mesh with its object's pose. Sub-mesh i uses material slot i.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material[] sharedMaterials = [];
+    private Material[]? ownMaterials;
+
+    public Mesh? Mesh { get; set; }
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>The materials as the designer set them, possibly shared with other renderers.</summary>
+    public Material[] SharedMaterials
+    {
+        get => ownMaterials ?? sharedMaterials;
+        set
+        {
+            sharedMaterials = value;
+            ownMaterials = null;
+        }
+    }
+
+    /// <summary>This renderer's own copies of its materials, made on first use, so painting them changes nothing else.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            if (ownMaterials is null)
+            {
+                ownMaterials = new Material[sharedMaterials.Length];
+                for (int i = 0; i < sharedMaterials.Length; i++) ownMaterials[i] = sharedMaterials[i].Clone();
+            }
+            return ownMaterials;
+        }
+    }
+
+    public Material? Material => SharedMaterials.Length > 0 ? SharedMaterials[0] : null;
+}
