@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitstake.Platform.Audio;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Physics;
+using Pitstake.Platform.Rendering;
 
 namespace Pitstake.Platform.Core;
 
@@ -47,6 +48,9 @@ public sealed partial class Engine : IDisposable
     public InputSystem Input { get; }
     public AudioSystem Audio { get; }
     public GameLoop Loop { get; }
+
+    /// <summary>Quality level, screen effect and window choices, read by the window.</summary>
+    public GraphicsSettings Graphics { get; } = new();
 
     public string DataDir => Options.DataDir;
     public string ConfigDir => Options.ConfigDir;
