@@ -40,6 +40,8 @@ public static class DesktopApp
             return ExitUsage;
         }
 
+        // Quiet raylib before it opens anything; its warnings still reach the console.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var warnings = new List<string>();
         var audio = AudioBackendFactory.Create(wantSound: !o.Headless, warnings.Add);
         using var engine = new Engine(new EngineOptions

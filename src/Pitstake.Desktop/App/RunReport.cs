@@ -33,6 +33,9 @@ public sealed record RunReport
     /// <summary>The TTF the UI drew with; null for raylib's built-in font or headless.</summary>
     public string? Font { get; init; }
     public bool Sound { get; init; }
+
+    /// <summary>What the sound device was given; null when the run was silent.</summary>
+    public AudioStats? Audio { get; init; }
     public long PhysicsSteps { get; init; }
     public string? Screenshot { get; init; }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pitstake.Desktop.Audio;
 using Pitstake.Desktop.Cli;
 using Pitstake.Platform.Core;
 
@@ -51,6 +52,7 @@ internal sealed class RunSession
         Shading = shading,
         Font = font,
         Sound = Engine.Audio.Backend.IsAvailable,
+        Audio = Engine.Audio.Backend is RaylibAudioBackend rb ? new AudioStats(rb.StreamBuffersFed, rb.OneShotsPlayed) : null,
         PhysicsSteps = Engine.Time.FixedStepCount,
         Screenshot = screenshot,
     };

@@ -24,6 +24,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public bool IsAvailable => true;
 
+    /// <summary>Stream halves filled since start: grows only while the device is taking sound.</summary>
+    public long StreamBuffersFed { get; private set; }
+
+    /// <summary>One-shots started since start.</summary>
+    public long OneShotsPlayed { get; private set; }
+
     public float MasterVolume { set => Raylib.SetMasterVolume(Math.Clamp(value, 0f, 1f)); }
 
     public void Play(AudioSource source)
@@ -66,6 +72,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.SetSoundVolume(sound, v);
         Raylib.SetSoundPitch(sound, PitchOf(source));
         Raylib.PlaySound(sound);
+        OneShotsPlayed++;
         for (int i = shots.Count - 1; i >= 0; i--)
             if (shots[i].Sound.Stream.Buffer == sound.Stream.Buffer) shots.RemoveAt(i);
         shots.Add(new Shot(sound, source, volume, v));
@@ -127,6 +134,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             int fromClip = ClipReader.Fill(voice.Buffer, clip.Samples, ref voice.Position, voice.Owner.Loop);
             fixed (float* data = voice.Buffer) Raylib.UpdateAudioStream(voice.Stream, data, StreamFrames);
+            StreamBuffersFed++;
             if (fromClip > 0) continue;
             // A clip played once has ended when both halves hold only silence.
             if (++voice.SilentBuffers >= 2)

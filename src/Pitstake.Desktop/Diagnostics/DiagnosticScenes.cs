@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Platform.Audio;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Rendering;
 using Pitstake.Platform.UI;
@@ -27,7 +28,8 @@ public static class DiagnosticScenes
     /// The eye at (0, 1, 0) looks along +z. A cube to the right (+x) is red on the two faces the eye can
     /// see and blue on the others, so a mirror mistake moves red to the left and a culling mistake shows
     /// blue. A green box sits above the line of sight, a white one to the left, and a white one far past
-    /// the end of the fog, where it must vanish into the sky. A bold black title stands top-left.
+    /// the end of the fog, where it must vanish into the sky. A bold black title stands top-left, and a
+    /// speaker keeps a looping hum and overlapping ticks going.
     /// </summary>
     private static void BuildView(Scene scene)
     {
@@ -49,6 +51,17 @@ public static class DiagnosticScenes
         Shape(scene, "Top box", MeshBuilder.CreateBox(Vector3.One), new Vector3(0, 4, 10), new Material("green", new Color(0.1f, 0.85f, 0.1f)));
         Shape(scene, "Left box", MeshBuilder.CreateBox(new Vector3(2, 2, 2)), new Vector3(-3, 1, 10), new Material("white", Color.White));
         Shape(scene, "Far box", MeshBuilder.CreateBox(new Vector3(40, 40, 40)), new Vector3(-6, 1, 400), new Material("white", Color.White));
+
+        var speaker = scene.Create("Speaker");
+        speaker.AddComponent<AudioSource>(a =>
+        {
+            // A whole number of cycles, so the loop joins without a step.
+            a.Clip = SoundCheck.Tone("hum", 220f, 0.5f, 22050);
+            a.Loop = true;
+            a.Volume = 0.3f;
+            a.PlayOnAwake = true;
+        });
+        speaker.AddComponent<SoundCheck>();
 
         var canvas = scene.Create("Canvas");
         canvas.AddComponent<Canvas>();
