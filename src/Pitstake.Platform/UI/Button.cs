@@ -39,10 +39,10 @@ public sealed class Button : Selectable
         return this;
     }
 
-    /// <summary>Clicks the button from code, as the player would: nothing happens while it is hidden or not interactable.</summary>
+    /// <summary>Clicks the button from code, as the player would: nothing happens while it is hidden, on a canvas switched off, or not interactable.</summary>
     public void Click()
     {
-        if (IsActiveAndEnabled && IsInteractable) Raise(OnClick);
+        if (UiSystem.IsLive(this) && IsInteractable) Raise(OnClick);
     }
 
     protected internal override void OnPointerDown(in PointerEvent e) => Raise(OnPress);

@@ -93,7 +93,7 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Whether a control can be used now: alive, enabled on an active object, on a shown canvas.</summary>
-    private static bool IsLive(UiControl c) =>
+    internal static bool IsLive(UiControl c) =>
         c.GameObject.IsAlive && c.IsActiveAndEnabled && c.GameObject.GetComponentInParent<Canvas>() is { IsShown: true };
 
     private void DropUnusable()
