@@ -5,16 +5,42 @@ namespace Pitstake.Platform.UI;
 
 /// <summary>
 /// The root of a user interface. Elements below it are laid out for a reference screen and scaled
-/// to the real one; switching the canvas off hides all of them.
+/// to the real one; switching the canvas off hides all of them and they take no input.
 /// </summary>
 public sealed class Canvas : Component
 {
+    private int sortOrder;
+
     public Vector2 ReferenceSize { get; set; } = new(1280, 720);
 
     /// <summary>Drawn in this order among canvases: higher on top.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value) return;
+            sortOrder = value;
+            if (GameObject?.Engine is { } engine) UiSystem.Of(engine).CanvasOrderChanged();
+        }
+    }
+
+    /// <summary>Order of enabling, so canvases of equal sort order stack the way they came.</summary>
+    internal long EnableSequence { get; set; }
 
     /// <summary>Uniform scale that fits the reference layout to a screen, matching the smaller ratio.</summary>
     public float ScaleFor(Vector2 screenSize) =>
         MathF.Min(screenSize.X / ReferenceSize.X, screenSize.Y / ReferenceSize.Y);
+
+    /// <summary>On screen and taking input: enabled on an active object.</summary>
+    public bool IsShown => IsActiveAndEnabled;
+
+    protected internal override void OnEnable() => UiSystem.Of(Engine).Register(this);
+
+    protected internal override void OnDisable() => UiSystem.Of(Engine).Unregister(this);
+
+    protected internal override void OnDestroy() => UiSystem.Of(Engine).Unregister(this);
+
+    // Any shown canvas drives the interface; the system runs once per frame however many there are.
+    protected internal override void Update() => UiSystem.Of(Engine).Tick();
 }

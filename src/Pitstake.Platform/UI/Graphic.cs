@@ -11,4 +11,21 @@ public abstract class Graphic : Component
     public bool RaycastTarget { get; set; } = true;
 
     public RectTransform? Rect => GameObject.GetComponent<RectTransform>();
+
+    /// <summary>The control whose state tints this graphic (a button's background), if any.</summary>
+    public Selectable? TintSource { get; internal set; }
+
+    /// <summary>
+    /// The colour to draw with: the designer's colour, times the tint of the control it belongs to,
+    /// with the alpha of every canvas group above it.
+    /// </summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = Color;
+            if (TintSource is { } source) c = UiColor.Multiply(c, source.CurrentTint);
+            return c with { a = c.a * CanvasGroup.AlphaAt(GameObject) };
+        }
+    }
 }

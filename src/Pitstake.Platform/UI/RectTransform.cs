@@ -3,13 +3,6 @@ using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.UI;
 
-/// <summary>A screen rectangle in pixels: x to the right, y downward from the top-left corner.</summary>
-public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
-{
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-}
-
 /// <summary>
 /// Places a user-interface element relative to its parent's rectangle (the screen for a canvas's
 /// direct children). Anchors are fractions of the parent (0,0 top-left, 1,1 bottom-right); position and
@@ -28,6 +21,9 @@ public sealed class RectTransform : Component
 
     /// <summary>Size added to the anchors' span, in reference pixels; with equal anchors it is the size.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 30);
+
+    /// <summary>Grows or shrinks the laid-out element about its pivot, children included; animations pop panels with it.</summary>
+    public Vector2 Scale { get; set; } = Vector2.One;
 
     /// <summary>Anchored at one point of the parent, with a fixed size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -51,24 +47,38 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The element's rectangle on a screen of this size, in screen pixels.</summary>
-    public ScreenRect GetScreenRect(Vector2 screenSize)
-    {
-        var canvas = GameObject.GetComponentInParent<Canvas>();
-        float scale = canvas?.ScaleFor(screenSize) ?? 1f;
-        var parentRect = ParentRect(screenSize);
-        var min = new Vector2(parentRect.X, parentRect.Y) + AnchorMin * new Vector2(parentRect.Width, parentRect.Height);
-        var max = new Vector2(parentRect.X, parentRect.Y) + AnchorMax * new Vector2(parentRect.Width, parentRect.Height);
-        var size = max - min + SizeDelta * scale;
-        var anchorPoint = min + (max - min) * Pivot;
-        var topLeft = anchorPoint + AnchoredPosition * scale - size * Pivot;
-        return new ScreenRect(topLeft.X, topLeft.Y, size.X, size.Y);
-    }
+    public ScreenRect GetScreenRect(Vector2 screenSize) => Resolve(screenSize).Rect;
 
-    private ScreenRect ParentRect(Vector2 screenSize)
+    /// <summary>Screen pixels per reference pixel for this element: the canvas scale times every Scale on the way down.</summary>
+    public Vector2 GetScreenScale(Vector2 screenSize) => Resolve(screenSize).Scale * Scale;
+
+    private (ScreenRect Rect, Vector2 Scale) Resolve(Vector2 screenSize)
     {
         var parent = Transform.Parent?.GameObject.GetComponent<RectTransform>();
-        return parent is null || GameObject.GetComponent<Canvas>() is not null
-            ? new ScreenRect(0, 0, screenSize.X, screenSize.Y)
-            : parent.GetScreenRect(screenSize);
+        if (parent is null || GameObject.GetComponent<Canvas>() is not null)
+        {
+            var canvas = GameObject.GetComponentInParent<Canvas>();
+            float canvasScale = canvas?.ScaleFor(screenSize) ?? 1f;
+            var screen = new ScreenRect(0, 0, screenSize.X, screenSize.Y);
+            return (Layout(screen, new Vector2(canvasScale)), new Vector2(canvasScale));
+        }
+        var (parentRect, parentScale) = parent.Resolve(screenSize);
+        var scale = parentScale * parent.Scale;
+        return (Layout(parentRect, scale), scale);
+    }
+
+    /// <summary>
+    /// Lays the element out in its parent's screen rectangle, given screen pixels per reference pixel
+    /// of the parent's contents. The walk of the UI tree passes these down, so no element looks up its parents.
+    /// </summary>
+    public ScreenRect Layout(ScreenRect parentRect, Vector2 parentScale)
+    {
+        var min = parentRect.PointAt(AnchorMin);
+        var max = parentRect.PointAt(AnchorMax);
+        var size = max - min + SizeDelta * parentScale;
+        var pivotPoint = min + (max - min) * Pivot + AnchoredPosition * parentScale;
+        size *= Scale;
+        var topLeft = pivotPoint - size * Pivot;
+        return new ScreenRect(topLeft.X, topLeft.Y, size.X, size.Y);
     }
 }

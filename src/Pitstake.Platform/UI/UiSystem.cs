@@ -1,0 +1,175 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Pitstake.Platform.Core;
+
+namespace Pitstake.Platform.UI;
+
+/// <summary>
+/// The user interface of one engine: the shown canvases in drawing order, the screen size the layout is
+/// worked out for, and once a frame the pointer's hover, press, drag and click and the keyboard and
+/// gamepad focus. The window sets <see cref="ScreenSize"/> each frame; headless runs keep the default.
+/// </summary>
+public sealed partial class UiSystem
+{
+    private static readonly ConditionalWeakTable<Engine, UiSystem> Systems = new();
+
+    private readonly Engine engine;
+    private readonly List<Canvas> canvases = new();
+    private readonly UiTreeWalker walker = new();
+    private long enableSequence;
+    private bool orderDirty;
+    private long lastTickFrame = -1;
+
+    private UiSystem(Engine engine) => this.engine = engine;
+
+    /// <summary>The interface system of an engine, made on first use.</summary>
+    public static UiSystem Of(Engine engine) => Systems.GetValue(engine, static e => new UiSystem(e));
+
+    /// <summary>The window's size in pixels; the pointer is read in the same pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Shown canvases, bottom first: by sort order, then in the order they were switched on.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortIfNeeded();
+            return canvases;
+        }
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (canvases.Contains(canvas)) return;
+        canvas.EnableSequence = ++enableSequence;
+        canvases.Add(canvas);
+        orderDirty = true;
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        if (!canvases.Remove(canvas)) return;
+        // Whatever was held, hovered or focused under it lets go now: the canvas may not tick again.
+        if (pressed is not null && IsUnder(pressed, canvas)) Forget(pressed);
+        if (hovered is not null && IsUnder(hovered, canvas)) Forget(hovered);
+        if (focused is not null && IsUnder(focused, canvas)) Forget(focused);
+    }
+
+    internal void CanvasOrderChanged() => orderDirty = true;
+
+    private void SortIfNeeded()
+    {
+        if (!orderDirty) return;
+        orderDirty = false;
+        // Insertion sort: a handful of canvases, nearly always in order already, and no allocation.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, canvases[j]))
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.EnableSequence < b.EnableSequence;
+
+    private static bool IsUnder(Component c, Canvas canvas) => c.GameObject.GetComponentInParent<Canvas>() == canvas;
+
+    /// <summary>Runs the interface for this frame; shown canvases call it from their frame step, and only the first call of a frame acts.</summary>
+    public void Tick()
+    {
+        long frame = engine.Time.FrameCount;
+        if (frame == lastTickFrame) return;
+        lastTickFrame = frame;
+        SortIfNeeded();
+        DropUnusable();
+        ProcessPointer();
+        if (NavigationEnabled) ProcessNavigation();
+    }
+
+    /// <summary>Whether a control can be used now: alive, enabled on an active object, on a shown canvas.</summary>
+    internal static bool IsLive(UiControl c) =>
+        c.GameObject.IsAlive && c.IsActiveAndEnabled && c.GameObject.GetComponentInParent<Canvas>() is { IsShown: true };
+
+    private void DropUnusable()
+    {
+        if (pressed is not null && !(IsLive(pressed) && pressed.AcceptsPointer)) Forget(pressed);
+        if (hovered is not null && !(IsLive(hovered) && hovered.AcceptsPointer)) Forget(hovered);
+        if (focused is not null && !IsNavigable(focused)) Forget(focused);
+    }
+
+    /// <summary>Lets go of a control that went away: a held press ends without a click, hover and focus move off.</summary>
+    internal void Forget(UiControl control)
+    {
+        if (hovered == control)
+        {
+            hovered = null;
+            control.IsHovered = false;
+        }
+        if (focused == control) focused = null;
+        if (submitTarget == control)
+        {
+            submitTarget = null;
+            control.IsPressed = false;
+            if (control is Selectable s) s.OnSubmitRelease();
+        }
+        if (pressed == control)
+        {
+            pressed = null;
+            control.IsPressed = false;
+            control.OnPointerUp(new PointerEvent(lastPointer, pressPosition, SafeRect(control)), over: false);
+        }
+    }
+
+    private ScreenRect SafeRect(UiControl control) =>
+        control.GameObject.GetComponent<RectTransform>() is { } rt ? rt.GetScreenRect(ScreenSize) : default;
+
+    /// <summary>The top-most element at a screen point that takes the pointer (a graphic that is a raycast target, or a control).</summary>
+    public GameObject? HitTest(Vector2 point)
+    {
+        SortIfNeeded();
+        GameObject? top = null;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsShown) continue;
+            walker.Begin(canvas, ScreenSize);
+            while (walker.Next(out var node))
+            {
+                // Later in drawing order is higher on screen, so the last match wins.
+                if (node.BlocksRaycasts && node.Rect.Contains(point) && TakesPointer(node.Object)) top = node.Object;
+            }
+        }
+        return top;
+    }
+
+    private static bool TakesPointer(GameObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            if (c is UiControl || c is Graphic { RaycastTarget: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The control a press on this element goes to: the first enabled control on it or above it, within its canvas.</summary>
+    public static UiControl? ControlAt(GameObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiControl { Enabled: true } control) return control;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+}
