@@ -12,6 +12,7 @@ public static class GameContent
     public static void Install(Engine engine)
     {
         CarTemplates.Register(engine);
+        SceneList.Register(engine); // first: the menu at position 0, track N at N
         SandboxScene.Register(engine);
     }
 }

@@ -56,6 +56,11 @@ public sealed partial class Engine : IDisposable
     public string ConfigDir => Options.ConfigDir;
     public bool IsMobile => Input.IsMobile;
 
+    private Storage.PreferenceStore? prefs;
+
+    /// <summary>The preference store in the config folder; opened at first use, so runs that never touch it read no file.</summary>
+    public Storage.PreferenceStore Prefs => prefs ??= new Storage.PreferenceStore(ConfigDir, Log);
+
     /// <summary>The scene that new objects go into.</summary>
     public Scene ActiveScene => Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
 

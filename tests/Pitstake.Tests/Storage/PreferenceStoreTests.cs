@@ -1,0 +1,194 @@
+using System.Text.Json;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Storage;
+using Xunit;
+
+namespace Pitstake.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private string PrefsFile => Path.Combine(folder.ConfigDir, PreferenceStore.FileName);
+
+    [Fact]
+    public void A_fresh_store_gives_each_reader_its_default_and_writes_nothing()
+    {
+        using var engine = folder.NewEngine();
+
+        Assert.Equal(2, engine.Prefs.GetInt("controls", 2));
+        Assert.Equal(7, engine.Prefs.GetInt("controls", 7));
+        Assert.Equal(0.25f, engine.Prefs.GetFloat("volume", 0.25f));
+        Assert.Equal("none", engine.Prefs.GetString("bindings", "none"));
+        Assert.False(engine.Prefs.HasKey("controls"));
+        Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void Values_are_on_disk_when_the_setter_returns_and_survive_a_restart_with_their_types()
+    {
+        using (var first = folder.NewEngine())
+        {
+            first.Prefs.SetInt("playerid", 3);
+            first.Prefs.SetFloat("volume", 0.35f);
+            first.Prefs.SetFloat("quality", 4f);
+            first.Prefs.SetInt("minus", -12);
+            first.Prefs.SetString("bindings", "steer=A/D; throttle=W");
+            first.Prefs.SetInt("playerid", 5);
+            // No frame runs and nothing is closed: the file must already hold everything.
+        }
+
+        using var second = folder.NewEngine();
+        Assert.Equal(5, second.Prefs.GetInt("playerid", 0));
+        Assert.Equal(0.35f, second.Prefs.GetFloat("volume", 1f));
+        Assert.Equal(-12, second.Prefs.GetInt("minus", 0));
+        Assert.Equal("steer=A/D; throttle=W", second.Prefs.GetString("bindings", ""));
+        // 4.0 stays a float: a string reader gets its default, a float reader the value.
+        Assert.Equal(4f, second.Prefs.GetFloat("quality", 0f));
+        Assert.Equal("-", second.Prefs.GetString("quality", "-"));
+        Assert.True(second.Prefs.HasKey("quality"));
+        Assert.Empty(TempFolder.Siblings(PrefsFile, ".tmp-"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("two words")]
+    [InlineData("quote\" inside")]
+    [InlineData("back\\slash")]
+    [InlineData("new\nline and\ttab")]
+    [InlineData("nul\0char")]
+    [InlineData("{\"looks\": \"like json\"}")]
+    [InlineData("</script><!--")]
+    [InlineData("Grüße, 車, 🏎")]
+    [InlineData("\u2028line separator")]
+    public void Keys_with_any_text_round_trip_through_the_file(string key)
+    {
+        using (var first = folder.NewEngine())
+        {
+            first.Prefs.SetInt(key, 42);
+            first.Prefs.SetString(key + "#text", key);
+            first.Prefs.SetInt("plain", 1);
+        }
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsFile));
+        Assert.Equal(3, doc.RootElement.EnumerateObject().Count());
+        using var second = folder.NewEngine();
+        Assert.Equal(42, second.Prefs.GetInt(key, 0));
+        Assert.Equal(key, second.Prefs.GetString(key + "#text", ""));
+        Assert.Equal(1, second.Prefs.GetInt("plain", 0));
+    }
+
+    [Theory]
+    [InlineData("{\"controls\": 1,")]
+    [InlineData("controls = 1")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"controls\": 1} {\"controls\": 2}")]
+    [InlineData("{\"controls\": 1, \"controls\"")]
+    [InlineData("\u0000\u0000\u0000\u0000")]
+    public void A_damaged_file_is_kept_aside_and_every_key_reads_its_default(string damaged)
+    {
+        Directory.CreateDirectory(folder.ConfigDir);
+        File.WriteAllText(PrefsFile, damaged);
+
+        using var engine = folder.NewEngine();
+        Assert.Equal(2, engine.Prefs.GetInt("controls", 2));
+
+        var kept = Assert.Single(TempFolder.Siblings(PrefsFile, ".unreadable-"));
+        Assert.Equal(damaged, File.ReadAllText(kept));
+        Assert.True(engine.Log.Contains(kept, LogLevel.Warning));
+        // The next change writes a sound file in its place.
+        engine.Prefs.SetInt("controls", 0);
+        using var after = folder.NewEngine();
+        Assert.Equal(0, after.Prefs.GetInt("controls", 2));
+        Assert.Single(TempFolder.Siblings(PrefsFile, ".unreadable-"));
+    }
+
+    [Fact]
+    public void Invalid_utf8_counts_as_damage()
+    {
+        Directory.CreateDirectory(folder.ConfigDir);
+        File.WriteAllBytes(PrefsFile, [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
+
+        using var engine = folder.NewEngine();
+
+        Assert.Equal(9, engine.Prefs.GetInt("x", 9));
+        Assert.Single(TempFolder.Siblings(PrefsFile, ".unreadable-"));
+    }
+
+    [Fact]
+    public void Entries_that_hold_neither_number_nor_text_are_dropped_and_the_rest_kept()
+    {
+        Directory.CreateDirectory(folder.ConfigDir);
+        File.WriteAllText(PrefsFile, "{ \"flag\": true, \"list\": [1], \"nothing\": null, \"controls\": 1, \"volume\": 5e-1 }");
+
+        using var engine = folder.NewEngine();
+
+        Assert.Equal(1, engine.Prefs.GetInt("controls", 2));
+        Assert.Equal(0.5f, engine.Prefs.GetFloat("volume", 1f));
+        Assert.False(engine.Prefs.HasKey("flag"));
+        Assert.False(engine.Prefs.HasKey("list"));
+        Assert.Empty(TempFolder.Siblings(PrefsFile, ".unreadable-"));
+    }
+
+    [Theory]
+    [InlineData(2.75f, 2)]
+    [InlineData(3.0f, 3)]
+    [InlineData(-0.5f, -1)]
+    [InlineData(3e9f, int.MaxValue)]
+    [InlineData(-3e9f, int.MinValue)]
+    public void A_float_read_as_an_integer_is_rounded_down(float stored, int read)
+    {
+        using var engine = folder.NewEngine();
+        engine.Prefs.SetFloat("quality", stored);
+        Assert.Equal(read, engine.Prefs.GetInt("quality", 99));
+    }
+
+    [Fact]
+    public void An_integer_reads_as_a_float_and_text_reads_as_no_number()
+    {
+        using var engine = folder.NewEngine();
+        engine.Prefs.SetInt("n", 16777216);
+        engine.Prefs.SetString("s", "12");
+
+        Assert.Equal(16777216f, engine.Prefs.GetFloat("n", 0f));
+        Assert.Equal("x", engine.Prefs.GetString("n", "x"));
+        Assert.Equal(-1, engine.Prefs.GetInt("s", -1));
+        Assert.Equal(-1f, engine.Prefs.GetFloat("s", -1f));
+        engine.Prefs.SetFloat("n", 0.5f);
+        Assert.Equal(0.5f, engine.Prefs.GetFloat("n", 0f));
+    }
+
+    [Fact]
+    public void Text_that_utf8_cannot_hold_and_numbers_json_cannot_hold_are_refused()
+    {
+        using var engine = folder.NewEngine();
+
+        Assert.Throws<ArgumentException>(() => engine.Prefs.SetInt("broken\uD800", 1));
+        Assert.Throws<ArgumentException>(() => engine.Prefs.SetString("k", "\uDC00"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => engine.Prefs.SetFloat("k", float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => engine.Prefs.SetFloat("k", float.PositiveInfinity));
+        Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_keeps_the_old_file_and_the_value_in_memory()
+    {
+        using var engine = folder.NewEngine();
+        engine.Prefs.SetInt("controls", 1);
+        string before = File.ReadAllText(PrefsFile);
+        TempFolder.FillDiskFor(PrefsFile);
+
+        engine.Prefs.SetInt("controls", 0);
+
+        Assert.Equal(0, engine.Prefs.GetInt("controls", 2));
+        Assert.Equal(before, File.ReadAllText(PrefsFile));
+        Assert.True(engine.Log.Contains("cannot write", LogLevel.Error));
+        // Once there is room again, the next change writes every value.
+        engine.Prefs.SetInt("playerid", 4);
+        using var after = folder.NewEngine();
+        Assert.Equal(0, after.Prefs.GetInt("controls", 2));
+        Assert.Equal(4, after.Prefs.GetInt("playerid", 0));
+    }
+}
