@@ -109,7 +109,7 @@ public sealed class CarControllerTests
     public void Under_touch_control_the_pitch_never_rises()
     {
         using var rig = CarRig.Create(mobile: true, configure: c => c.offline = true);
-        rig.Joystick.Vertical = 1f;
+        rig.Joystick.SetInput(0f, 1f);
         var pitches = PitchesOver(rig, 100);
         Assert.All(pitches, p => Assert.Equal(1f, p));
         // The stick still drives the car: only the sound ignores it.

@@ -51,7 +51,7 @@ public sealed class InputStepTests
 
     [Theory]
     [InlineData(0.5f, -0.25f, false, 0f, 0.5f, -0.25f)]
-    [InlineData(-1f, 1f, false, 1f, 0f, 1f)]
+    [InlineData(-0.6f, 0.8f, false, 1f, 0.4f, 0.8f)]
     [InlineData(1f, 0.3f, true, 1f, 1f, 0.3f)]
     public void Mobile_reads_the_joystick_not_the_keyboard(float stickV, float stickH, bool horizontalOnly, float gasOverride, float gas, float steer)
     {
@@ -59,9 +59,8 @@ public sealed class InputStepTests
         rig.Input.Hold(Key.W);
         rig.Input.Hold(Key.A);
         rig.Steps(AxisWarmUpSteps);
-        rig.Joystick.Vertical = stickV;
-        rig.Joystick.Horizontal = stickH;
         rig.Joystick.HorizontalOnly = horizontalOnly;
+        rig.Joystick.SetInput(stickH, stickV);
         rig.Controller.gasInputoverride = gasOverride;
         rig.Body.Velocity = new Vector3(0f, 0f, 5f);
         rig.Steps(1);
