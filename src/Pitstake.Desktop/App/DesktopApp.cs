@@ -116,6 +116,7 @@ public static class DesktopApp
     private static void ApplyCarChoice(CommandLineOptions o, Engine engine)
     {
         if (o.Car is not int car) return;
+        SandboxScene.CarIndex = car;
         engine.Log.Info($"Car {car} chosen on the command line.");
     }
 }

@@ -43,6 +43,7 @@ internal static class WindowRunner
         using var renderer = new SceneRenderer(log);
         using var ui = new UiRenderer(log);
         var view = new SceneSnapshot();
+        using var bodies = new BodyInterpolator(engine);
         string? saved = null;
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
 
@@ -57,8 +58,9 @@ internal static class WindowRunner
             width = Raylib.GetRenderWidth();
             height = Raylib.GetRenderHeight();
             view.Gather(engine);
+            bodies.Prepare(engine.Time.Interpolation);
             Raylib.BeginDrawing();
-            renderer.Draw(view, width, height);
+            renderer.Draw(view, width, height, bodies);
             ui.Draw(view, width, height);
             if (o.Screenshot is not null && session.IsLastFrame) saved = Capture(o.Screenshot, log);
             Raylib.EndDrawing();
@@ -75,8 +77,9 @@ internal static class WindowRunner
         if (o.Screenshot is not null && saved is null)
         {
             view.Gather(engine);
+            bodies.Prepare(engine.Time.Interpolation);
             Raylib.BeginDrawing();
-            renderer.Draw(view, width, height);
+            renderer.Draw(view, width, height, bodies);
             ui.Draw(view, width, height);
             saved = Capture(o.Screenshot, log);
             Raylib.EndDrawing();
