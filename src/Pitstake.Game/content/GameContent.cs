@@ -1,3 +1,4 @@
+using Pitstake.Game.content.cars;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Game.content;
@@ -10,6 +11,7 @@ public static class GameContent
 
     public static void Install(Engine engine)
     {
+        CarTemplates.Register(engine);
         SandboxScene.Register(engine);
     }
 }

@@ -1,0 +1,122 @@
+using Pitstake.Desktop.Audio;
+using Pitstake.Desktop.Cli;
+using Pitstake.Desktop.Diagnostics;
+using Pitstake.Desktop.Input;
+using Pitstake.Game.content;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Input;
+
+namespace Pitstake.Desktop.App;
+
+/// <summary>The executable's work: read the command line, set up the engine and its backends, run, report.</summary>
+public static class DesktopApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            error.WriteLine($"pitstake: {parsed.Error}");
+            error.WriteLine();
+            error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+        var o = parsed.Options!;
+        if (o.Help)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        string scene = o.Scene ?? GameContent.StartScene;
+        var names = SceneNames();
+        if (!names.Contains(scene))
+        {
+            error.WriteLine($"pitstake: unknown scene '{scene}'. Scenes: {string.Join(", ", names)}.");
+            return ExitUsage;
+        }
+
+        // Quiet raylib before it opens anything; its warnings still reach the console.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var warnings = new List<string>();
+        var audio = AudioBackendFactory.Create(wantSound: !o.Headless, warnings.Add);
+        using var engine = new Engine(new EngineOptions
+        {
+            Seed = o.Seed ?? Environment.TickCount,
+            DataDir = o.DataDir is null ? AppPaths.DefaultDataDir() : Path.GetFullPath(o.DataDir),
+            ConfigDir = o.ConfigDir is null ? AppPaths.DefaultConfigDir() : Path.GetFullPath(o.ConfigDir),
+            IsMobile = o.Touch,
+            InputBackend = InputFor(o),
+            AudioBackend = audio,
+            LogToFile = true,
+        });
+        foreach (var w in warnings) engine.Log.Warning(w);
+        engine.Log.Info($"Pitstake starting: scene '{scene}', seed {engine.Options.Seed}, data {engine.DataDir}, {(o.Headless ? "headless" : $"{o.Width}x{o.Height}")}.");
+
+        var session = new RunSession(engine, o);
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            session.RequestStop();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            Install(engine);
+            ApplyCarChoice(o, engine);
+            engine.Scenes.LoadNow(scene);
+            var report = o.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);
+            var f = report.FrameMs;
+            engine.Log.Info($"Ran {report.Frames} frames, {report.SimulatedSeconds:0.###} s of game time in {report.WallSeconds:0.###} s; frame ms median {f.Median:0.###}, p99 {f.P99:0.###}.");
+            if (o.Report is not null) report.Write(o.Report);
+            return ExitOk;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            engine.Log.Error($"Stopped by an error: {ex}");
+            return ExitFailed;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>The game's scenes in list order, then the renderer's own check scenes.</summary>
+    public static void Install(Engine engine)
+    {
+        GameContent.Install(engine);
+        DiagnosticScenes.Register(engine);
+    }
+
+    public static IReadOnlyList<string> SceneNames()
+    {
+        using var probe = new Engine(new EngineOptions { LogToConsole = false });
+        Install(probe);
+        return probe.Scenes.List.Select(s => s.Name).ToArray();
+    }
+
+    private static IInputBackend InputFor(CommandLineOptions o)
+    {
+        if (o.AutoDrive is { } drive)
+        {
+            // A stick held steady: the car's controls read it through the same axes as a player's pad.
+            var scripted = new ScriptedInput { IsGamepadAvailable = true };
+            scripted.SetAxis(GamepadAxis.LeftY, drive.Throttle);
+            scripted.SetAxis(GamepadAxis.LeftX, drive.Steer);
+            return scripted;
+        }
+        return o.Headless ? new NullInputBackend() : new RaylibInputBackend();
+    }
+
+    private static void ApplyCarChoice(CommandLineOptions o, Engine engine)
+    {
+        if (o.Car is not int car) return;
+        SandboxScene.CarIndex = car;
+        engine.Log.Info($"Car {car} chosen on the command line.");
+    }
+}

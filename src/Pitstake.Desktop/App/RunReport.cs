@@ -1,0 +1,50 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Pitstake.Desktop.App;
+
+/// <summary>The summary a run writes on exit with --report.</summary>
+public sealed record RunReport
+{
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    /// <summary>The active scene when the run ended.</summary>
+    public string? Scene { get; init; }
+    public long Frames { get; init; }
+    public double SimulatedSeconds { get; init; }
+    public double WallSeconds { get; init; }
+    public required FrameSummary FrameMs { get; init; }
+
+    /// <summary>Null when no player's car was in the scene.</summary>
+    public PlayerSummary? Player { get; init; }
+
+    public bool Headless { get; init; }
+    public int Width { get; init; }
+    public int Height { get; init; }
+
+    /// <summary>Glsl330, Glsl100 or Unlit; null when headless.</summary>
+    public string? Shading { get; init; }
+
+    /// <summary>The TTF the UI drew with; null for raylib's built-in font or headless.</summary>
+    public string? Font { get; init; }
+    public bool Sound { get; init; }
+
+    /// <summary>What the sound device was given; null when the run was silent.</summary>
+    public AudioStats? Audio { get; init; }
+    public long PhysicsSteps { get; init; }
+    public string? Screenshot { get; init; }
+
+    public void Write(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+        File.Move(tmp, full, overwrite: true);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Pitstake.Desktop.Audio;
+using Pitstake.Desktop.Cli;
+using Pitstake.Platform.Core;
+
+namespace Pitstake.Desktop.App;
+
+/// <summary>One run of the game, shared by the window and the headless loop: the engine, the frame budget and what the report needs.</summary>
+internal sealed class RunSession
+{
+    private volatile bool stopRequested;
+
+    public RunSession(Engine engine, CommandLineOptions options)
+    {
+        Engine = engine;
+        Options = options;
+    }
+
+    public Engine Engine { get; }
+    public CommandLineOptions Options { get; }
+    public FrameStats Frames { get; } = new();
+    public PlayerTracker Player { get; } = new();
+    public Stopwatch Wall { get; } = new();
+    public long FrameCount { get; private set; }
+
+    /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
+    public void RequestStop() => stopRequested = true;
+
+    public bool ShouldStop => stopRequested || (Options.Frames is long n && FrameCount >= n);
+
+    /// <summary>True when the frame about to run is the last one the budget allows.</summary>
+    public bool IsLastFrame => Options.Frames is long n && FrameCount + 1 >= n;
+
+    public void FrameDone(double wallMs)
+    {
+        FrameCount++;
+        Frames.Add(wallMs);
+        Player.Sample(Engine);
+    }
+
+    public RunReport Report(bool headless, int width, int height, string? shading, string? font, string? screenshot) => new()
+    {
+        Scene = Engine.Scenes.Active?.Name,
+        Frames = FrameCount,
+        SimulatedSeconds = Math.Round(Engine.Time.TimeExact, 6),
+        WallSeconds = Math.Round(Wall.Elapsed.TotalSeconds, 6),
+        FrameMs = Frames.Summarise(),
+        Player = Player.Summary(),
+        Headless = headless,
+        Width = width,
+        Height = height,
+        Shading = shading,
+        Font = font,
+        Sound = Engine.Audio.Backend.IsAvailable,
+        Audio = Engine.Audio.Backend is RaylibAudioBackend rb ? new AudioStats(rb.StreamBuffersFed, rb.OneShotsPlayed) : null,
+        PhysicsSteps = Engine.Time.FixedStepCount,
+        Screenshot = screenshot,
+    };
+}

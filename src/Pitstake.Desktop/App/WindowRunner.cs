@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Pitstake.Desktop.Cli;
+using Pitstake.Desktop.Rendering;
+using Pitstake.Platform.Input;
+using Raylib_cs;
+
+namespace Pitstake.Desktop.App;
+
+/// <summary>The game in a window: real frame times drive the clock, and each frame the scene is drawn as it stands.</summary>
+internal static class WindowRunner
+{
+    /// <summary>A frame longer than this (a stall, a dragged window) advances the game by this much only.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    public static RunReport Run(RunSession session)
+    {
+        var o = session.Options;
+        var log = session.Engine.Log;
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.MaxFps is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Pitstake");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        try
+        {
+            // Escape belongs to the game (pause), not to raylib's quit.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(o.MaxFps ?? CommandLineOptions.DefaultMaxFps);
+            if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            return Loop(session, log);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static RunReport Loop(RunSession session, Platform.Core.Log log)
+    {
+        var engine = session.Engine;
+        var o = session.Options;
+        using var renderer = new SceneRenderer(log);
+        using var ui = new UiRenderer(log);
+        var view = new SceneSnapshot();
+        using var bodies = new BodyInterpolator(engine);
+        string? saved = null;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+
+        session.Wall.Start();
+        float dt = 1f / 60f;
+        long last = Stopwatch.GetTimestamp();
+        while (!session.ShouldStop && !Raylib.WindowShouldClose())
+        {
+            engine.Loop.Frame(dt);
+            if (engine.Input.GetActionDown(InputAction.Fullscreen)) Raylib.ToggleBorderlessWindowed();
+
+            width = Raylib.GetRenderWidth();
+            height = Raylib.GetRenderHeight();
+            view.Gather(engine);
+            bodies.Prepare(engine.Time.Interpolation);
+            Raylib.BeginDrawing();
+            renderer.Draw(view, width, height, bodies);
+            ui.Draw(view, width, height);
+            if (o.Screenshot is not null && session.IsLastFrame) saved = Capture(o.Screenshot, log);
+            Raylib.EndDrawing();
+
+            long now = Stopwatch.GetTimestamp();
+            double seconds = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            session.FrameDone(seconds * 1000.0);
+            dt = (float)Math.Clamp(seconds, 0.0, MaxFrameSeconds);
+        }
+        session.Wall.Stop();
+
+        // Closed by the player or Ctrl+C rather than the frame budget: draw the scene once more to keep it.
+        if (o.Screenshot is not null && saved is null)
+        {
+            view.Gather(engine);
+            bodies.Prepare(engine.Time.Interpolation);
+            Raylib.BeginDrawing();
+            renderer.Draw(view, width, height, bodies);
+            ui.Draw(view, width, height);
+            saved = Capture(o.Screenshot, log);
+            Raylib.EndDrawing();
+        }
+        if (o.Screenshot is not null && saved is null) throw new IOException($"The screenshot '{o.Screenshot}' could not be written.");
+        return session.Report(headless: false, width, height, renderer.Mode.ToString(), ui.FontPath, saved);
+    }
+
+    /// <summary>Reads the finished frame back before it is presented and writes it as a PNG.</summary>
+    private static string? Capture(string path, Platform.Core.Log log)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) log.Info($"Screenshot saved to {full}.");
+        else log.Error($"Could not write the screenshot {full}.");
+        return ok ? full : null;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Globalization;
+
+namespace Pitstake.Desktop.Cli;
+
+/// <summary>
+/// Reads the command line. Every value is checked here, so the game never starts half-configured:
+/// a bad argument is refused with the reason and the usage text.
+/// </summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Pitstake [options]
+
+        Game:
+          --scene NAME          start in this scene (an unknown name lists the scenes)
+          --car N               the car the player drives, 0 to 6
+          --seed N              seed of the game's random numbers (whole number)
+          --touch               behave as a mobile device: on-screen controls drive the car
+          --data-dir DIR        persistent data folder (profile, log); default $XDG_DATA_HOME/pitstake
+          --config-dir DIR      preference folder; default $XDG_CONFIG_HOME/pitstake
+
+        Window:
+          --width N             window width in pixels, 320 to 7680 (default 1280)
+          --height N            window height in pixels, 200 to 4320 (default 720)
+          --fullscreen          start in fullscreen (F11 toggles it)
+          --max-fps N           frame cap, 0 = uncapped (default: 60 with vsync)
+
+        Runs and measurement:
+          --frames N            quit after N frames
+          --screenshot FILE     save the last frame as a PNG before quitting (not with --headless)
+          --headless            no window and no sound: each frame advances 1/60 s, as fast as possible
+          --report FILE         write a JSON summary on exit (scene, frames, times, frame ms, player's car)
+          --autodrive T,S       testing aid: hold throttle T and steer S (each -1..1) as a gamepad stick would
+          --help, -h            show this text
+
+        Exit codes: 0 done, 1 failed while running, 2 bad arguments.
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            if (name is "-h") name = "--help";
+            if (!name.StartsWith("--", StringComparison.Ordinal)) return Fail($"unexpected argument '{arg}'");
+            if (!seen.Add(name)) return Fail($"{name} is given twice");
+
+            string? error = null;
+            string Value()
+            {
+                if (inlineValue is not null) return inlineValue;
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                {
+                    error = $"{name} needs a value";
+                    return "";
+                }
+                return args[++i];
+            }
+            bool Flag()
+            {
+                if (inlineValue is not null) error = $"{name} takes no value";
+                return true;
+            }
+
+            switch (name)
+            {
+                case "--help": o = o with { Help = Flag() }; break;
+                case "--headless": o = o with { Headless = Flag() }; break;
+                case "--touch": o = o with { Touch = Flag() }; break;
+                case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
+                case "--scene": o = o with { Scene = Text(name, Value(), ref error) }; break;
+                case "--car": o = o with { Car = (int?)Number(name, Value(), 0, CommandLineOptions.CarCount - 1, ref error) }; break;
+                case "--frames": o = o with { Frames = Number(name, Value(), 1, long.MaxValue, ref error) }; break;
+                case "--max-fps": o = o with { MaxFps = (int?)Number(name, Value(), 0, 1000, ref error) }; break;
+                case "--width": o = o with { Width = (int)(Number(name, Value(), 320, 7680, ref error) ?? 0) }; break;
+                case "--height": o = o with { Height = (int)(Number(name, Value(), 200, 4320, ref error) ?? 0) }; break;
+                case "--seed": o = o with { Seed = (int?)Number(name, Value(), int.MinValue, int.MaxValue, ref error) }; break;
+                case "--data-dir": o = o with { DataDir = Text(name, Value(), ref error) }; break;
+                case "--config-dir": o = o with { ConfigDir = Text(name, Value(), ref error) }; break;
+                case "--report": o = o with { Report = Text(name, Value(), ref error) }; break;
+                case "--screenshot": o = o with { Screenshot = Png(name, Value(), ref error) }; break;
+                case "--autodrive": o = o with { AutoDrive = Drive(name, Value(), ref error) }; break;
+                default: return Fail($"unknown option '{name}'");
+            }
+            if (error is not null) return Fail(error);
+        }
+        if (o.Headless && o.Screenshot is not null)
+            return Fail("--screenshot needs a window and cannot be used with --headless");
+        return new ParseResult(o, null);
+    }
+
+    private static ParseResult Fail(string error) => new(null, error);
+
+    private static string? Text(string name, string value, ref string? error)
+    {
+        if (error is not null) return null;
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            error = $"{name} needs a non-empty value";
+            return null;
+        }
+        return value;
+    }
+
+    private static long? Number(string name, string value, long min, long max, ref string? error)
+    {
+        if (error is not null) return null;
+        if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n))
+        {
+            error = $"{name} needs a whole number, not '{value}'";
+            return null;
+        }
+        if (n < min || n > max)
+        {
+            error = max == long.MaxValue ? $"{name} must be at least {min}, not {n}" : $"{name} must be from {min} to {max}, not {n}";
+            return null;
+        }
+        return n;
+    }
+
+    private static string? Png(string name, string value, ref string? error)
+    {
+        var path = Text(name, value, ref error);
+        if (path is null) return null;
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            error = $"{name} writes a PNG: the file name must end in .png, not '{value}'";
+            return null;
+        }
+        return path;
+    }
+
+    private static AutoDrive? Drive(string name, string value, ref string? error)
+    {
+        if (error is not null) return null;
+        var parts = value.Split(',');
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float throttle)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float steer)
+            && float.IsFinite(throttle) && float.IsFinite(steer)
+            && MathF.Abs(throttle) <= 1f && MathF.Abs(steer) <= 1f)
+            return new AutoDrive(throttle, steer);
+        error = $"{name} needs THROTTLE,STEER with each from -1 to 1, such as 1,0.5; not '{value}'";
+        return null;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Pitstake.Desktop.Cli;
+
+/// <summary>What the command line asked for, every value already checked.</summary>
+public sealed record CommandLineOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultMaxFps = 60;
+    public const int CarCount = 7;
+
+    /// <summary>Scene to start in; null: the game's start scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Which car template the player drives; null: the game's choice.</summary>
+    public int? Car { get; init; }
+
+    /// <summary>Quit after this many frames; null: run until the window closes.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>PNG of the last frame, written before quitting.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Frame cap; 0 is uncapped. Null: the default cap with vsync.</summary>
+    public int? MaxFps { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Headless { get; init; }
+    public string? DataDir { get; init; }
+    public string? ConfigDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Touch { get; init; }
+    public bool Fullscreen { get; init; }
+    public string? Report { get; init; }
+
+    /// <summary>Testing aid: hold these stick values for the whole run instead of reading the player's controls.</summary>
+    public AutoDrive? AutoDrive { get; init; }
+
+    public bool Help { get; init; }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Pitstake.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D scene by reading it: every active mesh renderer, seen from the view camera, lit by the
+/// sun and ambient light and faded into fog. The mirror between our frame and OpenGL's is applied once,
+/// here, around the whole pass.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly MeshCache meshes = new();
+    private readonly LitShader shader;
+    private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World)> transparent = new();
+    private RlMaterial material;
+    private float lastGloss = float.NaN;
+    private bool lastUnlit;
+    private long frame;
+
+    public SceneRenderer(Log log, ShadingMode best = ShadingMode.Glsl330)
+    {
+        shader = LitShader.Load(best, log);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        log.Info($"Renderer: shading {shader.Mode}.");
+    }
+
+    public ShadingMode Mode => shader.Mode;
+
+    /// <summary>Renderers drawn and culled in the last frame.</summary>
+    public int DrawnLastFrame { get; private set; }
+    public int CulledLastFrame { get; private set; }
+
+    public void Draw(SceneSnapshot view, int width, int height, BodyInterpolator? bodies = null)
+    {
+        frame++;
+        var env = view.Environment;
+        Raylib.ClearBackground(ToRl(env.SkyColor));
+        var camera = view.ViewCamera;
+        DrawnLastFrame = CulledLastFrame = 0;
+        if (camera is null || width <= 0 || height <= 0) return;
+
+        var eye = camera.Transform.Position;
+        var rotation = camera.Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        float near = MathF.Max(camera.NearClip, 1e-3f);
+        float far = MathF.Max(camera.FarClip, near + 1e-2f);
+        var frustum = new ViewFrustum(eye, forward, right, up, camera.FieldOfView, width / (float)height, near, far);
+
+        var rlCamera = new Camera3D(GlFrame.Mirror(eye), GlFrame.Mirror(eye + forward), GlFrame.Mirror(up), camera.FieldOfView, CameraProjection.Perspective);
+        var (sunDirection, sunColor) = view.Sun();
+        shader.SetEnvironment(GlFrame.Mirror(sunDirection), sunColor, env.AmbientColor, env.FogColor, env.FogStart, env.FogEnd, GlFrame.Mirror(eye));
+        lastGloss = float.NaN;
+
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(rlCamera);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlFrame.SceneCullFace);
+
+        transparent.Clear();
+        foreach (var r in view.Renderers)
+        {
+            var mesh = r.Mesh!;
+            var world = bodies?.DrawingMatrix(r.Transform) ?? r.Transform.LocalToWorld;
+            if (!frustum.Intersects(mesh.Bounds, world))
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            var gpu = meshes.Get(mesh, frame);
+            DrawnLastFrame++;
+            if (HasTransparency(r)) transparent.Add((r, gpu, world));
+            else DrawParts(r, gpu, world, opaquePass: true);
+        }
+        foreach (var (r, gpu, world) in transparent) DrawParts(r, gpu, world, opaquePass: false);
+
+        Rlgl.PopMatrix();
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(GlFrame.CullBack);
+        meshes.Sweep(frame);
+    }
+
+    private static bool HasTransparency(MeshRenderer r)
+    {
+        foreach (var m in r.SharedMaterials)
+            if (m.Color.a < 0.999f) return true;
+        return false;
+    }
+
+    private unsafe void DrawParts(MeshRenderer r, GpuMesh gpu, Matrix4x4 world, bool opaquePass)
+    {
+        var materials = r.SharedMaterials;
+        var transform = GlFrame.ToRaylib(world);
+        for (int i = 0; i < gpu.Parts.Length; i++)
+        {
+            int slot = gpu.Slots[i];
+            var m = materials.Length == 0 ? null : materials[Math.Min(slot, materials.Length - 1)];
+            var color = m?.Color ?? Platform.Core.Color.White;
+            if (!opaquePass && color.a >= 0.999f) continue;
+            if (opaquePass && color.a < 0.999f) continue;
+            if (color.a <= 0f) continue;
+            float gloss = m?.Gloss ?? 0f;
+            bool unlit = m?.Unlit ?? false;
+            if (gloss != lastGloss || unlit != lastUnlit)
+            {
+                shader.SetSurface(gloss, unlit);
+                lastGloss = gloss;
+                lastUnlit = unlit;
+            }
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+            Raylib.DrawMesh(gpu.Parts[i], material, transform);
+        }
+    }
+
+    public static RlColor ToRl(Platform.Core.Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.r * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.g * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.b * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.a * 255f), 0f, 255f));
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Pitstake.Game.content.sounds;
+using Pitstake.Game.vehicle;
+using Pitstake.Platform.Audio;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Physics;
+using Pitstake.Platform.Rendering;
+
+namespace Pitstake.Game.content.cars;
+
+/// <summary>Turns a car's designer values into its object tree.</summary>
+internal sealed class CarBuilder
+{
+    public const string PlayerTag = "Player";
+    public const string ColliderName = "collider";
+    public const string CenterOfMassName = "centerofmass";
+    public const string BurnoutSmokeName = "BurnoutSmoke 1";
+
+    private readonly CarSpec spec;
+    private readonly Mesh bodyMesh;
+    private readonly Mesh frontWheelMesh;
+    private readonly Mesh rearWheelMesh;
+    private readonly Material[] bodyMaterials;
+    private readonly Material[] wheelMaterials;
+    private readonly AudioClip engineClip;
+
+    /// <summary>Meshes, materials and sound are made once per template and shared by its copies.</summary>
+    public CarBuilder(CarSpec spec)
+    {
+        this.spec = spec;
+        bodyMesh = spec.Body();
+        frontWheelMesh = WheelMesh(spec.WheelRadius, spec.FrontWheelWidth);
+        rearWheelMesh = spec.RearWheelWidth == spec.FrontWheelWidth ? frontWheelMesh : WheelMesh(spec.WheelRadius, spec.RearWheelWidth);
+        bodyMaterials =
+        [
+            new Material($"{spec.TemplateName} paint", spec.Paint) { Gloss = 0.7f },
+            new Material("glass", new Color(0.12f, 0.16f, 0.22f)) { Gloss = 0.9f },
+            new Material("trim", new Color(0.08f, 0.08f, 0.09f)) { Gloss = 0.1f },
+            new Material("head lamp", new Color(1f, 0.97f, 0.85f)) { Unlit = true },
+            new Material("tail lamp", new Color(0.85f, 0.06f, 0.05f)) { Unlit = true },
+            new Material($"{spec.TemplateName} accent", spec.Accent) { Gloss = 0.6f },
+        ];
+        wheelMaterials =
+        [
+            new Material("tyre", new Color(0.06f, 0.06f, 0.06f)) { Gloss = 0.05f },
+            new Material("rim", new Color(0.72f, 0.73f, 0.76f)) { Gloss = 0.8f },
+        ];
+        engineClip = EngineSound.Create(spec.EngineHz, spec.EngineGrowl);
+    }
+
+    public GameObject Build()
+    {
+        var root = new GameObject(spec.TemplateName) { Layer = Layers.Car };
+        root.AddComponent<Body>(b => b.Mass = spec.Mass);
+        root.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = engineClip;
+            a.Loop = true;
+            a.PlayOnAwake = true;
+            a.Pitch = 1f;
+            a.Volume = 0.6f;
+        });
+
+        var body = Child(root, "body");
+        var bodyRenderer = body.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = bodyMesh;
+            r.SharedMaterials = bodyMaterials;
+        });
+
+        var collider = Child(root, ColliderName);
+        collider.Tag = PlayerTag;
+        collider.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = spec.ColliderSize;
+            c.Center = spec.ColliderCenter;
+            c.Friction = 0.4f;
+        });
+
+        var rearLeft = AddWheel(root, "wheel RL", -spec.HalfTrack, spec.RearAxleZ, rearWheelMesh);
+        var rearRight = AddWheel(root, "wheel RR", spec.HalfTrack, spec.RearAxleZ, rearWheelMesh);
+        var frontLeft = AddWheel(root, "wheel FL", -spec.HalfTrack, spec.FrontAxleZ, frontWheelMesh);
+        var frontRight = AddWheel(root, "wheel FR", spec.HalfTrack, spec.FrontAxleZ, frontWheelMesh);
+
+        var marker = Child(root, CenterOfMassName);
+        marker.Transform.LocalPosition = spec.CenterOfMass;
+
+        var smoke = Child(root, BurnoutSmokeName);
+        smoke.Transform.LocalPosition = new Vector3(0f, 0.1f, spec.RearAxleZ);
+
+        root.AddComponent<carcolor>(c =>
+        {
+            c.mainBody = [bodyRenderer];
+            c.materialIndex = [CarSlots.Paint];
+        });
+
+        root.AddComponent<carcontr>(c =>
+        {
+            c.axleInfos =
+            [
+                new carcontr.AxleInfo { leftWheel = frontLeft, rightWheel = frontRight, steering = true, motor = spec.Drive != Drivetrain.Rear },
+                new carcontr.AxleInfo { leftWheel = rearLeft, rightWheel = rearRight, steering = false, motor = spec.Drive != Drivetrain.Front },
+            ];
+            // Rear pair first, front pair last: the order the brake settings name them by.
+            c.m_WheelColliders = [rearLeft, rearRight, frontLeft, frontRight];
+            c.sideSlipLimit = spec.SideSlipLimit;
+            c.maxMotorTorque = spec.MotorTorque;
+            c.maxSteeringAngle = spec.SteerAngle;
+            c.downForce = spec.DownForce;
+            c.maxSpeed = spec.TopSpeed;
+            c.breakStrents = spec.BrakeTorque;
+            c.breaktype = spec.Brakes;
+            c.centerofmass = marker.Transform;
+        });
+        return root;
+    }
+
+    private Wheel AddWheel(GameObject root, string name, float x, float z, Mesh mesh)
+    {
+        var obj = Child(root, name);
+        obj.Transform.LocalPosition = new Vector3(x, WheelMount.AnchorHeight(spec), z);
+        var wheel = obj.AddComponent<Wheel>(w =>
+        {
+            w.Radius = spec.WheelRadius;
+            w.SuspensionDistance = spec.SuspensionDistance;
+            w.Spring = spec.Spring;
+            w.Damper = spec.Damper;
+            w.ForwardFriction = TyreCurves.Forward(spec.Grip);
+            w.SidewaysFriction = TyreCurves.Sideways(spec.Grip);
+        });
+        // The first child is the visible wheel: the car controller moves it to the wheel's pose.
+        var visual = Child(obj, "visual");
+        visual.Transform.Position = new Vector3(x, spec.WheelRadius, z);
+        visual.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.SharedMaterials = wheelMaterials;
+        });
+        return wheel;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var obj = new GameObject(name) { Layer = parent.Layer };
+        obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        return obj;
+    }
+
+    /// <summary>A tyre with a rim that shows on both faces, and a spoke so the roll can be seen.</summary>
+    private static Mesh WheelMesh(float radius, float width)
+    {
+        var mb = new MeshBuilder();
+        mb.SubMesh(CarSlots.Tyre).CylinderX(Vector3.Zero, radius, width, 18);
+        mb.SubMesh(CarSlots.Rim).CylinderX(Vector3.Zero, radius * 0.62f, width + 0.02f, 12);
+        mb.Box(Vector3.Zero, new Vector3(width + 0.04f, radius * 1.1f, radius * 0.18f));
+        return mb.Build("wheel");
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Pitstake.Game.vehicle;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Rendering;
+
+namespace Pitstake.Game.content.cars;
+
+/// <summary>
+/// A car's designer values in one place: how it looks, how it is hung on its wheels and how it drives.
+/// Lengths in metres in the car's frame: x right, y up from the ground under a settled car, z forward.
+/// </summary>
+internal sealed record CarSpec
+{
+    public required string TemplateName { get; init; }
+    public required string DisplayName { get; init; }
+
+    /// <summary>Builds the body mesh: slot 0 paint, then glass, trim, head lamps, tail lamps, accent.</summary>
+    public required Func<Mesh> Body { get; init; }
+    public required Color Paint { get; init; }
+    public Color Accent { get; init; } = new(0.92f, 0.92f, 0.9f);
+
+    // How it drives.
+    public required Drivetrain Drive { get; init; }
+    public required carcontr.breakType Brakes { get; init; }
+    public required float Mass { get; init; }
+    public required float MotorTorque { get; init; }
+    public required int TopSpeed { get; init; }
+    public required int Power { get; init; }
+    public float SteerAngle { get; init; } = 30f;
+    public int BrakeTorque { get; init; } = 3000;
+    public float DownForce { get; init; } = 0.05f;
+    public float Grip { get; init; } = 1f;
+    public float SideSlipLimit { get; init; } = 0.3f;
+
+    // How it stands on its wheels.
+    public required float WheelRadius { get; init; }
+    public float FrontWheelWidth { get; init; } = 0.24f;
+    public float RearWheelWidth { get; init; } = 0.24f;
+    /// <summary>Distance from the centre line to the middle of each tyre.</summary>
+    public required float HalfTrack { get; init; }
+    public required float FrontAxleZ { get; init; }
+    public required float RearAxleZ { get; init; }
+    public float SuspensionDistance { get; init; } = 0.2f;
+    public float Spring { get; init; } = 55000f;
+    public float Damper { get; init; } = 4500f;
+
+    /// <summary>Low and a little forward, so the car sits on its nose under braking rather than rolling over.</summary>
+    public required Vector3 CenterOfMass { get; init; }
+    public required Vector3 ColliderCenter { get; init; }
+    public required Vector3 ColliderSize { get; init; }
+
+    // How it sounds.
+    public required float EngineHz { get; init; }
+    public required float EngineGrowl { get; init; }
+
+    public CarInfo Info => new(TemplateName, DisplayName, TopSpeed, Power, Grip, (int)Mass, Drive, Paint);
+}

@@ -1,0 +1,44 @@
+using Pitstake.Platform.Core;
+
+namespace Pitstake.Game.content.cars;
+
+/// <summary>
+/// The car list. <see cref="All"/> is the order every car list of the game uses (garage, both race
+/// set-ups, the profile's per-car entries): never reorder it, only append.
+/// </summary>
+public static class CarTemplates
+{
+    private static readonly CarSpec[] Specs =
+    [
+        Coupe.Spec,
+        MuscleCar.Spec,
+        Pickup.Spec,
+        Hatchback.Spec,
+        RallyCar.Spec,
+        OpenWheeler.Spec,
+        Buggy.Spec,
+    ];
+
+    /// <summary>The car templates, by car index.</summary>
+    public static IReadOnlyList<ObjectTemplate> All { get; } =
+        Specs.Select(spec => new ObjectTemplate(spec.TemplateName, new CarBuilder(spec).Build)).ToArray();
+
+    /// <summary>Names and figures for the garage, by the same index as <see cref="All"/>.</summary>
+    public static IReadOnlyList<CarInfo> Info { get; } = Specs.Select(s => s.Info).ToArray();
+
+    public static int Count => Specs.Length;
+
+    /// <summary>The car index of a template name, or −1.</summary>
+    public static int IndexOf(string templateName)
+    {
+        for (int i = 0; i < Specs.Length; i++)
+            if (Specs[i].TemplateName == templateName) return i;
+        return -1;
+    }
+
+    /// <summary>Makes every car creatable by name, as networked creation asks for them.</summary>
+    public static void Register(Engine engine)
+    {
+        foreach (var template in All) engine.RegisterTemplate(template);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Pitstake.Game.content.cars;
+
+/// <summary>Which axle the engine drives.</summary>
+public enum Drivetrain
+{
+    Rear,
+    Front,
+    All,
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Pitstake.Game.content;
+using Pitstake.Game.content.cars;
+using Pitstake.Game.vehicle;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Input;
+using Pitstake.Platform.Physics;
+using Pitstake.Platform.Rendering;
+using Pitstake.Platform.UI;
+using Xunit;
+
+namespace Pitstake.Tests.Content;
+
+public sealed class SandboxSceneTests : IDisposable
+{
+    private readonly int savedIndex = SandboxScene.CarIndex;
+
+    public void Dispose() => SandboxScene.CarIndex = savedIndex;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void The_chosen_car_stands_at_the_spawn_wired_to_the_read_out_and_the_camera(int carIndex)
+    {
+        SandboxScene.CarIndex = carIndex;
+        using var engine = Load(out _);
+        var controllers = engine.ActiveScene.FindObjectsOfType<carcontr>();
+        var car = Assert.Single(controllers);
+        Assert.Equal(CarTemplates.All[carIndex].Name, car.GameObject.Name);
+        Assert.True(car.offline);
+
+        var canvas = engine.Find("Canvas");
+        Assert.NotNull(canvas);
+        Assert.NotNull(canvas.GetComponent<Canvas>());
+        Assert.NotNull(canvas.GetComponent<RectTransform>());
+        Assert.NotNull(car.speedometertext);
+        Assert.True(car.speedometertext.Transform.IsChildOf(canvas.Transform));
+        var rect = car.speedometertext.GetComponent<RectTransform>()!.GetScreenRect(new Vector2(1280, 720));
+        Assert.True(rect.X > 640 && rect.Y > 360, $"read-out at {rect}, not bottom right");
+        Assert.True(car.speedometertext.FontSize >= 48f);
+
+        var camera = engine.ActiveScene.FindObjectOfType<Camera>();
+        Assert.NotNull(camera);
+        Assert.Same(car.Transform, camera.GetComponent<ChaseCamera>()?.target);
+        Assert.True(Vector3.Distance(car.Transform.Position, SandboxScene.SpawnPoint) < 1f);
+    }
+
+    [Fact]
+    public void The_ground_obstacles_and_look_are_in_place()
+    {
+        using var engine = Load(out _);
+        var scene = engine.ActiveScene;
+        var ground = scene.Find("Ground");
+        Assert.NotNull(ground);
+        Assert.Equal(Layers.Ground, ground.Layer);
+        Assert.NotNull(ground.GetComponent<Collider>());
+        var obstacles = scene.FindAllWithTag(SandboxScene.ObstacleTag);
+        Assert.True(obstacles.Count >= 5);
+        Assert.All(obstacles, o => Assert.NotNull(o.GetComponent<Collider>()));
+        Assert.NotNull(scene.Find("Hill up"));
+        Assert.Equal(2, scene.AllObjects().Count(o => o.Name == "Ramp"));
+        Assert.True(scene.Environment.FogEnd > scene.Environment.FogStart);
+    }
+
+    [Fact]
+    public void The_camera_sits_behind_and_above_the_car_looking_at_it()
+    {
+        using var engine = Load(out _);
+        engine.Step(10);
+        var car = engine.ActiveScene.FindObjectOfType<carcontr>()!.Transform;
+        var cam = engine.ActiveScene.FindObjectOfType<Camera>()!.Transform;
+        var offset = cam.Position - car.Position;
+        Assert.True(Vector3.Dot(offset, car.Forward) < -3f, $"camera offset {offset}");
+        Assert.True(offset.Y > 1f);
+        var toCar = Vector3.Normalize(car.Position - cam.Position);
+        Assert.True(Vector3.Dot(cam.Forward, toCar) > 0.9f);
+    }
+
+    [Fact]
+    public void Throttle_in_the_sandbox_runs_the_input_step_without_errors()
+    {
+        using var engine = Load(out var input);
+        input.Hold(Key.W);
+        engine.RunFor(1f);
+        var car = engine.ActiveScene.FindObjectOfType<carcontr>()!;
+        Assert.True(car.gasInput > 0.9f);
+        Assert.DoesNotContain(engine.Log.Recent, l => l.Level == LogLevel.Error);
+    }
+
+    private static Engine Load(out ScriptedInput input)
+    {
+        input = new ScriptedInput();
+        var engine = new Engine(new EngineOptions { InputBackend = input, LogToConsole = false });
+        GameContent.Install(engine);
+        engine.Scenes.LoadNow(SandboxScene.Name);
+        return engine;
+    }
+}

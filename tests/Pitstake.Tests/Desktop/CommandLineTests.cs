@@ -1,0 +1,90 @@
+using Xunit;
+using Pitstake.Desktop.Cli;
+
+namespace Pitstake.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read_with_its_value()
+    {
+        var r = CommandLine.Parse([
+            "--scene", "sandbox", "--car", "6", "--frames", "240", "--screenshot", "out/shot.PNG", "--max-fps", "0",
+            "--width", "1920", "--height=1080", "--data-dir", "d", "--config-dir", "c", "--seed", "-42", "--touch",
+            "--fullscreen", "--report", "r.json", "--autodrive", "1,-0.5",
+        ]);
+
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal("sandbox", o.Scene);
+        Assert.Equal(6, o.Car);
+        Assert.Equal(240, o.Frames);
+        Assert.Equal("out/shot.PNG", o.Screenshot);
+        Assert.Equal(0, o.MaxFps);
+        Assert.Equal((1920, 1080), (o.Width, o.Height));
+        Assert.Equal(("d", "c"), (o.DataDir, o.ConfigDir));
+        Assert.Equal(-42, o.Seed);
+        Assert.True(o.Touch && o.Fullscreen && !o.Headless);
+        Assert.Equal("r.json", o.Report);
+        Assert.Equal(new AutoDrive(1f, -0.5f), o.AutoDrive);
+    }
+
+    [Fact]
+    public void Nothing_given_means_the_defaults()
+    {
+        var o = CommandLine.Parse([]).Options!;
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Null(o.MaxFps); // 60 with vsync
+        Assert.Null(o.Frames);
+        Assert.Null(o.Scene);
+        Assert.Null(o.Car);
+        Assert.False(o.Headless);
+    }
+
+    [Theory]
+    [InlineData("--car 7", "--car must be from 0 to 6")]
+    [InlineData("--car -1", "--car must be from 0 to 6")]
+    [InlineData("--car two", "--car needs a whole number")]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--frames 1.5", "--frames needs a whole number")]
+    [InlineData("--max-fps -1", "--max-fps must be from 0")]
+    [InlineData("--width 100", "--width must be from 320")]
+    [InlineData("--height 99999", "--height must be from 200")]
+    [InlineData("--seed 99999999999", "--seed must be from")]
+    [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--scene --headless", "--scene needs a value")]
+    [InlineData("--report=", "--report needs a non-empty value")]
+    [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
+    [InlineData("--autodrive 1", "--autodrive needs THROTTLE,STEER")]
+    [InlineData("--autodrive 1,2", "--autodrive needs THROTTLE,STEER")]
+    [InlineData("--autodrive NaN,0", "--autodrive needs THROTTLE,STEER")]
+    [InlineData("--touch=yes", "--touch takes no value")]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("sandbox", "unexpected argument 'sandbox'")]
+    [InlineData("--frames 5 --frames 6", "--frames is given twice")]
+    public void Bad_arguments_are_refused_with_the_reason(string line, string reason)
+    {
+        var r = CommandLine.Parse(line.Split(' '));
+
+        Assert.False(r.Ok);
+        Assert.Contains(reason, r.Error);
+    }
+
+    [Fact]
+    public void The_usage_text_names_every_option_the_parser_takes()
+    {
+        string[] options =
+        [
+            "--scene", "--car", "--frames", "--screenshot", "--max-fps", "--width", "--height", "--headless", "--data-dir",
+            "--config-dir", "--seed", "--touch", "--fullscreen", "--report", "--autodrive", "--help",
+        ];
+        foreach (var option in options)
+        {
+            Assert.Contains(option, CommandLine.Usage);
+            // Each named option is one the parser knows: it fails, if at all, on its value, never as unknown.
+            var r = CommandLine.Parse([option]);
+            Assert.DoesNotContain("unknown option", r.Error ?? "");
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Pitstake.Desktop.Rendering;
+using Xunit;
+
+namespace Pitstake.Tests.Desktop;
+
+public class ViewFrustumTests
+{
+    // At the origin, looking along +z, 60° high, 16:9, 0.1 to 100 m.
+    private static readonly ViewFrustum View = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 60f, 16f / 9f, 0.1f, 100f);
+
+    [Theory]
+    [InlineData(0, 0, 10, 0.5f, true)]
+    [InlineData(0, 0, -10, 0.5f, false)]      // behind
+    [InlineData(0, 0, -10, 12f, true)]        // behind, but big enough to reach in front
+    [InlineData(0, 0, 150, 1f, false)]        // past the far plane
+    [InlineData(10, 0, 10, 0.5f, true)]       // 16:9 reaches 1.03 m sideways per metre ahead
+    [InlineData(11.5f, 0, 10, 0.5f, false)]
+    [InlineData(-11.5f, 0, 10, 0.5f, false)]
+    [InlineData(0, 8, 10, 0.5f, false)]       // 60° high reaches 0.58 m up per metre ahead
+    [InlineData(0, 5.5f, 10, 0.5f, true)]
+    public void Spheres_are_kept_when_any_part_may_be_seen(float x, float y, float z, float radius, bool seen) =>
+        Assert.Equal(seen, View.Intersects(new Vector3(x, y, z), radius));
+
+    [Fact]
+    public void Bounds_are_placed_and_scaled_by_the_world_matrix()
+    {
+        var bounds = (new Vector3(-1, -1, -1), new Vector3(1, 1, 1));
+        var away = Matrix4x4.CreateTranslation(40, 0, 10);
+        var scaledUp = Matrix4x4.CreateScale(40) * Matrix4x4.CreateTranslation(40, 0, 10);
+
+        Assert.False(View.Intersects(bounds, away));
+        Assert.True(View.Intersects(bounds, scaledUp));
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Pitstake.Game.vehicle;
+using Pitstake.Platform.Input;
+using Xunit;
+
+namespace Pitstake.Tests.Vehicle;
+
+/// <summary>The car controller's operations, one row per behaviour, each on a fresh rig.</summary>
+public sealed class CarControllerTests
+{
+    /// <summary>One row of the table: what to do on a fresh rig of this mass, and what must hold.</summary>
+    public sealed record Case(string Name, Action<CarRig> Run, float Mass = 1200f)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Case> Table => new()
+    {
+        // carmotor: torque on the driving axle, angle on the steering axle, nothing clamped.
+        Motor("full throttle, no steer", direction: 1f, steer: 0f, speedKmh: 0f, torque: 100f, angle: 0f),
+        Motor("half throttle, half steer", 0.5f, 0.5f, 10f, 50f, 5f),
+        Motor("double throttle from the AI", 2f, 0f, 0f, 200f, 0f),
+        Motor("five times the steer from the AI", 1f, 5f, 0f, 100f, 50f),
+        Motor("AI backing away at -2", -2f, -1f, 0f, -200f, -10f),
+        Motor("just under the top speed", 1f, 0f, 49.5f, 100f, 0f),
+        Motor("exactly at the top speed", 1f, 1f, 50f, 0f, 10f),
+        Motor("above the top speed", 1f, -2f, 80f, 0f, -20f),
+        Motor("reverse above the top speed", -1f, 0f, 60f, 0f, 0f),
+        Motor("top speed 0 stops the motor at rest", 1f, 1f, 0f, 0f, 10f, topSpeed: 0),
+        new Case("carmotor never writes an axle that lacks the flag", rig =>
+        {
+            rig.FrontLeft.MotorTorque = 9f;
+            rig.RearLeft.SteerAngle = 7f;
+            rig.Controller.carmotor(1f, 1f);
+            Assert.Equal(9f, rig.FrontLeft.MotorTorque);
+            Assert.Equal(7f, rig.RearLeft.SteerAngle);
+            Assert.Equal(0f, rig.RearRight.SteerAngle);
+        }),
+
+        // addbrake: which of the four wheels take breakStrents, by the brake setting.
+        Brake("front brakes elements 2 and 3", carcontr.breakType.Front, 1, [0, 0, 300, 300]),
+        Brake("back brakes elements 0 and 1", carcontr.breakType.Back, 1, [300, 300, 0, 0]),
+        Brake("full brakes every axle", carcontr.breakType.Full, 1, [300, 300, 300, 300]),
+        Brake("an unknown setting brakes nothing", (carcontr.breakType)7, 1, [0, 0, 0, 0]),
+        new Case("releasing the front brakes sets them back to 0", rig =>
+        {
+            rig.Controller.breaktype = carcontr.breakType.Front;
+            rig.Controller.addbrake(1);
+            rig.Controller.addbrake(0);
+            Assert.All(rig.Wheels, w => Assert.Equal(0f, w.BrakeTorque));
+        }),
+
+        // AddDownForce: world down, times speed and factor, as an acceleration at the marker.
+        DownForce("none at rest", mass: 1200f, speed: 0f),
+        DownForce("10 m/s on a light car", 1000f, 10f),
+        DownForce("10 m/s on a heavy car", 1500f, 10f),
+
+        // enginesoundcontrole: the pitch follows the engine's throttle axis.
+        new Case("the pitch climbs 0.01 a step to 1.8, then saw-tooths below 1.81", rig =>
+        {
+            rig.Input.Hold(Key.W);
+            var pitches = PitchesOver(rig, 300);
+            int firstPeak = pitches.FindIndex(p => p >= 1.8f);
+            Assert.InRange(firstPeak, 78, 81);
+            for (int i = 0; i < firstPeak; i++) Assert.Equal(1f + 0.01f * (i + 1), pitches[i], 3);
+            Assert.Equal(pitches[firstPeak] - 0.05f, pitches[firstPeak + 1], 4);
+            for (int i = firstPeak + 1; i < pitches.Count; i++)
+            {
+                float step = pitches[i] - pitches[i - 1];
+                float expected = pitches[i - 1] >= 1.8f ? -0.05f : 0.01f;
+                Assert.Equal(expected, step, 4);
+            }
+            Assert.InRange(pitches.Skip(firstPeak).Min(), 1.745f, 1.77f);
+            Assert.InRange(pitches.Skip(firstPeak).Max(), 1.8f, 1.815f);
+        }),
+        new Case("released, the pitch falls by 0.05 to at most 1.04 and stays", rig =>
+        {
+            rig.Input.Hold(Key.W);
+            rig.Steps(120);
+            rig.Input.Release(Key.W);
+            var pitches = PitchesOver(rig, 80);
+            float settled = pitches[^1];
+            Assert.InRange(settled, 1.04f - 0.05f, 1.04f);
+            Assert.All(pitches.TakeLast(30), p => Assert.Equal(settled, p));
+            Assert.Contains(pitches.Zip(pitches.Skip(1)), pair => MathF.Abs(pair.First - pair.Second - 0.05f) < 1e-4f);
+        }),
+        new Case("a pitch at or below 1.04 with no throttle never moves", rig =>
+        {
+            rig.Sound!.Pitch = 1.02f;
+            Assert.All(PitchesOver(rig, 50), p => Assert.Equal(1.02f, p));
+        }),
+
+        // speedmeter, through the player's input step.
+        Readout("12.99 km/h shows 12", 12.99f, "12"),
+        Readout("0.5 km/h shows 0", 0.5f, "0"),
+        Readout("0.99 km/h shows 0", 0.99f, "0"),
+        Readout("187.6 km/h shows 187", 187.6f, "187"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Controller_behaves_as_the_table_says(Case row)
+    {
+        using var rig = CarRig.Create(mass: row.Mass);
+        row.Run(rig);
+    }
+
+    [Fact]
+    public void Under_touch_control_the_pitch_never_rises()
+    {
+        using var rig = CarRig.Create(mobile: true, configure: c => c.offline = true);
+        rig.Joystick.Vertical = 1f;
+        var pitches = PitchesOver(rig, 100);
+        Assert.All(pitches, p => Assert.Equal(1f, p));
+        // The stick still drives the car: only the sound ignores it.
+        Assert.Equal(CarRig.Torque, rig.RearLeft.MotorTorque);
+    }
+
+    [Fact]
+    public void A_car_without_an_engine_sound_logs_each_step_and_keeps_driving()
+    {
+        using var rig = CarRig.Create(withSound: false, configure: c => c.offline = true);
+        int before = rig.ErrorsMentioning("ensound");
+        rig.Input.Hold(Key.W);
+        rig.Steps(5);
+        Assert.Equal(5, rig.ErrorsMentioning("ensound") - before);
+        // The steps before the engine sound still ran: input, motor and read-out.
+        Assert.Equal(CarRig.Torque * rig.Controller.gasInput, rig.RearLeft.MotorTorque);
+        Assert.True(rig.Controller.gasInput > 0f);
+        Assert.Equal("0", rig.Readout.Value);
+    }
+
+    [Fact]
+    public void A_missing_marker_ends_the_step_with_an_error_naming_it()
+    {
+        using var rig = CarRig.Create(configure: c => c.centerofmass = null);
+        int before = rig.ErrorsMentioning("centerofmass");
+        rig.Steps(3);
+        Assert.Equal(3, rig.ErrorsMentioning("centerofmass") - before);
+        // The step stopped at the down force, so the engine pitch never ran.
+        rig.Input.Hold(Key.W);
+        rig.Steps(3);
+        Assert.Equal(1f, rig.Sound!.Pitch);
+    }
+
+    private static Case Motor(string name, float direction, float steer, float speedKmh, float torque, float angle, int topSpeed = CarRig.TopSpeed) =>
+        new($"carmotor: {name}", rig =>
+        {
+            rig.Controller.maxSpeed = topSpeed;
+            rig.Body.Velocity = new Vector3(0f, 0f, speedKmh / 3.6f);
+            rig.Controller.carmotor(direction, steer);
+            Assert.Equal(torque, rig.RearLeft.MotorTorque, 3);
+            Assert.Equal(torque, rig.RearRight.MotorTorque, 3);
+            Assert.Equal(angle, rig.FrontLeft.SteerAngle, 3);
+            Assert.Equal(angle, rig.FrontRight.SteerAngle, 3);
+        });
+
+    private static Case Brake(string name, carcontr.breakType type, int strength, float[] expected) =>
+        new($"addbrake: {name}", rig =>
+        {
+            rig.Controller.breaktype = type;
+            rig.Controller.addbrake(strength);
+            Assert.Equal(expected, rig.Wheels.Select(w => w.BrakeTorque).ToArray());
+        });
+
+    private static Case DownForce(string name, float mass, float speed) =>
+        new($"down force: {name} ({mass} kg)", rig =>
+        {
+            Assert.Equal(mass, rig.Body.Mass);
+            rig.Body.Velocity = new Vector3(speed, 0f, 0f);
+            rig.Body.AngularVelocity = Vector3.Zero;
+            rig.Steps(1);
+            float expectedDrop = speed * CarRig.DownForce * CarRig.Step;
+            Assert.Equal(-expectedDrop, rig.Body.Velocity.Y, 3);
+            // Pushed at the centre of mass: no spin.
+            Assert.True(rig.Body.AngularVelocity.Length() < 1e-3f, $"spin {rig.Body.AngularVelocity}");
+        }, mass);
+
+    private static Case Readout(string name, float kmh, string shown) =>
+        new($"read-out: {name}", rig =>
+        {
+            rig.Controller.offline = true;
+            rig.Body.Velocity = new Vector3(0f, 0f, kmh / 3.6f);
+            rig.Steps(1);
+            Assert.Equal(shown, rig.Readout.Value);
+        });
+
+    private static List<float> PitchesOver(CarRig rig, int steps)
+    {
+        var list = new List<float>(steps);
+        for (int i = 0; i < steps; i++)
+        {
+            rig.Steps(1);
+            list.Add(rig.Sound!.Pitch);
+        }
+        return list;
+    }
+}
