@@ -22,6 +22,7 @@ public static class DiagnosticScenes
     {
         engine.Scenes.Register(View, BuildView);
         engine.Scenes.Register(Load, LoadScene.Build);
+        UiCheckScene.Register(engine);
     }
 
     /// <summary>
