@@ -54,6 +54,7 @@ internal static class WindowRunner
         {
             engine.Loop.Frame(dt);
             if (engine.Input.GetActionDown(InputAction.Fullscreen)) Raylib.ToggleBorderlessWindowed();
+            bool playerShot = engine.Input.GetActionDown(InputAction.Screenshot);
 
             width = Raylib.GetRenderWidth();
             height = Raylib.GetRenderHeight();
@@ -63,6 +64,7 @@ internal static class WindowRunner
             renderer.Draw(view, width, height, bodies);
             ui.Draw(view, width, height);
             if (o.Screenshot is not null && session.IsLastFrame) saved = Capture(o.Screenshot, log);
+            if (playerShot) Capture(PlayerScreenshotPath(engine.DataDir), log);
             Raylib.EndDrawing();
 
             long now = Stopwatch.GetTimestamp();
@@ -87,6 +89,10 @@ internal static class WindowRunner
         if (o.Screenshot is not null && saved is null) throw new IOException($"The screenshot '{o.Screenshot}' could not be written.");
         return session.Report(headless: false, width, height, renderer.Mode.ToString(), ui.FontPath, saved);
     }
+
+    /// <summary>F12: a picture of this frame in the data folder, named by the time it was taken.</summary>
+    public static string PlayerScreenshotPath(string dataDir) =>
+        Path.Combine(dataDir, "screenshots", $"pitstake-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
     /// <summary>Reads the finished frame back before it is presented and writes it as a PNG.</summary>
     private static string? Capture(string path, Platform.Core.Log log)
