@@ -29,6 +29,7 @@ public static class DesktopApp
         if (o.Help)
         {
             output.WriteLine(CommandLine.Usage);
+            output.WriteLine($"Scenes: {string.Join(", ", SceneNames())} (default {GameContent.StartScene}).");
             return ExitOk;
         }
 

@@ -86,5 +86,6 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("--autodrive", output);
         Assert.Contains("--headless", output);
+        Assert.Contains("Scenes: sandbox", output);
     }
 }
