@@ -22,3 +22,4 @@ fi || { cat "$out/log" >&2; exit 1; }
 field() { grep -o "\"$1\": [0-9.eE+-]*" "$out/report.json" | head -1 | awk '{ printf "%.2f", $2 }'; }
 echo "frame-bench: scene $scene, $frames frames at 1280x720, uncapped"
 echo "frame-bench: median $(field median) ms, p99 $(field p99) ms, mean $(field mean) ms, max $(field max) ms (first 10 frames left out)"
+echo "frame-bench: $(grep -o '"allocatedBytesPerFrame": [0-9]*' "$out/report.json" | awk '{ print $2 }') bytes allocated per frame"

@@ -76,6 +76,11 @@ public static class DesktopApp
             if (o.Report is not null) report.Write(o.Report);
             return ExitOk;
         }
+        catch (WindowUnavailableException ex)
+        {
+            engine.Log.Error(ex.Message);
+            return ExitFailed;
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             engine.Log.Error($"Stopped by an error: {ex}");

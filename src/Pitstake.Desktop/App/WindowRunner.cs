@@ -20,8 +20,12 @@ internal static class WindowRunner
         if (o.MaxFps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("There is no display to open a window on (DISPLAY is not set); use --headless, or xvfb-run.");
         Raylib.InitWindow(o.Width, o.Height, "Pitstake");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        // Closing a window that never opened crashes raylib, so a failed start goes no further.
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: see raylib's warnings above.");
         try
         {
             // Escape belongs to the game (pause), not to raylib's quit.
