@@ -21,9 +21,9 @@ public static class DiagnosticScenes
 
     public static void Register(Engine engine)
     {
+        engine.Scenes.Register(Drive, DriveScene.Build);
         engine.Scenes.Register(View, BuildView);
         engine.Scenes.Register(Load, LoadScene.Build);
-        engine.Scenes.Register(Drive, DriveScene.Build);
     }
 
     /// <summary>
