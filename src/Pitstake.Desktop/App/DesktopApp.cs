@@ -29,6 +29,7 @@ public static class DesktopApp
         if (o.Help)
         {
             output.WriteLine(CommandLine.Usage);
+            output.WriteLine($"Scenes: {string.Join(", ", SceneNames())} (default {GameContent.StartScene}).");
             return ExitOk;
         }
 
@@ -74,6 +75,11 @@ public static class DesktopApp
             engine.Log.Info($"Ran {report.Frames} frames, {report.SimulatedSeconds:0.###} s of game time in {report.WallSeconds:0.###} s; frame ms median {f.Median:0.###}, p99 {f.P99:0.###}.");
             if (o.Report is not null) report.Write(o.Report);
             return ExitOk;
+        }
+        catch (WindowUnavailableException ex)
+        {
+            engine.Log.Error(ex.Message);
+            return ExitFailed;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
