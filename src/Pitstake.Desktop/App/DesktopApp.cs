@@ -29,6 +29,7 @@ public static class DesktopApp
         if (o.Help)
         {
             output.WriteLine(CommandLine.Usage);
+            output.WriteLine($"Scenes: {string.Join(", ", SceneNames())} (default {GameContent.StartScene}).");
             return ExitOk;
         }
 
@@ -75,6 +76,11 @@ public static class DesktopApp
             if (o.Report is not null) report.Write(o.Report);
             return ExitOk;
         }
+        catch (WindowUnavailableException ex)
+        {
+            engine.Log.Error(ex.Message);
+            return ExitFailed;
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             engine.Log.Error($"Stopped by an error: {ex}");
@@ -116,6 +122,7 @@ public static class DesktopApp
     private static void ApplyCarChoice(CommandLineOptions o, Engine engine)
     {
         if (o.Car is not int car) return;
+        SandboxScene.CarIndex = car;
         engine.Log.Info($"Car {car} chosen on the command line.");
     }
 }

@@ -37,6 +37,9 @@ public sealed record RunReport
     /// <summary>What the sound device was given; null when the run was silent.</summary>
     public AudioStats? Audio { get; init; }
     public long PhysicsSteps { get; init; }
+
+    /// <summary>Managed memory allocated per frame after the first, on average: steady play should need little.</summary>
+    public long AllocatedBytesPerFrame { get; init; }
     public string? Screenshot { get; init; }
 
     public void Write(string path)

@@ -23,6 +23,8 @@ internal sealed class RunSession
     public Stopwatch Wall { get; } = new();
     public long FrameCount { get; private set; }
 
+    private long allocatedAtStart = -1;
+
     /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
     public void RequestStop() => stopRequested = true;
 
@@ -33,6 +35,8 @@ internal sealed class RunSession
 
     public void FrameDone(double wallMs)
     {
+        // Counted from the end of the first frame, so start-up's loading is not in the figure.
+        if (allocatedAtStart < 0) allocatedAtStart = GC.GetTotalAllocatedBytes();
         FrameCount++;
         Frames.Add(wallMs);
         Player.Sample(Engine);
@@ -54,6 +58,7 @@ internal sealed class RunSession
         Sound = Engine.Audio.Backend.IsAvailable,
         Audio = Engine.Audio.Backend is RaylibAudioBackend rb ? new AudioStats(rb.StreamBuffersFed, rb.OneShotsPlayed) : null,
         PhysicsSteps = Engine.Time.FixedStepCount,
+        AllocatedBytesPerFrame = FrameCount > 1 && allocatedAtStart >= 0 ? (GC.GetTotalAllocatedBytes() - allocatedAtStart) / (FrameCount - 1) : 0,
         Screenshot = screenshot,
     };
 }

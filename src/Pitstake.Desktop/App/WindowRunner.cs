@@ -20,8 +20,12 @@ internal static class WindowRunner
         if (o.MaxFps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("There is no display to open a window on (DISPLAY is not set); use --headless, or xvfb-run.");
         Raylib.InitWindow(o.Width, o.Height, "Pitstake");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        // Closing a window that never opened crashes raylib, so a failed start goes no further.
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: see raylib's warnings above.");
         try
         {
             // Escape belongs to the game (pause), not to raylib's quit.
@@ -43,6 +47,7 @@ internal static class WindowRunner
         using var renderer = new SceneRenderer(log);
         using var ui = new UiRenderer(log);
         var view = new SceneSnapshot();
+        using var bodies = new BodyInterpolator(engine);
         string? saved = null;
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
 
@@ -53,14 +58,17 @@ internal static class WindowRunner
         {
             engine.Loop.Frame(dt);
             if (engine.Input.GetActionDown(InputAction.Fullscreen)) Raylib.ToggleBorderlessWindowed();
+            bool playerShot = engine.Input.GetActionDown(InputAction.Screenshot);
 
             width = Raylib.GetRenderWidth();
             height = Raylib.GetRenderHeight();
             view.Gather(engine);
+            bodies.Prepare(engine.Time.Interpolation);
             Raylib.BeginDrawing();
-            renderer.Draw(view, width, height);
+            renderer.Draw(view, width, height, bodies);
             ui.Draw(view, width, height);
             if (o.Screenshot is not null && session.IsLastFrame) saved = Capture(o.Screenshot, log);
+            if (playerShot) Capture(PlayerScreenshotPath(engine.DataDir), log);
             Raylib.EndDrawing();
 
             long now = Stopwatch.GetTimestamp();
@@ -75,8 +83,9 @@ internal static class WindowRunner
         if (o.Screenshot is not null && saved is null)
         {
             view.Gather(engine);
+            bodies.Prepare(engine.Time.Interpolation);
             Raylib.BeginDrawing();
-            renderer.Draw(view, width, height);
+            renderer.Draw(view, width, height, bodies);
             ui.Draw(view, width, height);
             saved = Capture(o.Screenshot, log);
             Raylib.EndDrawing();
@@ -84,6 +93,10 @@ internal static class WindowRunner
         if (o.Screenshot is not null && saved is null) throw new IOException($"The screenshot '{o.Screenshot}' could not be written.");
         return session.Report(headless: false, width, height, renderer.Mode.ToString(), ui.FontPath, saved);
     }
+
+    /// <summary>F12: a picture of this frame in the data folder, named by the time it was taken.</summary>
+    public static string PlayerScreenshotPath(string dataDir) =>
+        Path.Combine(dataDir, "screenshots", $"pitstake-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
     /// <summary>Reads the finished frame back before it is presented and writes it as a PNG.</summary>
     private static string? Capture(string path, Platform.Core.Log log)

@@ -8,12 +8,12 @@ namespace Pitstake.Desktop.Cli;
 /// </summary>
 public static class CommandLine
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         Usage: Pitstake [options]
 
         Game:
           --scene NAME          start in this scene (an unknown name lists the scenes)
-          --car N               the car the player drives, 0 to 6
+          --car N               the car the player drives, 0 to {CommandLineOptions.CarCount - 1}
           --seed N              seed of the game's random numbers (whole number)
           --touch               behave as a mobile device: on-screen controls drive the car
           --data-dir DIR        persistent data folder (profile, log); default $XDG_DATA_HOME/pitstake

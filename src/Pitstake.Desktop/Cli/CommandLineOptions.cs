@@ -6,7 +6,8 @@ public sealed record CommandLineOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int DefaultMaxFps = 60;
-    public const int CarCount = 7;
+    /// <summary>How many cars --car chooses from.</summary>
+    public static int CarCount => Game.content.cars.CarTemplates.Count;
 
     /// <summary>Scene to start in; null: the game's start scene.</summary>
     public string? Scene { get; init; }

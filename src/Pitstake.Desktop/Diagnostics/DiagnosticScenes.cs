@@ -9,19 +9,22 @@ namespace Pitstake.Desktop.Diagnostics;
 /// <summary>
 /// Scenes the renderer is checked with, registered after the game's own so the game's scene positions
 /// stay as they are. "diag-view" holds shapes at known places for screenshot tests; "diag-load" is a
-/// busy scene of race size for measuring frame times.
+/// busy scene of race size for measuring frame times; "diag-drive" shows the player's car from straight above.
 /// </summary>
 public static class DiagnosticScenes
 {
     public const string View = "diag-view";
     public const string Load = "diag-load";
+    public const string Drive = "diag-drive";
 
     public static readonly Color Sky = new(0.55f, 0.72f, 0.92f);
 
     public static void Register(Engine engine)
     {
+        engine.Scenes.Register(Drive, DriveScene.Build);
         engine.Scenes.Register(View, BuildView);
         engine.Scenes.Register(Load, LoadScene.Build);
+        UiCheckScene.Register(engine);
     }
 
     /// <summary>

@@ -36,7 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
-    public void Draw(SceneSnapshot view, int width, int height)
+    public void Draw(SceneSnapshot view, int width, int height, BodyInterpolator? bodies = null)
     {
         frame++;
         var env = view.Environment;
@@ -70,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var r in view.Renderers)
         {
             var mesh = r.Mesh!;
-            var world = r.Transform.LocalToWorld;
+            var world = bodies?.DrawingMatrix(r.Transform) ?? r.Transform.LocalToWorld;
             if (!frustum.Intersects(mesh.Bounds, world))
             {
                 CulledLastFrame++;

@@ -12,12 +12,13 @@ internal sealed partial class UiRenderer
     /// </summary>
     private void DrawText(Text text, ScreenRect rect, float scale)
     {
-        if (string.IsNullOrEmpty(text.Value) || text.Color.a <= 0f) return;
+        var drawColor = text.DrawColor; // faded with its panel
+        if (string.IsNullOrEmpty(text.Value) || drawColor.a <= 0f) return;
         var font = text.Bold ? fonts.Bold : fonts.Regular;
         float size = MathF.Max(1f, text.FontSize * scale);
         // raylib's built-in font is a 10-pixel bitmap and needs a gap between glyphs; TTF advances include theirs.
         float spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10f : 0f;
-        var color = SceneRenderer.ToRl(text.Color);
+        var color = SceneRenderer.ToRl(drawColor);
         string value = text.Value;
 
         int lines = 1;

@@ -21,6 +21,8 @@ internal sealed partial class UiRenderer : IDisposable
     public void Draw(SceneSnapshot view, int width, int height)
     {
         screen = new Vector2(width, height);
+        // The pointer is hit-tested against the layout drawn here, so the interface lays out for this window.
+        if (view.Canvases.Count > 0 && view.Canvases[0].GameObject.Engine is { } engine) UiSystem.Of(engine).ScreenSize = screen;
         foreach (var canvas in view.Canvases)
             if (canvas.IsActiveAndEnabled) DrawTree(canvas.GameObject, canvas);
     }
@@ -30,26 +32,36 @@ internal sealed partial class UiRenderer : IDisposable
         if (!obj.ActiveSelf) return;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
+        {
             if (components[i] is Graphic g && g.Enabled) DrawElement(g, canvas);
+            else if (components[i] is UiControl c && c.Enabled) DrawControl(c);
+        }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
-            // A nested canvas draws in its own turn, by its own sort order.
-            if (child.GetComponent<Canvas>() is { Enabled: true }) continue;
+            // A nested canvas draws in its own turn, by its own sort order; switched off, it hides what it holds.
+            if (child.GetComponent<Canvas>() is not null) continue;
             DrawTree(child, canvas);
         }
+        // Over the control's label too, so the player sees where the keys are.
+        if (obj.GetComponent<Selectable>() is { Enabled: true, ShowsFocus: true } focused) DrawFocus(focused);
     }
 
     private void DrawElement(Graphic element, Canvas canvas)
     {
         var rect = element.Rect?.GetScreenRect(screen) ?? new ScreenRect(0, 0, screen.X, screen.Y);
-        float scale = canvas.ScaleFor(screen);
+        float scale = element.Rect is { } rt ? Uniform(rt.GetScreenScale(screen)) : canvas.ScaleFor(screen);
         switch (element)
         {
             case Text text: DrawText(text, rect, scale); break;
+            case Image image: DrawImage(image, rect, scale); break;
         }
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        fonts.Dispose();
+        UnloadTextures();
+    }
 }

@@ -42,6 +42,12 @@ public sealed class VirtualCamera : Component
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>
+    /// Follow and aim at targets riding dynamic bodies where the window draws them, between their last two
+    /// physics steps, rather than where the last step left them; off, the camera runs up to a step ahead.
+    /// </summary>
+    public bool FollowDrawnPose { get; set; } = true;
+
     /// <summary>The shot as last worked out.</summary>
     public CameraState Shot { get; private set; }
 
@@ -76,6 +82,9 @@ public sealed class VirtualCamera : Component
         var lookAt = LookAt is not null && LookAt.GameObject.IsAlive ? LookAt : null;
         var dolly = Dolly is { Enabled: true, HasTrack: true } d ? d : null;
 
+        var history = FollowDrawnPose ? BodyPoseHistory.Of(Engine) : null;
+        var (followPosition, followRotation) = follow is null ? default : history?.DrawnPose(follow) ?? (follow.Position, follow.Rotation);
+
         Vector3 position;
         if (dolly is not null)
         {
@@ -83,11 +92,11 @@ public sealed class VirtualCamera : Component
         }
         else if (follow is not null)
         {
-            var desired = Vector3.Transform(FollowOffset, FrameOf(follow));
+            var desired = Vector3.Transform(FollowOffset, FrameOf(followRotation));
             dampedOffset = damp && PositionDamping > 0f
                 ? Vector3.Lerp(dampedOffset, desired, 1f - MathF.Exp(-deltaTime / PositionDamping))
                 : desired;
-            position = follow.Position + dampedOffset;
+            position = followPosition + dampedOffset;
         }
         else
         {
@@ -97,11 +106,12 @@ public sealed class VirtualCamera : Component
         Quaternion aim;
         if (lookAt is not null)
         {
-            var point = lookAt.Position + Vector3.Transform(LookAtOffset, lookAt.Rotation);
+            var (lookPosition, lookRotation) = history?.DrawnPose(lookAt) ?? (lookAt.Position, lookAt.Rotation);
+            var point = lookPosition + Vector3.Transform(LookAtOffset, lookRotation);
             aim = point == position ? dampedRotation : MathUtil.LookRotation(point - position, Vector3.UnitY);
         }
         else if (dolly is { FaceAlongPath: true }) aim = dolly.EvaluateOrientation();
-        else if (follow is not null && dolly is null) aim = FrameOf(follow);
+        else if (follow is not null && dolly is null) aim = FrameOf(followRotation);
         else aim = Transform.Rotation;
 
         dampedRotation = damp && RotationDamping > 0f
@@ -113,11 +123,11 @@ public sealed class VirtualCamera : Component
         Transform.SetPositionAndRotation(position, dampedRotation);
     }
 
-    private Quaternion FrameOf(Transform target) => FollowFrame switch
+    private Quaternion FrameOf(Quaternion targetRotation) => FollowFrame switch
     {
-        FollowFrame.TargetYaw => Yaw(target.Rotation),
+        FollowFrame.TargetYaw => Yaw(targetRotation),
         FollowFrame.World => Quaternion.Identity,
-        _ => target.Rotation,
+        _ => targetRotation,
     };
 
     private static Quaternion Yaw(Quaternion rotation)

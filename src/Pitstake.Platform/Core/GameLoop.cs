@@ -11,6 +11,12 @@ public sealed class GameLoop
 
     internal GameLoop(Engine engine) => this.engine = engine;
 
+    /// <summary>
+    /// Raised at the start of every fixed step, before any FixedUpdate: the renderer notes the poses the
+    /// step starts from, to draw moving bodies between their last two steps.
+    /// </summary>
+    public event Action? FixedStepStarting;
+
     /// <summary>Physics steps run in the last frame.</summary>
     public int StepsLastFrame { get; private set; }
 
@@ -55,6 +61,7 @@ public sealed class GameLoop
         try
         {
             engine.Lifecycle.RunPendingStarts();
+            FixedStepStarting?.Invoke();
             engine.Lifecycle.RunFixedUpdate();
             engine.Physics.Step(step);
         }

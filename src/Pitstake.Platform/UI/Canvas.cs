@@ -25,8 +25,8 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Order of enabling, so canvases of equal sort order stack the way they came.</summary>
-    internal long EnableSequence { get; set; }
+    /// <summary>Where it sits in the scene, worked out when the stacking changes, so equal sort orders stack in scene order.</summary>
+    internal int[] TreePath { get; set; } = [];
 
     /// <summary>Uniform scale that fits the reference layout to a screen, matching the smaller ratio.</summary>
     public float ScaleFor(Vector2 screenSize) =>

@@ -15,9 +15,12 @@ public abstract class Graphic : Component
     /// <summary>The control whose state tints this graphic (a button's background), if any.</summary>
     public Selectable? TintSource { get; internal set; }
 
+    /// <summary>How much a label or icon on a control that is switched off fades, so the whole control reads as off.</summary>
+    public const float DisabledContentAlpha = 0.45f;
+
     /// <summary>
     /// The colour to draw with: the designer's colour, times the tint of the control it belongs to,
-    /// with the alpha of every canvas group above it.
+    /// with the alpha of every canvas group above it. A label on a control that is not interactable fades too.
     /// </summary>
     public Color DrawColor
     {
@@ -25,6 +28,7 @@ public abstract class Graphic : Component
         {
             var c = Color;
             if (TintSource is { } source) c = UiColor.Multiply(c, source.CurrentTint);
+            else if (GameObject.GetComponentInParent<Selectable>() is { IsInteractable: false }) c = c with { a = c.a * DisabledContentAlpha };
             return c with { a = c.a * CanvasGroup.AlphaAt(GameObject) };
         }
     }

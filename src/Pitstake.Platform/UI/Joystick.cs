@@ -6,25 +6,30 @@ namespace Pitstake.Platform.UI;
 /// <summary>
 /// The on-screen stick: a finger (or the mouse) pressed inside its circle drags the handle, and the handle's
 /// offset from the centre, in radii, gives <see cref="Horizontal"/> (right +1) and <see cref="Vertical"/> (up +1).
-/// It springs back to 0 on release.
+/// It springs back to 0 on release. A scheme that steers with the stick and throttles with buttons
+/// restricts it to the horizontal axis.
 /// </summary>
 public sealed class Joystick : UiControl
 {
-    private bool horizontalOnly;
+    private float horizontal;
+    private float vertical;
 
-    public float Horizontal { get; private set; }
-    public float Vertical { get; private set; }
-
-    /// <summary>Reports only the horizontal axis; the vertical one stays at 0.</summary>
-    public bool HorizontalOnly
+    /// <summary>−1 (left) .. 1 (right). Scripts and tests may set it as a finger would.</summary>
+    public float Horizontal
     {
-        get => horizontalOnly;
-        set
-        {
-            horizontalOnly = value;
-            if (value) Vertical = 0f;
-        }
+        get => horizontal;
+        set => horizontal = Math.Clamp(value, -1f, 1f);
     }
+
+    /// <summary>−1 (down) .. 1 (up); always 0 while the stick is restricted to its horizontal axis.</summary>
+    public float Vertical
+    {
+        get => HorizontalOnly ? 0f : vertical;
+        set => vertical = Math.Clamp(value, -1f, 1f);
+    }
+
+    /// <summary>Reports only the horizontal axis; the vertical one reads 0.</summary>
+    public bool HorizontalOnly { get; set; }
 
     /// <summary>Offsets shorter than this fraction of the radius count as 0.</summary>
     public float DeadZone { get; set; }
@@ -32,7 +37,9 @@ public sealed class Joystick : UiControl
     /// <summary>Handle diameter as a fraction of the stick's.</summary>
     public float HandleSize { get; set; } = 0.45f;
 
-    public Color BackgroundColor { get; set; } = new(1f, 1f, 1f, 0.25f);
+    /// <summary>Colour of the stick's ring and base.</summary>
+    public Color Color { get; set; } = new(1f, 1f, 1f, 0.3f);
+
     public Color HandleColor { get; set; } = new(1f, 1f, 1f, 0.8f);
 
     public Vector2 Direction => new(Horizontal, Vertical);
@@ -67,11 +74,11 @@ public sealed class Joystick : UiControl
     /// <param name="offset">In radii, screen-oriented.</param>
     private void Apply(Vector2 offset)
     {
-        if (horizontalOnly) offset.Y = 0f;
+        if (HorizontalOnly) offset.Y = 0f;
         float length = offset.Length();
         if (length > 1f) offset /= length;
         if (length < DeadZone) offset = Vector2.Zero;
-        Horizontal = offset.X;
-        Vertical = -offset.Y;
+        horizontal = offset.X;
+        vertical = -offset.Y;
     }
 }

@@ -16,7 +16,6 @@ public sealed partial class UiSystem
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
     private readonly UiTreeWalker walker = new();
-    private long enableSequence;
     private bool orderDirty;
     private long lastTickFrame = -1;
 
@@ -28,7 +27,7 @@ public sealed partial class UiSystem
     /// <summary>The window's size in pixels; the pointer is read in the same pixels.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
-    /// <summary>Shown canvases, bottom first: by sort order, then in the order they were switched on.</summary>
+    /// <summary>Shown canvases, bottom first: by sort order, then in scene order (the order the window draws them).</summary>
     public IReadOnlyList<Canvas> Canvases
     {
         get
@@ -41,7 +40,6 @@ public sealed partial class UiSystem
     internal void Register(Canvas canvas)
     {
         if (canvases.Contains(canvas)) return;
-        canvas.EnableSequence = ++enableSequence;
         canvases.Add(canvas);
         orderDirty = true;
     }
@@ -61,7 +59,8 @@ public sealed partial class UiSystem
     {
         if (!orderDirty) return;
         orderDirty = false;
-        // Insertion sort: a handful of canvases, nearly always in order already, and no allocation.
+        foreach (var c in canvases) c.TreePath = TreePath(c.GameObject);
+        // Insertion sort: a handful of canvases, nearly always in order already.
         for (int i = 1; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -75,8 +74,39 @@ public sealed partial class UiSystem
         }
     }
 
-    private static bool Before(Canvas a, Canvas b) =>
-        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.EnableSequence < b.EnableSequence;
+    // Equal sort orders stack in scene order, as the window draws them: the loaded scene, then the objects kept
+    // across loads, each depth first.
+    private static bool Before(Canvas a, Canvas b)
+    {
+        if (a.SortOrder != b.SortOrder) return a.SortOrder < b.SortOrder;
+        var pa = a.TreePath;
+        var pb = b.TreePath;
+        for (int i = 0; i < pa.Length && i < pb.Length; i++)
+            if (pa[i] != pb[i]) return pa[i] < pb[i];
+        return pa.Length < pb.Length;
+    }
+
+    /// <summary>Where an object sits in the scenes: kept-across-loads flag, root index, then sibling indices down to it.</summary>
+    private int[] TreePath(GameObject obj)
+    {
+        int depth = 0;
+        for (var t = obj.Transform; t is not null; t = t.Parent) depth++;
+        var path = new int[depth + 1];
+        int k = depth;
+        for (var t = obj.Transform; t.Parent is { } parent; t = parent) path[k--] = IndexIn(parent.Children, t);
+        var root = obj.Transform.Root.GameObject;
+        var scene = root.Scene;
+        path[0] = scene is not null && scene == engine.Scenes.Persistent ? 1 : 0;
+        path[1] = scene is null ? int.MaxValue : IndexIn(scene.Roots, root);
+        return path;
+    }
+
+    private static int IndexIn<T>(IReadOnlyList<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == item) return i;
+        return int.MaxValue;
+    }
 
     private static bool IsUnder(Component c, Canvas canvas) => c.GameObject.GetComponentInParent<Canvas>() == canvas;
 
@@ -91,6 +121,9 @@ public sealed partial class UiSystem
         ProcessPointer();
         if (NavigationEnabled) ProcessNavigation();
     }
+
+    /// <summary>Lets the next <see cref="Tick"/> run again in the same frame; for measuring the interface on its own.</summary>
+    internal void ResetFrameGuard() => lastTickFrame = -1;
 
     /// <summary>Whether a control can be used now: alive, enabled on an active object, on a shown canvas.</summary>
     internal static bool IsLive(UiControl c) =>

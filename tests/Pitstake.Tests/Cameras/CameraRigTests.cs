@@ -231,6 +231,47 @@ public class CameraRigTests
         for (int i = 1; i < seen.Count; i++) Assert.InRange(Vector3.Distance(seen[i], seen[i - 1]), 0.05f, 2f);
     }
 
+    /// <summary>Moves its object only in physics steps, as the physics world moves a body.</summary>
+    private sealed class StepMover : Component
+    {
+        public Vector3 Velocity { get; set; }
+        protected internal override void FixedUpdate() => Transform.Position += Velocity * Time.deltaTime;
+    }
+
+    [Theory]
+    [InlineData(true, 0.01f)]   // glides: the same distance every frame
+    [InlineData(false, 0.09f)]  // on the raw pose: some frames see no step, some a whole one
+    public void A_camera_following_a_body_moves_as_smoothly_as_the_body_is_drawn(bool drawnPose, float spread)
+    {
+        using var rig = new Rig(scene =>
+        {
+            var car = scene.Create("car");
+            car.AddComponent<Pitstake.Platform.Physics.Body>(b => b.Mass = 1200f);
+            car.AddComponent<StepMover>(m => m.Velocity = new Vector3(0, 0, 30f)); // 108 km/h, 50 steps a second
+            scene.Create("cam").AddComponent<VirtualCamera>(v =>
+            {
+                v.Follow = car.Transform;
+                v.LookAt = car.Transform;
+                v.FollowFrame = FollowFrame.World;
+                v.FollowOffset = new Vector3(0, 2, -6);
+                v.FollowDrawnPose = drawnPose;
+            });
+        });
+        rig.Engine.Step(5);
+        var moves = new List<float>();
+        float last = rig.View.Position.Z;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Engine.Step(); // 60 frames a second
+            moves.Add(rig.View.Position.Z - last);
+            last = rig.View.Position.Z;
+        }
+        Assert.Equal(0.5f, moves.Average(), 2); // 30 m/s at 60 frames a second, either way
+        float worst = moves.Max(m => MathF.Abs(m - 0.5f));
+        if (drawnPose) Assert.True(worst < spread, $"worst frame off by {worst} m");
+        else Assert.True(worst > spread, $"worst frame off by {worst} m");
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

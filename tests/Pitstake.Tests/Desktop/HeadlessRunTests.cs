@@ -79,6 +79,27 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_display_a_window_run_fails_with_a_plain_message()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var (code, _, _) = Run("--frames", "1");
+
+            Assert.Equal(DesktopApp.ExitFailed, code);
+            Assert.Contains("There is no display", File.ReadAllText(Path.Combine(dir, "data", "pitstake.log")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         var (code, output, _) = Run("--help");
@@ -86,5 +107,6 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("--autodrive", output);
         Assert.Contains("--headless", output);
+        Assert.Contains("Scenes: sandbox", output);
     }
 }

@@ -18,7 +18,7 @@ public class WindowTests : IDisposable
         MathF.Abs(c.R - want.r) <= tolerance && MathF.Abs(c.G - want.g) <= tolerance && MathF.Abs(c.B - want.b) <= tolerance;
 
     [WindowFact]
-    public void The_check_scene_shows_right_as_right_outside_faces_light_fog_text_and_plays_sound()
+    public void The_check_scene_shows_right_as_right_outside_faces_light_fog_text_fullscreen_and_plays_sound()
     {
         // A home of its own whose ALSA default is the null device: sound goes through the real device path.
         var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
@@ -27,7 +27,9 @@ public class WindowTests : IDisposable
         var report = Path.Combine(dir, "view.json");
 
         var (code, output) = WindowHost.Run(
-            ["--scene", DiagnosticScenes.View, "--frames", "60", "--max-fps", "0", "--screenshot", shot, "--report", report,
+            // Fullscreen covers the whole 1280x720 virtual screen whatever window size was asked for.
+            ["--scene", DiagnosticScenes.View, "--fullscreen", "--width", "800", "--height", "600", "--frames", "60", "--max-fps", "0",
+             "--screenshot", shot, "--report", report,
              "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")],
             dir, new Dictionary<string, string> { ["HOME"] = home });
 

@@ -41,7 +41,7 @@ public class CanvasTests
     }
 
     [Fact]
-    public void Canvases_are_listed_bottom_first_by_sort_order_then_by_when_they_came_on()
+    public void Canvases_are_listed_bottom_first_by_sort_order_then_in_scene_order_as_the_window_draws_them()
     {
         using var h = new UiHarness(scene =>
         {
@@ -52,8 +52,16 @@ public class CanvasTests
         Assert.Equal(["A", "B", "Top"], h.Ui.Canvases.Select(c => c.Name));
         var a = h.Find<Canvas>("A");
         a.Enabled = false;
-        a.Enabled = true; // switched on again: now the last of its order
-        Assert.Equal(["B", "A", "Top"], h.Ui.Canvases.Select(c => c.Name));
+        a.Enabled = true; // switched on again: still where the scene has it, so drawing and hit-testing agree
+        Assert.Equal(["A", "B", "Top"], h.Ui.Canvases.Select(c => c.Name));
+        h.Find<Canvas>("B").SortOrder = 20;
+        Assert.Equal(["A", "Top", "B"], h.Ui.Canvases.Select(c => c.Name));
+
+        // The pause menu kept across loads stacks over the scene's own canvas of the same order.
+        var kept = UiFactory.CreateCanvas(h.Scene, "Kept");
+        h.Engine.DontDestroyOnLoad(kept.GameObject);
+        var late = UiFactory.CreateCanvas(h.Scene, "Late");
+        Assert.Equal(["A", "Late", "Kept", "Top", "B"], h.Ui.Canvases.Select(c => c.Name));
     }
 
     [Fact]
@@ -68,5 +76,13 @@ public class CanvasTests
         h.Find<CanvasGroup>("Panel").Alpha = 0.5f;
         Assert.Equal(0.4f, h.Find<Image>("Panel").DrawColor.a, 5);
         Assert.Equal(0.5f * 0.95f, h.Find<Image>("Ok").DrawColor.a, 5);
+
+        // A button switched off greys its face and fades its label, so it reads as off as a whole.
+        var ok = h.Find<Button>("Ok");
+        var label = h.Engine.Find("Ok")!.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        float shown = label.DrawColor.a;
+        ok.Interactable = false;
+        Assert.Equal(shown * Graphic.DisabledContentAlpha, label.DrawColor.a, 5);
+        Assert.Equal(0.5f * 0.95f * ok.Colors.Disabled.a, h.Find<Image>("Ok").DrawColor.a, 5);
     }
 }

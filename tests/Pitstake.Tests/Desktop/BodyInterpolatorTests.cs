@@ -1,0 +1,101 @@
+using System.Numerics;
+using Pitstake.Desktop.Rendering;
+using Pitstake.Game.vehicle;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Physics;
+using Xunit;
+
+namespace Pitstake.Tests.Desktop;
+
+public class BodyInterpolatorTests : IDisposable
+{
+    private readonly Engine engine = new(new EngineOptions { LogToConsole = false });
+
+    public void Dispose() => engine.Dispose();
+
+    /// <summary>Stands in for the physics world: moves the body once per step, after the other FixedUpdates.</summary>
+    private sealed class StepMover : Component
+    {
+        public Vector3 PerStep { get; set; }
+        public bool Teleport { get; set; }
+
+        protected internal override void FixedUpdate()
+        {
+            Transform.Position += Teleport ? new Vector3(100, 0, 0) : PerStep;
+            Teleport = false;
+        }
+    }
+
+    private (Transform Car, Transform Camera) Load(Vector3 perStep)
+    {
+        engine.Scenes.Register("s", s =>
+        {
+            // The camera first, so it notes the step's starting pose before the stand-in physics moves the car.
+            var cam = s.Create("camera");
+            var car = s.Create("car");
+            car.AddComponent<Body>();
+            car.AddComponent<StepMover>(m => m.PerStep = perStep);
+            var wheel = new GameObject("wheel");
+            wheel.Transform.SetParent(car.Transform, worldPositionStays: false);
+            wheel.Transform.LocalPosition = new Vector3(0.8f, 0, 1.2f);
+            cam.AddComponent<ChaseCamera>(c => c.target = car.Transform);
+        });
+        engine.Scenes.LoadNow("s");
+        return (engine.Find("car")!.Transform, engine.Find("camera")!.Transform);
+    }
+
+    [Fact]
+    public void A_body_and_its_parts_are_drawn_steady_in_the_chase_cameras_view()
+    {
+        // 30 m/s: 0.6 m per 50 Hz step, drawn at 60 Hz.
+        var (car, camera) = Load(new Vector3(0, 0, 0.6f));
+        var wheel = car.Find("wheel")!;
+        using var bodies = new BodyInterpolator(engine);
+        var drawn = new List<Vector3>();
+        var raw = new List<Vector3>();
+
+        for (int frame = 0; frame < 90; frame++)
+        {
+            engine.Step();
+            bodies.Prepare(engine.Time.Interpolation);
+            drawn.Add(bodies.DrawingMatrix(wheel).Translation - camera.Position);
+            raw.Add(wheel.Position - camera.Position);
+        }
+
+        // Without blending the car lurches back and forth in the picture...
+        Assert.True(raw.Skip(5).Max(v => v.Z) - raw.Skip(5).Min(v => v.Z) > 0.3f);
+        // ...drawn between steps it holds still, wheels and all.
+        var settled = drawn.Skip(5).ToList();
+        Assert.All(settled, v => Assert.True(Vector3.Distance(v, settled[0]) < 1e-3f, $"{v} vs {settled[0]}"));
+        Assert.Equal(0.8f, settled[0].X, 3);
+    }
+
+    [Fact]
+    public void A_respawned_body_is_drawn_where_it_now_is()
+    {
+        var (car, _) = Load(Vector3.Zero);
+        using var bodies = new BodyInterpolator(engine);
+        engine.Step(3);
+        car.GameObject.GetComponent<StepMover>()!.Teleport = true;
+
+        engine.Step(2);
+        bodies.Prepare(0.5f);
+
+        Assert.Equal(car.Position, bodies.DrawingMatrix(car).Translation);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_and_plain_objects_are_drawn_as_they_stand()
+    {
+        var (car, camera) = Load(new Vector3(0, 0, 0.6f));
+        car.GameObject.GetComponent<Body>()!.IsKinematic = true;
+        using var bodies = new BodyInterpolator(engine);
+
+        engine.Step(7);
+        bodies.Prepare(engine.Time.Interpolation);
+
+        Assert.Equal(0, bodies.Count);
+        Assert.Equal(car.LocalToWorld, bodies.DrawingMatrix(car));
+        Assert.Equal(camera.LocalToWorld, bodies.DrawingMatrix(camera));
+    }
+}
