@@ -202,7 +202,7 @@ public static class SandboxScene
 
         // The stick that a touch device steers with; desktop play reads the keyboard instead.
         var stick = UiChild(canvas, "Variable Joystick", new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(220f, 220f));
-        stick.AddComponent<Joystick>(j => j.BackgroundColor = new Color(1f, 1f, 1f, 0.35f));
+        stick.AddComponent<Joystick>(j => j.Color = new Color(1f, 1f, 1f, 0.35f));
         return readout;
     }
 
