@@ -3,6 +3,7 @@ using Pitstake.Desktop.Cli;
 using Pitstake.Desktop.Diagnostics;
 using Pitstake.Desktop.Input;
 using Pitstake.Game.content;
+using Pitstake.Game.settings;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 
@@ -68,6 +69,7 @@ public static class DesktopApp
         try
         {
             Install(engine);
+            ApplySettings(o, engine);
             ApplyCarChoice(o, engine);
             engine.Scenes.LoadNow(scene);
             var report = o.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);
@@ -117,6 +119,18 @@ public static class DesktopApp
             return scripted;
         }
         return o.Headless ? new NullInputBackend() : new RaylibInputBackend();
+    }
+
+    /// <summary>The stored settings, then what the command line asks for this run only (it is not stored).</summary>
+    private static void ApplySettings(CommandLineOptions o, Engine engine)
+    {
+        GameSettings.Load(engine);
+        if (o.Fullscreen) engine.Graphics.Fullscreen = true;
+        if (o.WindowSizeGiven)
+        {
+            engine.Graphics.WindowWidth = o.Width;
+            engine.Graphics.WindowHeight = o.Height;
+        }
     }
 
     private static void ApplyCarChoice(CommandLineOptions o, Engine engine)

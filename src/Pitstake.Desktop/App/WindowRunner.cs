@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pitstake.Desktop.Cli;
 using Pitstake.Desktop.Rendering;
+using Pitstake.Game.settings;
 using Pitstake.Platform.Input;
 using Raylib_cs;
 
@@ -16,14 +17,14 @@ internal static class WindowRunner
     {
         var o = session.Options;
         var log = session.Engine.Log;
-        var flags = ConfigFlags.ResizableWindow;
-        if (o.MaxFps is null) flags |= ConfigFlags.VSyncHint;
+        var graphics = session.Engine.Graphics;
+        bool vsyncAllowed = o.MaxFps is null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(WindowDisplay.OpeningFlags(graphics, vsyncAllowed));
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("There is no display to open a window on (DISPLAY is not set); use --headless, or xvfb-run.");
-        Raylib.InitWindow(o.Width, o.Height, "Pitstake");
+        Raylib.InitWindow(graphics.WindowWidth, graphics.WindowHeight, "Pitstake");
         // Closing a window that never opened crashes raylib, so a failed start goes no further.
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: see raylib's warnings above.");
         try
@@ -31,8 +32,9 @@ internal static class WindowRunner
             // Escape belongs to the game (pause), not to raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(o.MaxFps ?? CommandLineOptions.DefaultMaxFps);
-            if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return Loop(session, log);
+            var display = new WindowDisplay(graphics, vsyncAllowed);
+            display.Apply(graphics);
+            return Loop(session, log, display);
         }
         finally
         {
@@ -40,7 +42,7 @@ internal static class WindowRunner
         }
     }
 
-    private static RunReport Loop(RunSession session, Platform.Core.Log log)
+    private static RunReport Loop(RunSession session, Platform.Core.Log log, WindowDisplay display)
     {
         var engine = session.Engine;
         var o = session.Options;
@@ -57,7 +59,8 @@ internal static class WindowRunner
         while (!session.ShouldStop && !Raylib.WindowShouldClose())
         {
             engine.Loop.Frame(dt);
-            if (engine.Input.GetActionDown(InputAction.Fullscreen)) Raylib.ToggleBorderlessWindowed();
+            if (engine.Input.GetActionDown(InputAction.Fullscreen)) GameSettings.SetFullscreen(engine, !engine.Graphics.Fullscreen);
+            display.Apply(engine.Graphics);
             bool playerShot = engine.Input.GetActionDown(InputAction.Screenshot);
 
             width = Raylib.GetRenderWidth();
@@ -65,7 +68,7 @@ internal static class WindowRunner
             view.Gather(engine);
             bodies.Prepare(engine.Time.Interpolation);
             Raylib.BeginDrawing();
-            renderer.Draw(view, width, height, bodies);
+            renderer.Draw(view, width, height, bodies, engine.Graphics);
             ui.Draw(view, width, height);
             if (o.Screenshot is not null && session.IsLastFrame) saved = Capture(o.Screenshot, log);
             if (playerShot) Capture(PlayerScreenshotPath(engine.DataDir), log);
@@ -85,7 +88,7 @@ internal static class WindowRunner
             view.Gather(engine);
             bodies.Prepare(engine.Time.Interpolation);
             Raylib.BeginDrawing();
-            renderer.Draw(view, width, height, bodies);
+            renderer.Draw(view, width, height, bodies, engine.Graphics);
             ui.Draw(view, width, height);
             saved = Capture(o.Screenshot, log);
             Raylib.EndDrawing();

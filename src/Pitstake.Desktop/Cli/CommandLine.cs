@@ -82,8 +82,8 @@ public static class CommandLine
                 case "--car": o = o with { Car = (int?)Number(name, Value(), 0, CommandLineOptions.CarCount - 1, ref error) }; break;
                 case "--frames": o = o with { Frames = Number(name, Value(), 1, long.MaxValue, ref error) }; break;
                 case "--max-fps": o = o with { MaxFps = (int?)Number(name, Value(), 0, 1000, ref error) }; break;
-                case "--width": o = o with { Width = (int)(Number(name, Value(), 320, 7680, ref error) ?? 0) }; break;
-                case "--height": o = o with { Height = (int)(Number(name, Value(), 200, 4320, ref error) ?? 0) }; break;
+                case "--width": o = o with { Width = (int)(Number(name, Value(), 320, 7680, ref error) ?? 0), WindowSizeGiven = true }; break;
+                case "--height": o = o with { Height = (int)(Number(name, Value(), 200, 4320, ref error) ?? 0), WindowSizeGiven = true }; break;
                 case "--seed": o = o with { Seed = (int?)Number(name, Value(), int.MinValue, int.MaxValue, ref error) }; break;
                 case "--data-dir": o = o with { DataDir = Text(name, Value(), ref error) }; break;
                 case "--config-dir": o = o with { ConfigDir = Text(name, Value(), ref error) }; break;

@@ -26,6 +26,9 @@ public sealed record CommandLineOptions
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>--width or --height was given: the window takes this size rather than the stored one.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
     public string? ConfigDir { get; init; }

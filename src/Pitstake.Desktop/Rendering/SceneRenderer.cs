@@ -16,6 +16,8 @@ internal sealed class SceneRenderer : IDisposable
 {
     private readonly MeshCache meshes = new();
     private readonly LitShader shader;
+    private readonly ScreenEffect effect;
+    private readonly ViewTarget target = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World)> transparent = new();
     private RlMaterial material;
     private float lastGloss = float.NaN;
@@ -27,6 +29,7 @@ internal sealed class SceneRenderer : IDisposable
         shader = LitShader.Load(best, log);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        effect = new ScreenEffect(log);
         log.Info($"Renderer: shading {shader.Mode}.");
     }
 
@@ -36,7 +39,38 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
-    public void Draw(SceneSnapshot view, int width, int height, BodyInterpolator? bodies = null)
+    /// <summary>
+    /// Draws the 3D view over the window. With the graphics settings given, the view is drawn at the quality's
+    /// render scale and no farther than its draw distance, and shown through the screen effect; drawn at full
+    /// size without the effect, it goes straight to the window, which keeps the window's anti-aliasing.
+    /// </summary>
+    public void Draw(SceneSnapshot view, int width, int height, BodyInterpolator? bodies = null, GraphicsSettings? graphics = null)
+    {
+        float scale = Math.Clamp(graphics?.Quality.RenderScale ?? 1f, 0.1f, 1f);
+        float effect = graphics?.PostProcessing ?? 0f;
+        float reach = graphics?.Quality.DrawDistance ?? float.PositiveInfinity;
+        RenderScaleLastFrame = 1f;
+        if ((scale < 1f || (effect > 0f && this.effect.Available)) && width > 0 && height > 0)
+        {
+            int w = Math.Max(1, (int)MathF.Round(width * scale));
+            int h = Math.Max(1, (int)MathF.Round(height * scale));
+            if (target.Ensure(w, h))
+            {
+                Raylib.BeginTextureMode(target.Texture);
+                DrawView(view, w, h, bodies, reach);
+                Raylib.EndTextureMode();
+                this.effect.Present(target.Texture, width, height, effect);
+                RenderScaleLastFrame = w / (float)width;
+                return;
+            }
+        }
+        DrawView(view, width, height, bodies, reach);
+    }
+
+    /// <summary>The share of the window's width the last frame's 3D view was drawn at.</summary>
+    public float RenderScaleLastFrame { get; private set; } = 1f;
+
+    private void DrawView(SceneSnapshot view, int width, int height, BodyInterpolator? bodies, float reach)
     {
         frame++;
         var env = view.Environment;
@@ -51,12 +85,15 @@ internal sealed class SceneRenderer : IDisposable
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         float near = MathF.Max(camera.NearClip, 1e-3f);
-        float far = MathF.Max(camera.FarClip, near + 1e-2f);
+        float far = MathF.Max(MathF.Min(camera.FarClip, reach), near + 1e-2f);
         var frustum = new ViewFrustum(eye, forward, right, up, camera.FieldOfView, width / (float)height, near, far);
 
         var rlCamera = new Camera3D(GlFrame.Mirror(eye), GlFrame.Mirror(eye + forward), GlFrame.Mirror(up), camera.FieldOfView, CameraProjection.Perspective);
         var (sunDirection, sunColor) = view.Sun();
-        shader.SetEnvironment(GlFrame.Mirror(sunDirection), sunColor, env.AmbientColor, env.FogColor, env.FogStart, env.FogEnd, GlFrame.Mirror(eye));
+        // The fog closes in with the draw distance, so what is cut off has already faded into it.
+        float fogEnd = MathF.Min(env.FogEnd, reach);
+        float fogStart = MathF.Min(env.FogStart, fogEnd * 0.6f);
+        shader.SetEnvironment(GlFrame.Mirror(sunDirection), sunColor, env.AmbientColor, env.FogColor, fogStart, fogEnd, GlFrame.Mirror(eye));
         lastGloss = float.NaN;
 
         Rlgl.SetClipPlanes(near, far);
@@ -131,5 +168,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         shader.Dispose();
+        effect.Dispose();
+        target.Dispose();
     }
 }

@@ -7,7 +7,7 @@ namespace Pitstake.Game.content;
 public static class GameContent
 {
     /// <summary>The scene the game opens on when none is asked for.</summary>
-    public const string StartScene = SandboxScene.Name;
+    public const string StartScene = MenuScene.Name;
 
     public static void Install(Engine engine)
     {

@@ -43,6 +43,7 @@ public static class SandboxScene
         var hud = BuildHud(scene);
         var car = SpawnCar(scene, hud);
         BuildCamera(scene, car.Transform);
+        scene.Create("Back to menu").AddComponent<menu.BackToMenu>();
     }
 
     private static void SetLook(SceneEnvironment env)
@@ -195,7 +196,7 @@ public static class SandboxScene
         var help = UiChild(canvas, "help", new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(700f, 30f));
         help.AddComponent<Text>(t =>
         {
-            t.Value = "W/S or arrows: drive   A/D: steer   Space: brake";
+            t.Value = "W/S or arrows: drive   A/D: steer   Space: brake   Esc: menu";
             t.FontSize = 22f;
             t.Color = new Color(1f, 1f, 1f, 0.8f);
         });

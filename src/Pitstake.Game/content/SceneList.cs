@@ -9,8 +9,9 @@ namespace Pitstake.Game.content;
 
 /// <summary>
 /// The game's scene list in its fixed order: the menu at position 0, track N at position N, then the
-/// training levels. The scenes are stand-ins until their builders are written: ground, a camera, the
-/// profile store the real scene will carry, and a label saying what the scene will be.
+/// training levels. The menu is built; the others are stand-ins until their builders are written: ground, a
+/// camera, the profile store the real scene will carry, a label saying what the scene will be, and the pause
+/// key back to the menu.
 /// </summary>
 public static class SceneList
 {
@@ -19,7 +20,7 @@ public static class SceneList
     {
         if (engine.Scenes.List.Count != 0)
             throw new InvalidOperationException($"The game's scene list must come first; already registered: {engine.Scenes.Names}.");
-        engine.Scenes.Register(scenenames.netmain, s => BuildPlaceholder(s, "the menu: garage and online lobby"));
+        engine.Scenes.Register(scenenames.netmain, MenuScene.Build);
         for (int n = 1; n <= scenenames.trackCount; n++)
             engine.Scenes.Register(scenenames.track(n), PlaceholderFor($"the race scene of track {n}"));
         foreach (var name in scenenames.trainings)
@@ -50,6 +51,7 @@ public static class SceneList
 
         // Every scene of the list reads or changes the profile, so each carries its store already.
         saveload.AddTo(scene.Create("saveload"));
+        scene.Create("Back to menu").AddComponent<menu.BackToMenu>();
 
         var canvas = scene.Create(objectnames.Canvas);
         canvas.AddComponent<Canvas>();
@@ -59,7 +61,7 @@ public static class SceneList
         label.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 120)));
         label.AddComponent<Text>(t =>
         {
-            t.Value = $"\"{scene.Name}\": {what}. Not built yet.";
+            t.Value = $"\"{scene.Name}\": {what}. Not built yet.\nEsc: back to the menu.";
             t.FontSize = 36f;
             t.Align = TextAlign.Center;
         });

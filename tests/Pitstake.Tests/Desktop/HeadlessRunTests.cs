@@ -107,6 +107,7 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("--autodrive", output);
         Assert.Contains("--headless", output);
-        Assert.Contains("Scenes: sandbox", output);
+        Assert.Contains("Scenes: netmain, testnet1", output);
+        Assert.Contains("(default netmain)", output);
     }
 }

@@ -51,7 +51,7 @@ public sealed class SceneListTests : IDisposable
     }
 
     [Theory]
-    [InlineData("netmain")]
+    [InlineData("testnet1")]
     [InlineData("testnet2")]
     [InlineData("training3")]
     public void A_stand_in_scene_says_what_it_is_and_already_carries_the_profile_store(string name)

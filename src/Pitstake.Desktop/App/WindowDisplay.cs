@@ -1,0 +1,58 @@
+using Pitstake.Platform.Rendering;
+using Raylib_cs;
+
+namespace Pitstake.Desktop.App;
+
+/// <summary>
+/// Keeps the window as the graphics settings ask: fullscreen or not, vertical sync, and its size, applied
+/// when the window opens and again whenever the game changes them (the menu, F11).
+/// </summary>
+internal sealed class WindowDisplay
+{
+    private bool fullscreen;
+    private bool vsync;
+    private (int Width, int Height) size;
+
+    /// <param name="vsyncAllowed">False when the command line caps the frame rate itself, so runs that measure stay uncapped.</param>
+    public WindowDisplay(GraphicsSettings opened, bool vsyncAllowed)
+    {
+        VSyncAllowed = vsyncAllowed;
+        vsync = vsyncAllowed && opened.VSync;
+        size = (opened.WindowWidth, opened.WindowHeight);
+    }
+
+    public bool VSyncAllowed { get; }
+
+    /// <summary>The flags to open the window with for these settings.</summary>
+    public static ConfigFlags OpeningFlags(GraphicsSettings g, bool vsyncAllowed)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsyncAllowed && g.VSync) flags |= ConfigFlags.VSyncHint;
+        // Anti-aliasing belongs to the window itself, so it is chosen once, here.
+        if (g.Quality.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
+        return flags;
+    }
+
+    /// <summary>Brings the open window in line with the settings; cheap when nothing changed.</summary>
+    public void Apply(GraphicsSettings g)
+    {
+        if (g.Fullscreen != fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = g.Fullscreen;
+        }
+        bool wantVsync = VSyncAllowed && g.VSync;
+        if (wantVsync != vsync)
+        {
+            if (wantVsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            vsync = wantVsync;
+        }
+        // A size chosen while fullscreen waits until the window is a window again.
+        if (!fullscreen && (g.WindowWidth, g.WindowHeight) != size)
+        {
+            Raylib.SetWindowSize(g.WindowWidth, g.WindowHeight);
+            size = (g.WindowWidth, g.WindowHeight);
+        }
+    }
+}

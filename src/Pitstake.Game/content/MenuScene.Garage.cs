@@ -1,0 +1,123 @@
+using System.Numerics;
+using Pitstake.Game.content.cars;
+using Pitstake.Game.content.menu;
+using Pitstake.Game.profile;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.UI;
+
+namespace Pitstake.Game.content;
+
+// The garage's layout on the 1280 x 720 reference screen: the title and points along the top; the car's
+// panel on the left, its paint on the right, the car arrows under the stand, the screens' buttons along the
+// bottom, and the online corner, kept for the lobby, under the paint.
+public static partial class MenuScene
+{
+    private static void BuildTopBar(Transform canvas, menuspawner spawner)
+    {
+        MenuStyle.Label(canvas, "Title", "PITSTAKE", new Vector2(32, 18), new Vector2(260, 52), 42f, bold: true, color: MenuStyle.Accent);
+        MenuStyle.Label(canvas, "Subtitle", "GARAGE", new Vector2(262, 32), new Vector2(200, 30), 22f, color: MenuStyle.Muted);
+
+        var chip = MenuStyle.CreatePanel(canvas, "Points", new Vector2(1, 0), new Vector2(-28, 20), new Vector2(260, 56));
+        MenuStyle.Label(chip.Transform, "Points label", "POINTS", new Vector2(20, 0), new Vector2(100, 56), 18f, color: MenuStyle.Muted);
+        spawner.pointsText = MenuStyle.Label(chip.Transform, "pointsText", "0", new Vector2(100, 0), new Vector2(140, 56), 32f, TextAlign.Right, bold: true);
+    }
+
+    private static void BuildGarage(Transform canvas, GameObject menu, menuspawner spawner, MenuScreens screens)
+    {
+        var info = menu.AddComponent<CarInfoPanel>(p =>
+        {
+            p.spawner = spawner;
+            p.cars = CarTemplates.Info;
+        });
+        var actions = menu.GetComponent<MenuActions>()!;
+
+        // The car's panel.
+        var car = MenuStyle.CreatePanel(canvas, "Car panel", Vector2.Zero, new Vector2(28, 96), new Vector2(370, 500));
+        var c = car.Transform;
+        info.statusText = MenuStyle.Label(c, "Status", CarInfoPanel.ForSaleStatus, new Vector2(24, 18), new Vector2(322, 24), 18f, bold: true, color: MenuStyle.Accent);
+        info.nameText = MenuStyle.Label(c, "Car name", "", new Vector2(24, 44), new Vector2(330, 50), 36f, bold: true);
+        info.detailText = MenuStyle.Label(c, "Car details", "", new Vector2(24, 94), new Vector2(330, 28), 19f, color: MenuStyle.Muted);
+        (info.speedText, info.speedBar) = StatRow(c, "Top speed", 142f, info.barWidth);
+        (info.powerText, info.powerBar) = StatRow(c, "Power", 184f, info.barWidth);
+        (info.gripText, info.gripBar) = StatRow(c, "Grip", 226f, info.barWidth);
+
+        // Behind the buy and activate buttons: seen only when neither is, on the car the player races with.
+        MenuStyle.Label(c, "Ready", "Ready to race.", new Vector2(24, 286), new Vector2(322, 60), 22f, TextAlign.Center, color: MenuStyle.Muted);
+
+        var buy = MenuStyle.CreateButton(c, "buyButton", "BUY", new Vector2(24, 286), new Vector2(322, 60), primary: true, fontSize: 26f);
+        var buyLabel = MenuStyle.LabelOf(buy);
+        buyLabel.Align = TextAlign.Left;
+        buyLabel.Rect!.AnchoredPosition = new Vector2(20, 0);
+        buyLabel.Rect.SizeDelta = new Vector2(-40, 0);
+        var price = UiFactory.CreateText(buy.Transform, "priceText", "0", 26f, TextAlign.Right);
+        price.Rect!.Place(new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(150, 40));
+        price.Bold = true;
+        price.Color = MenuStyle.AccentDark;
+        var pts = UiFactory.CreateText(buy.Transform, "priceUnit", "points", 18f, TextAlign.Right);
+        pts.Rect!.Place(new Vector2(1, 0.5f), new Vector2(-20, 2), new Vector2(72, 40));
+        pts.Color = MenuStyle.AccentDark;
+        buy.AddListener(spawner.buycar);
+        spawner.buyButton = buy.GameObject;
+        spawner.priceText = price;
+
+        var activate = MenuStyle.CreateButton(c, "activateButton", "RACE WITH THIS CAR", new Vector2(24, 286), new Vector2(322, 60), primary: true, fontSize: 24f);
+        activate.AddListener(spawner.activatecar);
+        spawner.activateButton = activate.GameObject;
+
+        var drive = MenuStyle.CreateButton(c, "Test drive", "TEST DRIVE", new Vector2(24, 360), new Vector2(322, 52));
+        drive.AddListener(actions.testdrive);
+        MenuStyle.Label(c, "Garage hint", "Drag the room to look around.\nQ / E or LB / RB: the other cars.", new Vector2(24, 428), new Vector2(322, 54), 16f, color: MenuStyle.Faint);
+
+        // The paint.
+        var paint = MenuStyle.CreatePanel(canvas, "Paint panel", new Vector2(1, 0), new Vector2(-28, 96), new Vector2(300, 330));
+        var p = paint.Transform;
+        MenuStyle.Label(p, "Paint title", "PAINT", new Vector2(22, 14), new Vector2(200, 32), 22f, bold: true);
+        info.paintLocked = MenuStyle.Label(p, "Paint locked", "Buy this car\nto paint it.", new Vector2(22, 100), new Vector2(256, 100), 22f, TextAlign.Center, color: MenuStyle.Muted).GameObject;
+        var picker = UiFactory.CreateColorPicker(p, "picker", new Vector2(256, 210));
+        picker.Rect.Place(Vector2.Zero, new Vector2(22, 54), new Vector2(256, 210));
+        picker.ColorChanged += spawner.changecolor;
+        spawner.picker = picker;
+        info.picker = picker.GameObject;
+        MenuStyle.Label(p, "Paint hint", "Drag to mix a colour;\n← → turn the hue.", new Vector2(22, 274), new Vector2(256, 46), 16f, color: MenuStyle.Faint);
+
+        // Kept for the online lobby.
+        var online = MenuStyle.CreatePanel(canvas, "Online panel", new Vector2(1, 0), new Vector2(-28, 440), new Vector2(300, 150));
+        var o = online.Transform;
+        MenuStyle.Label(o, "Online title", "ONLINE", new Vector2(22, 12), new Vector2(200, 30), 22f, bold: true);
+        MenuStyle.Label(o, "Online text", "Races against other players,\npoints at stake: coming soon.", new Vector2(22, 44), new Vector2(256, 44), 16f, color: MenuStyle.Muted);
+        var find = MenuStyle.CreateButton(o, "Find opponent", "FIND AN OPPONENT", new Vector2(22, 94), new Vector2(256, 42), fontSize: 20f);
+        find.Interactable = false;
+
+        // The arrows under the stand.
+        var row = UiFactory.CreateElement(canvas, "Car switch", new Vector2(420, 64));
+        row.Place(new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(420, 64), new Vector2(0.5f, 1));
+        var prev = MenuStyle.CreateButton(row.Transform, "Previous car", "←", Vector2.Zero, new Vector2(72, 64), fontSize: 34f);
+        prev.AddListener(spawner.prevcar);
+        var next = MenuStyle.CreateButton(row.Transform, "Next car", "→", new Vector2(348, 0), new Vector2(72, 64), fontSize: 34f);
+        next.AddListener(spawner.nextcar);
+        var counterBack = UiFactory.CreateImage(row.Transform, "Counter", MenuStyle.Panel, new Vector2(240, 48));
+        counterBack.CornerRadius = 24f;
+        counterBack.RaycastTarget = false;
+        counterBack.Rect!.Place(Vector2.Zero, new Vector2(90, 8), new Vector2(240, 48));
+        info.counterText = MenuStyle.Label(counterBack.Transform, "Car number", "", Vector2.Zero, new Vector2(240, 48), 24f, TextAlign.Center, bold: true);
+        screens.previousCar = prev;
+        screens.nextCar = next;
+
+        // The screens.
+        var bar = UiFactory.CreateElement(canvas, "Menu bar", new Vector2(740, 60));
+        bar.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(740, 60), new Vector2(0.5f, 1));
+        MenuStyle.CreateButton(bar.Transform, "Training button", "TRAINING", Vector2.Zero, new Vector2(236, 60)).AddListener(screens.showtraining);
+        MenuStyle.CreateButton(bar.Transform, "Settings button", "SETTINGS", new Vector2(252, 0), new Vector2(236, 60)).AddListener(screens.showsettings);
+        MenuStyle.CreateButton(bar.Transform, "Controls button", "CONTROLS", new Vector2(504, 0), new Vector2(236, 60)).AddListener(screens.showcontrols);
+
+        screens.garage = [car.GameObject, paint.GameObject, online.GameObject, row.GameObject, bar.GameObject];
+    }
+
+    private static (Text Value, RectTransform Bar) StatRow(Transform panel, string label, float y, float barWidth)
+    {
+        MenuStyle.Label(panel, label, label, new Vector2(24, y), new Vector2(110, 28), 19f);
+        var bar = MenuStyle.CreateBar(panel, label + " bar", new Vector2(134, y + 9), new Vector2(barWidth, 10));
+        var value = MenuStyle.Label(panel, label + " value", "", new Vector2(270, y), new Vector2(80, 28), 17f, TextAlign.Right, color: MenuStyle.Muted);
+        return (value, bar);
+    }
+}

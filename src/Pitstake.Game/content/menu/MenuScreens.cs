@@ -1,0 +1,88 @@
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Input;
+using Pitstake.Platform.UI;
+
+namespace Pitstake.Game.content.menu;
+
+/// <summary>
+/// Which screen of the menu is up: the garage, or one of the screens opened from it (settings, training,
+/// controls), each of which hides the garage's panels so the keys and the pad reach only what is on show.
+/// Esc or the pad's B goes back to the garage. On the garage, the shoulder buttons (or Q and E) step the cars.
+/// </summary>
+public sealed class MenuScreens : Component
+{
+    /// <summary>The garage's own panels, hidden while another screen is up.</summary>
+    public GameObject[] garage = [];
+    public GameObject? settings;
+    public GameObject? training;
+    public GameObject? controls;
+
+    /// <summary>The car buttons the shortcuts press, so a shortcut does only what the button would.</summary>
+    public Button? previousCar;
+    public Button? nextCar;
+
+    private GameObject? open;
+    private UiSystem? ui;
+    private bool leftWasDown, rightWasDown;
+
+    /// <summary>The screen up besides the garage, or null on the garage.</summary>
+    public GameObject? Open => open;
+
+    public bool OnGarage => open is null;
+
+    protected override void Awake()
+    {
+        ui = UiSystem.Of(Engine);
+        ui.BackPressed += OnBack;
+        ShowOnly(null);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ui is not null) ui.BackPressed -= OnBack;
+    }
+
+    public void showgarage() => ShowOnly(null);
+    public void showsettings() => ShowOnly(settings);
+    public void showtraining() => ShowOnly(training);
+    public void showcontrols() => ShowOnly(controls);
+
+    private void OnBack()
+    {
+        if (open is not null) ShowOnly(null);
+    }
+
+    private void ShowOnly(GameObject? screen)
+    {
+        open = screen;
+        foreach (var g in garage) g.SetActive(screen is null);
+        foreach (var s in new[] { settings, training, controls })
+            s?.SetActive(s == screen);
+        // Someone moving with keys or a pad keeps a focus on the new screen; a mouse user gets no ring.
+        if (ui is { FocusVisible: true })
+        {
+            var root = screen ?? (garage.Length > 0 ? garage[0] : null);
+            ui.SetFocus(root is null ? null : FirstControl(root));
+        }
+    }
+
+    private static Selectable? FirstControl(GameObject root)
+    {
+        foreach (var s in root.GetComponentsInChildren<Selectable>())
+            if (s.Navigable && s.IsInteractable) return s;
+        return null;
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        var pad = input.Backend;
+        bool left = pad.IsGamepadAvailable && pad.IsGamepadButtonDown(GamepadButton.LeftShoulder);
+        bool right = pad.IsGamepadAvailable && pad.IsGamepadButtonDown(GamepadButton.RightShoulder);
+        bool leftPressed = left && !leftWasDown, rightPressed = right && !rightWasDown;
+        (leftWasDown, rightWasDown) = (left, right);
+        if (!OnGarage) return;
+        if (leftPressed || input.GetKeyDown(Key.Q)) previousCar?.Click();
+        if (rightPressed || input.GetKeyDown(Key.E)) nextCar?.Click();
+    }
+}

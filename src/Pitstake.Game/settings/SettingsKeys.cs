@@ -1,0 +1,25 @@
+namespace Pitstake.Game.settings;
+
+/// <summary>
+/// Preference keys of the desktop game's own settings, beside the shared keys of the profile's key table:
+/// how the window is shown, and the player's key and pad bindings.
+/// </summary>
+public static class SettingsKeys
+{
+    /// <summary>Integer, 1: borderless fullscreen; 0: a window.</summary>
+    public const string Fullscreen = "fullscreen";
+    public const int FullscreenDefault = 0;
+
+    /// <summary>Integer, 1: frames wait for the screen's refresh; 0: they do not.</summary>
+    public const string VSync = "vsync";
+    public const int VSyncDefault = 1;
+
+    /// <summary>Integers: the window's size in pixels when it is not fullscreen.</summary>
+    public const string WindowWidth = "windowwidth";
+    public const string WindowHeight = "windowheight";
+    public const int WindowWidthDefault = 1280;
+    public const int WindowHeightDefault = 720;
+
+    /// <summary>Text: every action's keys and pad buttons, as <see cref="BindingsText"/> writes them.</summary>
+    public const string Bindings = "bindings";
+}
