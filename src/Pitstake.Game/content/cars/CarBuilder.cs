@@ -123,6 +123,7 @@ internal sealed class CarBuilder
         {
             w.Radius = spec.WheelRadius;
             w.SuspensionDistance = spec.SuspensionDistance;
+            w.TargetPosition = WheelMount.TargetPosition;
             w.Spring = spec.Spring;
             w.Damper = spec.Damper;
             w.ForwardFriction = TyreCurves.Forward(spec.Grip);
