@@ -92,23 +92,54 @@ public sealed class DrivingTests(ITestOutputHelper output)
     public void The_wheel_meshes_sit_on_the_physics_wheels_and_the_ground(int car)
     {
         using var ground = ProvingGround.Create(car);
+        // Looks at the meshes in each physics step, right after the car's own step has placed them.
+        var probe = ground.Engine.ActiveScene.Create("probe").AddComponent<WheelMeshProbe>(p => p.car = ground.Controller);
         ground.Input.Hold(Key.W);
         ground.Input.Hold(Key.A);
-        ground.Run(1f);
-        foreach (var wheel in ground.Controller.m_WheelColliders)
-        {
-            wheel!.GetWorldPose(out var position, out var rotation);
-            var visual = wheel.Transform.GetChild(0);
-            Assert.True(Vector3.Distance(position, visual.Position) < 1e-3f, $"{wheel.Name}: mesh {visual.Position}, wheel {position}");
-            Assert.True(MathF.Abs(Quaternion.Dot(rotation, visual.Rotation)) > 0.9999f, $"{wheel.Name} rotation");
-            Assert.True(wheel.IsGrounded, $"{wheel.Name} in the air");
-        }
+        ground.Run(2f);
+        Assert.True(probe.Steps >= 99, $"{probe.Steps} steps seen");
+        Assert.True(probe.WorstDistance < 1e-4f, $"mesh {probe.WorstDistance} m from its wheel");
+        Assert.True(probe.WorstDot > 0.9999f, $"mesh turned away from its wheel: {probe.WorstDot}");
+        Assert.True(probe.Rolled, "the meshes roll with their wheels");
+        Assert.True(probe.Steered, "the front meshes steer");
+
         ground.Input.ReleaseAll();
         ground.Run(3f);
         foreach (var wheel in ground.Controller.m_WheelColliders)
         {
-            var visual = wheel!.Transform.GetChild(0);
+            Assert.True(wheel!.IsGrounded, $"{wheel.Name} in the air");
+            var visual = wheel.Transform.GetChild(0);
             Assert.InRange(visual.Position.Y - wheel.Radius, -0.04f, 0.04f);
+        }
+    }
+
+    private sealed class WheelMeshProbe : Pitstake.Platform.Core.Component
+    {
+        public Pitstake.Game.vehicle.carcontr? car;
+        public int Steps;
+        public float WorstDistance;
+        public float WorstDot = 1f;
+        public bool Rolled;
+        public bool Steered;
+        private Quaternion? firstRearRelative;
+
+        protected internal override void FixedUpdate()
+        {
+            Steps++;
+            var body = car!.Transform.Rotation;
+            foreach (var wheel in car.m_WheelColliders)
+            {
+                wheel!.GetWorldPose(out var position, out var rotation);
+                var visual = wheel.Transform.GetChild(0);
+                WorstDistance = MathF.Max(WorstDistance, Vector3.Distance(position, visual.Position));
+                WorstDot = MathF.Min(WorstDot, MathF.Abs(Quaternion.Dot(rotation, visual.Rotation)));
+            }
+            // Seen from the body: the rear mesh turns about its axle, the front mesh is yawed.
+            var rear = Quaternion.Inverse(body) * car.m_WheelColliders[0]!.Transform.GetChild(0).Rotation;
+            firstRearRelative ??= rear;
+            if (MathF.Abs(Quaternion.Dot(rear, firstRearRelative.Value)) < 0.99f) Rolled = true;
+            var frontForward = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(body) * car.m_WheelColliders[2]!.Transform.GetChild(0).Rotation);
+            if (frontForward.X < -0.2f) Steered = true;
         }
     }
 }

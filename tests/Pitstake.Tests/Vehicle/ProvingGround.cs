@@ -52,7 +52,7 @@ public sealed class ProvingGround : IDisposable
             ground.Transform.Rotation = rotation;
             ground.AddComponent<BoxCollider>(c =>
             {
-                c.Size = new Vector3(400f, 2f, 6000f);
+                c.Size = new Vector3(6000f, 2f, 6000f);
                 c.Center = new Vector3(0f, -1f, 2500f);
             });
             var ui = scene.Create("Canvas");

@@ -18,7 +18,7 @@ internal static class Buggy
         Drive = Drivetrain.All,
         Brakes = carcontr.breakType.Back,
         Mass = 1100f,
-        MotorTorque = 450f,
+        MotorTorque = 500f,
         TopSpeed = 140,
         Power = 180,
         SteerAngle = 34f,

@@ -17,7 +17,7 @@ internal static class Hatchback
         Drive = Drivetrain.Front,
         Brakes = carcontr.breakType.Front,
         Mass = 1050f,
-        MotorTorque = 800f,
+        MotorTorque = 600f,
         TopSpeed = 160,
         Power = 150,
         SteerAngle = 34f,

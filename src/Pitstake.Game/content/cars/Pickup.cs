@@ -17,7 +17,7 @@ internal static class Pickup
         Drive = Drivetrain.All,
         Brakes = carcontr.breakType.Front,
         Mass = 1500f,
-        MotorTorque = 650f,
+        MotorTorque = 600f,
         TopSpeed = 150,
         Power = 280,
         SteerAngle = 30f,
