@@ -212,7 +212,8 @@ public sealed partial class Wheel
         float radius = Radius;
         bool locked = false;
 
-        if (BrakeTorque > 0f)
+        float holding = MathF.Max(BrakeTorque, 0f) + MathF.Max(RollingResistance, 0f) * load * radius;
+        if (holding > 0f)
         {
             // Can the brake hold the wheel still while the tyre grips? Then the wheel is locked this pass.
             float vf = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, forwardDir);
@@ -220,7 +221,7 @@ public sealed partial class Wheel
             ClampToEllipse(ref wanted, sideImpulse, out float newSide);
             float dForward = wanted - forwardImpulse;
             float needed = brakeImpulse + dForward * radius - inertia * spin;
-            float limit = BrakeTorque * h;
+            float limit = holding * h;
             if (MathF.Abs(needed) <= limit)
             {
                 ApplyTyre(ref body, dForward, newSide - sideImpulse);
