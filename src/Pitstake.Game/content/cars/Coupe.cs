@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A low sports coupe: long wedge nose, fastback glasshouse, a lip spoiler. Balanced and quick.</summary>
 internal static class Coupe
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Coupe",
         DisplayName = "Stiletto GT",

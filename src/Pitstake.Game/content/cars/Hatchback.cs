@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A short, tall city hatchback with roof rails: light, front-wheel drive, nimble and slow.</summary>
 internal static class Hatchback
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Hatchback",
         DisplayName = "Pip",

@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A long, square muscle car with twin stripes and a bonnet scoop: huge torque, loose rear.</summary>
 internal static class MuscleCar
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Muscle",
         DisplayName = "Thunder 68",

@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A tall pickup with an open bed and a roll bar: heavy, four-wheel drive, stops on its front wheels.</summary>
 internal static class Pickup
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Pickup",
         DisplayName = "Ridgeback",

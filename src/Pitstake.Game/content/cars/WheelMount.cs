@@ -10,5 +10,5 @@ internal static class WheelMount
     /// Height of the suspension's top mount above the ground under a settled car: the wheel hangs a
     /// full travel below its mount when stretched and settles part of the way up.
     /// </summary>
-    public static float AnchorHeight(CarSpec spec) => spec.WheelRadius + spec.SuspensionDistance * (1f - TargetPosition);
+    public static float AnchorHeight(CarDesign design) => design.WheelRadius + design.SuspensionDistance * (1f - TargetPosition);
 }
