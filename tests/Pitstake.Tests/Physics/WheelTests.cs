@@ -153,7 +153,8 @@ public sealed class WheelTests
             engine.Steps(1);
             lowest = MathF.Min(lowest, car.Position.Y);
         }
-        Assert.True(lowest > -0.5f, $"sank to {lowest}");
+        // The bump stops catch it: the mounts never come below the ground, the body never touches it.
+        Assert.True(lowest > -0.3f, $"sank to {lowest}");
         Assert.InRange(car.Position.Y, -0.05f, 0.05f);
         Assert.True(car.Speed < 0.05f);
         Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
