@@ -152,4 +152,47 @@ public sealed class ContactTests
         if (minSpeed > 1f) Assert.True(box.Velocity.X > minSpeed, $"slowed to {box.Velocity.X}");
         else Assert.True(box.Velocity.X < minSpeed, $"still at {box.Velocity.X}");
     }
+
+    private sealed class Freezer : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (other.AttachedBody is { } body) body.IsKinematic = true;
+        }
+    }
+
+    private sealed class Remover : Component
+    {
+        protected internal override void OnCollisionEnter(Collision collision) => Engine.DestroyImmediate(collision.GameObject);
+    }
+
+    [Fact]
+    public void A_trigger_callback_may_freeze_the_body_that_entered()
+    {
+        Body box = null!;
+        using var engine = PhysicsScene.Create(scene =>
+        {
+            PhysicsScene.Wall(scene, "water", new Vector3(0f, 0f, 0f), new Vector3(10f, 2f, 10f), trigger: true).GameObject.AddComponent<Freezer>();
+            box = PhysicsScene.Box(scene, "box", new Vector3(0f, 4f, 0f), Vector3.One);
+        });
+        engine.Seconds(2f);
+        Assert.True(box.IsKinematic);
+        Assert.InRange(box.Transform.Position.Y, 1f, 1.6f);
+        Assert.Equal(Vector3.Zero, box.Velocity);
+    }
+
+    [Fact]
+    public void A_collision_callback_may_remove_what_it_hit()
+    {
+        using var engine = PhysicsScene.Create(scene =>
+        {
+            PhysicsScene.GroundBox(scene).AddComponent<Remover>();
+            PhysicsScene.Box(scene, "box", new Vector3(0f, 2f, 0f), Vector3.One);
+            PhysicsScene.Box(scene, "other box", new Vector3(3f, 2f, 0f), Vector3.One);
+        });
+        engine.Seconds(2f);
+        Assert.Null(engine.Find("box"));
+        Assert.Null(engine.Find("other box"));
+        Assert.Empty(engine.Physics.Bodies);
+    }
 }

@@ -153,7 +153,8 @@ public sealed class WheelTests
             engine.Steps(1);
             lowest = MathF.Min(lowest, car.Position.Y);
         }
-        Assert.True(lowest > -0.5f, $"sank to {lowest}");
+        // The bump stops catch it: the mounts never come below the ground, the body never touches it.
+        Assert.True(lowest > -0.3f, $"sank to {lowest}");
         Assert.InRange(car.Position.Y, -0.05f, 0.05f);
         Assert.True(car.Speed < 0.05f);
         Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
@@ -258,5 +259,41 @@ public sealed class WheelTests
         car.Drive(1500f);
         engine.Seconds(0.3f);
         Assert.True(pallet.Velocity.Z < -0.05f, $"pallet at {pallet.Velocity}");
+    }
+
+    [Fact]
+    public void A_frozen_car_stands_on_its_wheels_and_starts_cleanly_when_released()
+    {
+        TestCar car = null!;
+        using var engine = PhysicsScene.Create(scene =>
+        {
+            PhysicsScene.GroundBox(scene);
+            car = TestCar.Build(scene, Vector3.Zero);
+            car.Body.IsKinematic = true;
+        });
+        car.Drive(2000f);
+        engine.Seconds(1f);
+
+        // Frozen: no motion, no spin, but the wheels touch the road and show it.
+        Assert.Equal(Vector3.Zero, car.Position);
+        Assert.All(car.Wheels, w =>
+        {
+            Assert.True(w.IsGrounded);
+            Assert.Equal(0f, w.Rpm);
+            w.GetWorldPose(out var centre, out _);
+            Assert.Equal(TestCar.Radius, centre.Y, 2);
+        });
+
+        car.Drive(0f);
+        car.Body.IsKinematic = false;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < 100; i++)
+        {
+            engine.Steps(1);
+            lowest = MathF.Min(lowest, car.Position.Y);
+            highest = MathF.Max(highest, car.Position.Y);
+        }
+        Assert.True(highest - lowest < 0.01f, $"jolted between {lowest} and {highest}");
+        Assert.True(car.Speed < 0.01f);
     }
 }
