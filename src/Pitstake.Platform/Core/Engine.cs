@@ -176,6 +176,7 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        Physics.Dispose();
         Audio.Dispose();
         Log.Dispose();
     }
