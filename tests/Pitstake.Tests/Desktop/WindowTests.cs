@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pitstake.Desktop.Diagnostics;
+using Pitstake.Desktop.Rendering;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
@@ -17,8 +18,10 @@ public class WindowTests : IDisposable
     private static bool Near((float R, float G, float B) c, Pitstake.Platform.Core.Color want, float tolerance) =>
         MathF.Abs(c.R - want.r) <= tolerance && MathF.Abs(c.G - want.g) <= tolerance && MathF.Abs(c.B - want.b) <= tolerance;
 
-    [WindowFact]
-    public void The_check_scene_shows_right_as_right_outside_faces_light_fog_text_fullscreen_and_plays_sound()
+    [WindowTheory]
+    [InlineData("glsl330")]
+    [InlineData("glsl100")] // the fallback for drivers without GLSL 330 must draw the same picture
+    public void The_check_scene_shows_right_as_right_outside_faces_light_fog_text_fullscreen_and_plays_sound(string shading)
     {
         // A home of its own whose ALSA default is the null device: sound goes through the real device path.
         var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
@@ -31,7 +34,7 @@ public class WindowTests : IDisposable
             ["--scene", DiagnosticScenes.View, "--fullscreen", "--width", "800", "--height", "600", "--frames", "60", "--max-fps", "0",
              "--screenshot", shot, "--report", report,
              "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")],
-            dir, new Dictionary<string, string> { ["HOME"] = home });
+            dir, new Dictionary<string, string> { ["HOME"] = home, [ShadingChoice.Variable] = shading });
 
         Assert.True(code == 0, output);
         var image = Screenshot.Load(shot);
@@ -67,7 +70,7 @@ public class WindowTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var r = json.RootElement;
         Assert.Equal(60, r.GetProperty("frames").GetInt64());
-        Assert.NotEqual("Unlit", r.GetProperty("shading").GetString());
+        Assert.Equal(shading, r.GetProperty("shading").GetString(), ignoreCase: true);
         Assert.EndsWith(".ttf", r.GetProperty("font").GetString(), StringComparison.OrdinalIgnoreCase);
         if (AlsaInstalled)
         {
