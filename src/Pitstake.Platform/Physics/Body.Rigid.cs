@@ -89,6 +89,10 @@ public sealed partial class Body
         {
             Rigid = world.CreateRigidBody();
             Rigid.Tag = this;
+            // Never asleep: a sleeping body would miss trigger overlaps and wake with a jolt, and a race has
+            // few bodies. (The world itself keeps deactivation on: without it Jitter refits every static
+            // triangle of the track in each step.)
+            Rigid.DeactivationTime = NeverAsleep;
             Rigid.BeginCollide += beginCollide;
             Rigid.Velocity = velocity.ToJitter();
             Rigid.AngularVelocity = angularVelocity.ToJitter();
@@ -189,6 +193,8 @@ public sealed partial class Body
         if (rigid.EnableCcd) { if (speed < CcdOffSpeed) rigid.EnableCcd = false; }
         else if (speed > CcdOnSpeed) rigid.EnableCcd = true;
     }
+
+    private static readonly TimeSpan NeverAsleep = TimeSpan.FromDays(36500);
 
     private const float CcdOnSpeed = 15f;
     private const float CcdOffSpeed = 10f;

@@ -55,6 +55,9 @@ public struct FrictionCurve
         return Sliding(s) * Stiffness;
     }
 
+    /// <summary>The best grip the curve gives.</summary>
+    internal readonly float Peak => MathF.Max(ExtremumValue, AsymptoteValue) * Stiffness;
+
     /// <summary>Force per unit of slip and of load in the straight part: how firmly the tyre grips before it slides.</summary>
     internal readonly float Slope => ExtremumValue * Stiffness / MathF.Max(ExtremumSlip, MinSlip);
 

@@ -17,21 +17,9 @@ internal readonly struct Mat3
 
     public static Mat3 Zero => default;
 
-    public static Mat3 Diagonal(float x, float y, float z) => new(x, 0, 0, 0, y, 0, 0, 0, z);
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 Transform(Vector3 v) => new(
         M11 * v.X + M12 * v.Y + M13 * v.Z,
         M21 * v.X + M22 * v.Y + M23 * v.Z,
         M31 * v.X + M32 * v.Y + M33 * v.Z);
-
-    public static Mat3 operator +(Mat3 a, Mat3 b) => new(
-        a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13,
-        a.M21 + b.M21, a.M22 + b.M22, a.M23 + b.M23,
-        a.M31 + b.M31, a.M32 + b.M32, a.M33 + b.M33);
-
-    public static Mat3 operator *(Mat3 a, float s) => new(
-        a.M11 * s, a.M12 * s, a.M13 * s,
-        a.M21 * s, a.M22 * s, a.M23 * s,
-        a.M31 * s, a.M32 * s, a.M33 * s);
 }

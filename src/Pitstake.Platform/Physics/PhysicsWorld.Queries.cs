@@ -27,8 +27,9 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         float length = direction.Length();
-        if (!(length > 1e-9f) || !(maxDistance > 0f) || world is null) return false;
+        if (!(length > 1e-9f) || !(maxDistance > 0f)) return false;
         Flush();
+        if (world is null) return false;
         var dir = direction / length;
         queryMask = layerMask;
         queryTriggers = hitTriggers;

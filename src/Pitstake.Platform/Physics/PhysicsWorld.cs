@@ -79,8 +79,6 @@ public sealed partial class PhysicsWorld
             {
                 // Substeps are ours, so the wheels can push between them.
                 SubstepCount = 1,
-                // Sleeping bodies would miss trigger overlaps and wake with a jolt; a race has few bodies.
-                AllowDeactivation = false,
                 NarrowPhaseFilter = contacts,
             };
             return world;

@@ -7,10 +7,12 @@ namespace Pitstake.Platform.Physics;
 /// <summary>
 /// The wheel's physics, run in every substep by the world: suspension first (an explicit spring and
 /// damper, with a hard stop at the end of the travel), then the tyre, solved together with the other
-/// wheels of the body as soft constraints. Each tyre direction behaves like its friction curve's straight
-/// part, a damper on the slip whose firmness grows as the speed falls, so a car at rest is held by the
-/// ground rather than jittered by it; the curve's limit and a friction ellipse cap the force, so a
-/// pushed tyre slides. The brake is solved with the tyre: it locks the wheel when its torque suffices.
+/// wheels of the body as soft constraints over a few passes. Each tyre direction behaves like the
+/// straight part of its friction curve, a damper on the slip that grows firmer as the speed falls, so a
+/// car at rest is held by the ground rather than jittered by it. The curve's value at the current slip
+/// and the ellipse of the two peaks cap the force, so a pushed tyre slides. The brake and the rolling
+/// resistance are solved with the tyre: they lock the wheel when their torque suffices and otherwise
+/// slow it, never turning it backwards.
 /// </summary>
 public sealed partial class Wheel
 {
@@ -50,6 +52,8 @@ public sealed partial class Wheel
     private float softSide;
     private float capForward;
     private float capSide;
+    private float peakForward;
+    private float peakSide;
     private float forwardImpulse;
     private float sideImpulse;
     private float brakeImpulse;
@@ -106,6 +110,7 @@ public sealed partial class Wheel
             return;
         }
 
+        float target = Math.Clamp(TargetPosition, 0f, 1f);
         float toGround = ray.Distance - radius;
         float x = travel + radius - toGround;
         centreDistance = Math.Clamp(toGround - radius, 0f, travel);
@@ -117,7 +122,8 @@ public sealed partial class Wheel
         hadContact = true;
         compression = x;
 
-        float force = staticLoad + Spring * (MathF.Min(x, travel) - TargetPosition * travel) + Damper * rate;
+        // Preloaded by the wheel's share of the weight, so the car settles at the target whatever the spring.
+        float force = staticLoad + Spring * (MathF.Min(x, travel) - target * travel) + Damper * rate;
         if (force < 0f) force = 0f;
 
         if (push)
@@ -132,10 +138,10 @@ public sealed partial class Wheel
                 var mountArm = mount - body.Position;
                 float k = body.InverseMassAlong(mountArm, up);
                 float closing = Vector3.Dot(body.VelocityAt(mount) - groundVelocity, up);
-                float target = MathF.Min(BumpStopBias * (x - travel) / h, BumpStopMaxSpeed);
-                if (k > 0f && closing < target)
+                float easeOut = MathF.Min(BumpStopBias * (x - travel) / h, BumpStopMaxSpeed);
+                if (k > 0f && closing < easeOut)
                 {
-                    float lambda = (target - closing) / k;
+                    float lambda = (easeOut - closing) / k;
                     body.ApplyImpulse(up * lambda, mount);
                     groundImpulse += up * lambda;
                     force += lambda / h;
@@ -190,9 +196,11 @@ public sealed partial class Wheel
         groundHit.SidewaysSlip = sideSlip;
 
         float grip = MathF.Max(groundHit.Collider?.Friction ?? 1f, 0f) * load;
+        peakForward = grip * h * ForwardFriction.Peak;
+        peakSide = grip * h * SidewaysFriction.Peak;
         capForward = grip * h * ForwardFriction.Limit(forwardSlip);
         capSide = grip * h * SidewaysFriction.Limit(sideSlip);
-        if (!(capForward > 0f) && !(capSide > 0f)) return false;
+        if (!(peakForward > 0f) || !(peakSide > 0f)) return false;
 
         // The straight part of each curve, as a damper on the slip: firm at low speed, softer when fast.
         float slopeForward = grip * ForwardFriction.Slope;
@@ -212,15 +220,16 @@ public sealed partial class Wheel
         float radius = Radius;
         bool locked = false;
 
-        if (BrakeTorque > 0f)
+        float holding = MathF.Max(BrakeTorque, 0f) + MathF.Max(RollingResistance, 0f) * load * radius;
+        if (holding > 0f)
         {
             // Can the brake hold the wheel still while the tyre grips? Then the wheel is locked this pass.
             float vf = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, forwardDir);
             float wanted = forwardImpulse + (-vf - softForward * forwardImpulse) / (invMassForward + softForward);
-            ClampToEllipse(ref wanted, sideImpulse, out float newSide);
+            ClampToGrip(ref wanted, sideImpulse, out float newSide);
             float dForward = wanted - forwardImpulse;
             float needed = brakeImpulse + dForward * radius - inertia * spin;
-            float limit = BrakeTorque * h;
+            float limit = holding * h;
             if (MathF.Abs(needed) <= limit)
             {
                 ApplyTyre(ref body, dForward, newSide - sideImpulse);
@@ -243,7 +252,7 @@ public sealed partial class Wheel
             float vf = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, forwardDir);
             float slip = spin * radius - vf;
             float wanted = forwardImpulse + (slip - softForward * forwardImpulse) / (invMassForward + radius * radius / inertia + softForward);
-            ClampToEllipse(ref wanted, sideImpulse, out float newSide);
+            ClampToGrip(ref wanted, sideImpulse, out float newSide);
             float dForward = wanted - forwardImpulse;
             ApplyTyre(ref body, dForward, newSide - sideImpulse);
             spin -= dForward * radius / inertia;
@@ -255,7 +264,7 @@ public sealed partial class Wheel
             float vs = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, sideDir);
             float wantedSide = sideImpulse - (vs + softSide * sideImpulse) / (invMassSide + softSide);
             float newForward = forwardImpulse;
-            ClampToEllipse(ref newForward, wantedSide, out float newSide);
+            ClampToGrip(ref newForward, wantedSide, out float newSide);
             float dForward = newForward - forwardImpulse;
             ApplyTyre(ref body, dForward, newSide - sideImpulse);
             if (locked) brakeImpulse += dForward * radius;
@@ -293,25 +302,21 @@ public sealed partial class Wheel
         body.ApplyImpulseAtArm(forwardDir * dForward + sideDir * dSide, arm);
     }
 
-    /// <summary>Keeps the pair of impulses inside the friction ellipse of this substep's limits.</summary>
-    private void ClampToEllipse(ref float forward, float side, out float newSide)
+    /// <summary>
+    /// Keeps the pair of impulses within grip: each direction within what its curve gives at its slip,
+    /// and the two together within the ellipse of their peaks. So a tyre that slides one way still has
+    /// some grip the other way, but never more in all than it has at its best.
+    /// </summary>
+    private void ClampToGrip(ref float forward, float side, out float newSide)
     {
-        float f = capForward > 0f ? forward / capForward : (forward == 0f ? 0f : float.PositiveInfinity);
-        float s = capSide > 0f ? side / capSide : (side == 0f ? 0f : float.PositiveInfinity);
+        forward = Math.Clamp(forward, -capForward, capForward);
+        newSide = Math.Clamp(side, -capSide, capSide);
+        float f = forward / peakForward;
+        float s = newSide / peakSide;
         float e = f * f + s * s;
-        if (e <= 1f)
-        {
-            newSide = side;
-            return;
-        }
-        if (float.IsInfinity(e))
-        {
-            forward = capForward > 0f ? Math.Clamp(forward, -capForward, capForward) : 0f;
-            newSide = capSide > 0f ? Math.Clamp(side, -capSide, capSide) : 0f;
-            return;
-        }
+        if (e <= 1f) return;
         float scale = 1f / MathF.Sqrt(e);
         forward *= scale;
-        newSide = side * scale;
+        newSide *= scale;
     }
 }

@@ -50,6 +50,12 @@ public sealed partial class Wheel : Component
     /// <summary>Newton-metres holding the wheel's spin back; it stops the wheel and holds it, never turns it backwards.</summary>
     public float BrakeTorque { get; set; }
 
+    /// <summary>
+    /// Rolling resistance: the share of the wheel's load that holds its rolling back, about 0.015 for a car
+    /// tyre on tarmac. It lets a coasting car slow down and a parked one stop for good.
+    /// </summary>
+    public float RollingResistance { get; set; } = 0.015f;
+
     /// <summary>Degrees; positive turns the wheel to the right (toward +x).</summary>
     public float SteerAngle { get; set; }
 
