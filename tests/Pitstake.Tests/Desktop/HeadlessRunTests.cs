@@ -137,6 +137,6 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("--autodrive", output);
         Assert.Contains("--headless", output);
-        Assert.Contains("Scenes: sandbox", output);
+        Assert.Contains("Scenes: " + string.Join(", ", DesktopApp.SceneNames()), output);
     }
 }
