@@ -24,6 +24,12 @@ public sealed record RunReport
     public PlayerSummary? Player { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>The seed the run's random numbers came from: pass it back with --seed to repeat the run.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Whether the run behaved as a mobile device (--touch).</summary>
+    public bool Mobile { get; init; }
     public int Width { get; init; }
     public int Height { get; init; }
 

@@ -51,6 +51,8 @@ internal sealed class RunSession
         FrameMs = Frames.Summarise(),
         Player = Player.Summary(),
         Headless = headless,
+        Seed = Engine.Options.Seed,
+        Mobile = Engine.IsMobile,
         Width = width,
         Height = height,
         Shading = shading,

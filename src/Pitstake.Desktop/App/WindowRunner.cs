@@ -46,7 +46,7 @@ internal static class WindowRunner
     {
         var engine = session.Engine;
         var o = session.Options;
-        using var renderer = new SceneRenderer(log);
+        using var renderer = new SceneRenderer(log, ShadingChoice.FromEnvironment(log));
         using var ui = new UiRenderer(log);
         var view = new SceneSnapshot();
         using var bodies = new BodyInterpolator(engine);

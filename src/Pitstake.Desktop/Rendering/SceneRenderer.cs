@@ -23,9 +23,12 @@ internal sealed class SceneRenderer : IDisposable
     private float lastGloss = float.NaN;
     private bool lastUnlit;
     private long frame;
+    private Vector3 eyeForSort;
+    private readonly Comparison<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World)> fartherFirst;
 
     public SceneRenderer(Log log, ShadingMode best = ShadingMode.Glsl330)
     {
+        fartherFirst = FartherFirst;
         shader = LitShader.Load(best, log);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
@@ -118,6 +121,12 @@ internal sealed class SceneRenderer : IDisposable
             if (HasTransparency(r)) transparent.Add((r, gpu, world));
             else DrawParts(r, gpu, world, opaquePass: true);
         }
+        // See-through surfaces last, farthest first, so nearer ones blend over what lies behind them.
+        if (transparent.Count > 1)
+        {
+            eyeForSort = eye;
+            transparent.Sort(fartherFirst);
+        }
         foreach (var (r, gpu, world) in transparent) DrawParts(r, gpu, world, opaquePass: false);
 
         Rlgl.PopMatrix();
@@ -125,6 +134,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(GlFrame.CullBack);
         meshes.Sweep(frame);
     }
+
+    private int FartherFirst((MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World) a, (MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World) b) =>
+        Vector3.DistanceSquared(b.World.Translation, eyeForSort).CompareTo(Vector3.DistanceSquared(a.World.Translation, eyeForSort));
 
     private static bool HasTransparency(MeshRenderer r)
     {

@@ -204,6 +204,8 @@ public static class SandboxScene
         // The stick that a touch device steers with; desktop play reads the keyboard instead.
         var stick = UiChild(canvas, "Variable Joystick", new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(220f, 220f));
         stick.AddComponent<Joystick>(j => j.Color = new Color(1f, 1f, 1f, 0.35f));
+        // Only a touch device steers with it; on a desktop it would just cover the ground.
+        stick.SetActive(scene.Engine.IsMobile);
         return readout;
     }
 
@@ -217,7 +219,7 @@ public static class SandboxScene
         var controller = car.GetComponent<carcontr>()!;
         controller.offline = true;
         controller.speedometertext = readout;
-        controller.variableJoystick = scene.Find("Variable Joystick")?.GetComponent<Joystick>();
+        controller.variableJoystick = scene.Find("Variable Joystick", includeInactive: true)?.GetComponent<Joystick>();
         return car;
     }
 

@@ -17,7 +17,8 @@ namespace Pitstake.Game.profile;
 /// a write goes through a temporary file and a rename, so a crash or a full disk leaves the previous
 /// file whole; a file that does not parse is copied aside before anything overwrites it; a file from a
 /// shorter car list is completed from the initial profile, and an <see cref="playerdataform.activeCar"/>
-/// outside the car list falls back to car 0.
+/// outside the car list falls back to car 0. So a file holding only "{}" gives 0 points, 0 experience and
+/// car 0, with every car's entry taken from the initial profile (the starter car owned, the rest for sale).
 /// </remarks>
 public sealed class saveload : Component
 {

@@ -20,6 +20,9 @@ public sealed class ChaseCamera : Component
     /// <summary>How quickly the camera swings round behind a turning car, per second.</summary>
     public float turnSharpness = 5f;
 
+    /// <summary>Further than a physics step can carry a car: the car was moved by hand.</summary>
+    public const float TeleportMetres = 10f;
+
     private Vector3 previousStepPosition;
     private Quaternion previousStepRotation = Quaternion.Identity;
     private Vector3 heading;
@@ -37,6 +40,12 @@ public sealed class ChaseCamera : Component
     {
         if (target is null) return;
         if (!placed)
+        {
+            previousStepPosition = target.Position;
+            previousStepRotation = target.Rotation;
+        }
+        // A car put somewhere else by hand (a respawn) is followed where it is, not blended across.
+        if (Vector3.DistanceSquared(previousStepPosition, target.Position) > TeleportMetres * TeleportMetres)
         {
             previousStepPosition = target.Position;
             previousStepRotation = target.Rotation;

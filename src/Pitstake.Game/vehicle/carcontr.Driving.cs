@@ -19,8 +19,8 @@ public sealed partial class carcontr
         for (int i = 0; i < axleInfos.Count; i++)
         {
             var axle = axleInfos[i];
-            var left = WheelAt(axle.leftWheel, $"axleInfos[{i}].leftWheel");
-            var right = WheelAt(axle.rightWheel, $"axleInfos[{i}].rightWheel");
+            var left = axle.leftWheel ?? throw MissingAxleWheel(i, nameof(AxleInfo.leftWheel));
+            var right = axle.rightWheel ?? throw MissingAxleWheel(i, nameof(AxleInfo.rightWheel));
             if (axle.steering)
             {
                 left.SteerAngle = angle;
@@ -43,18 +43,18 @@ public sealed partial class carcontr
         switch (breaktype)
         {
             case breakType.Front:
-                WheelAt(m_WheelColliders[2], "m_WheelColliders[2]").BrakeTorque = torque;
-                WheelAt(m_WheelColliders[3], "m_WheelColliders[3]").BrakeTorque = torque;
+                ListedWheel(2).BrakeTorque = torque;
+                ListedWheel(3).BrakeTorque = torque;
                 break;
             case breakType.Back:
-                WheelAt(m_WheelColliders[0], "m_WheelColliders[0]").BrakeTorque = torque;
-                WheelAt(m_WheelColliders[1], "m_WheelColliders[1]").BrakeTorque = torque;
+                ListedWheel(0).BrakeTorque = torque;
+                ListedWheel(1).BrakeTorque = torque;
                 break;
             case breakType.Full:
                 for (int i = 0; i < axleInfos.Count; i++)
                 {
-                    WheelAt(axleInfos[i].leftWheel, $"axleInfos[{i}].leftWheel").BrakeTorque = torque;
-                    WheelAt(axleInfos[i].rightWheel, $"axleInfos[{i}].rightWheel").BrakeTorque = torque;
+                    (axleInfos[i].leftWheel ?? throw MissingAxleWheel(i, nameof(AxleInfo.leftWheel))).BrakeTorque = torque;
+                    (axleInfos[i].rightWheel ?? throw MissingAxleWheel(i, nameof(AxleInfo.rightWheel))).BrakeTorque = torque;
                 }
                 break;
         }

@@ -5,11 +5,19 @@ namespace Pitstake.Game.vehicle;
 
 public sealed partial class carcontr
 {
+    private string? shownText;
+    private long shownSpeed;
+
     /// <summary>Whole km/h, rounded down, digits only.</summary>
     private void speedmeter(float speed)
     {
         var label = speedometertext ?? throw Missing(nameof(speedometertext), "a speed read-out on the player's car");
-        label.Value = ((long)MathF.Floor(speed)).ToString(CultureInfo.InvariantCulture);
+        long whole = (long)MathF.Floor(speed);
+        // The label still shows what this car wrote last step, and the number is the same: nothing to make.
+        if (whole == shownSpeed && ReferenceEquals(label.Value, shownText)) return;
+        shownText = whole.ToString(CultureInfo.InvariantCulture);
+        shownSpeed = whole;
+        label.Value = shownText;
     }
 
     /// <summary>

@@ -61,7 +61,11 @@ public sealed partial class carcontr : Component
     private Transform Marker => centerofmass ?? throw Missing(nameof(centerofmass), "the centre-of-mass marker");
     private AudioSource EngineSound => ensound ?? throw Missing(nameof(ensound), "an AudioSource on the car's root");
 
-    private static Wheel WheelAt(Wheel? wheel, string field) => wheel ?? throw Missing(field, "a physics wheel");
+    private Wheel ListedWheel(int index) =>
+        m_WheelColliders[index] ?? throw Missing($"{nameof(m_WheelColliders)}[{index}]", "a physics wheel");
+
+    private static InvalidOperationException MissingAxleWheel(int axle, string side) =>
+        Missing($"{nameof(axleInfos)}[{axle}].{side}", "a physics wheel");
 
     private static InvalidOperationException Missing(string field, string what) =>
         new($"carcontr.{field} is not set: the car needs {what}.");

@@ -185,6 +185,7 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        Physics.Dispose();
         Audio.Dispose();
         Log.Dispose();
     }

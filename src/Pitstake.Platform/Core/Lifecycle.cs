@@ -73,14 +73,16 @@ public sealed class Lifecycle
     {
         if (active)
         {
+            // Components awoken before the object went inactive come back on, started or not: they were
+            // told of the disable, so they must hear of the enable. Those awoken now get theirs from Awake.
+            var wereAwake = new List<Component>();
+            foreach (var go in obj.SelfAndDescendants())
+                foreach (var c in go.Components)
+                    if (c.State is ComponentState.Awoken or ComponentState.Started) wereAwake.Add(c);
             AwakeTree(obj);
-            // Components awoken before the object went inactive come back on.
-            foreach (var go in obj.SelfAndDescendants().ToList())
-            {
-                if (!go.ActiveInHierarchy) continue;
-                foreach (var c in go.Components.ToArray())
-                    if (c.Enabled && c.State == ComponentState.Started) Call(c, nameof(Component.OnEnable), static x => x.OnEnable());
-            }
+            foreach (var c in wereAwake)
+                if (c.Enabled && c.State != ComponentState.Destroyed && c.GameObject.ActiveInHierarchy)
+                    Call(c, nameof(Component.OnEnable), static x => x.OnEnable());
         }
         else
         {

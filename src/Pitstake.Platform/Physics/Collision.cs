@@ -3,9 +3,6 @@ using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.Physics;
 
-/// <summary>A point where two colliders touch.</summary>
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, Collider ThisCollider, Collider OtherCollider);
-
 /// <summary>What a component learns when its object starts touching another.</summary>
 public sealed class Collision
 {
@@ -19,6 +16,13 @@ public sealed class Collision
     /// <summary>The other object's collider.</summary>
     public Collider Collider { get; }
     public GameObject GameObject => Collider.GameObject;
+
+    /// <summary>The other collider's body, if it has one.</summary>
+    public Body? Body => Collider.AttachedBody;
+
+    /// <summary>Where they touch, in world space; at least one point.</summary>
     public IReadOnlyList<ContactPoint> Contacts { get; }
+
+    /// <summary>The other object's velocity relative to this one at the first contact, just before they met.</summary>
     public Vector3 RelativeVelocity { get; }
 }

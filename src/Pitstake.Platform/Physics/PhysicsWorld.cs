@@ -1,44 +1,117 @@
 using System.Numerics;
+using Jitter2;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.Physics;
 
-/// <summary>The rigid-body world of one engine. Stepped by the game loop once per fixed step.</summary>
+/// <summary>
+/// The rigid-body world of one engine, over a Jitter2 world. Stepped by the game loop once per fixed
+/// step: in each substep every wheel pushes its body, then Jitter moves the bodies and resolves contacts;
+/// after the last substep the objects take their bodies' poses and the new contacts are reported.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly Engine engine;
+    private readonly List<Body> bodies = new();
+    private readonly List<Collider> staticColliders = new();
+    private readonly uint[] ignoredLayers = new uint[32];
+    private ContactTracker? contacts;
+    private World? world;
 
-    internal PhysicsWorld(Engine engine) => this.engine = engine;
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        rayPreFilter = PassesQuery;
+        rayPostFilter = AcceptsHit;
+        beginCollide = OnBeginCollide;
+    }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>Substeps per fixed step; the wheels' forces are recomputed in each.</summary>
+    /// <summary>Substeps per fixed step (4 × 5 ms by default); the wheels' forces are recomputed in each.</summary>
     public int Substeps { get; set; } = 4;
+
+    /// <summary>Passes over a body's tyres per substep; more makes four wheels agree more exactly.</summary>
+    public int TyreIterations { get; set; } = 4;
+
+    /// <summary>Bodies that take part in the physics, in the order they joined.</summary>
+    public IReadOnlyList<Body> Bodies => bodies;
+
+    /// <summary>Colliders on two layers that ignore each other never touch (line casts still see both).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (ignore)
+        {
+            ignoredLayers[layerA] |= 1u << layerB;
+            ignoredLayers[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            ignoredLayers[layerA] &= ~(1u << layerB);
+            ignoredLayers[layerB] &= ~(1u << layerA);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return (ignoredLayers[layerA] & (1u << layerB)) != 0;
+    }
+
+    internal bool LayersCollide(int layerA, int layerB) => (ignoredLayers[layerA & 31] & (1u << (layerB & 31))) == 0;
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31u) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0 to 31.");
+    }
+
+    /// <summary>The Jitter world, made on first use so engines without physics cost nothing.</summary>
+    private World JitterWorld
+    {
+        get
+        {
+            if (world is not null) return world;
+            contacts = new ContactTracker(this);
+            world = new World
+            {
+                // Substeps are ours, so the wheels can push between them.
+                SubstepCount = 1,
+                NarrowPhaseFilter = contacts,
+            };
+            return world;
+        }
+    }
 
     internal void Step(float dt)
     {
-        // Filled in by the Jitter2 adapter.
-        _ = engine;
-        _ = dt;
-    }
-
-    /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>, on layers of the mask.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = Layers.AllMask, bool hitTriggers = false)
-    {
-        hit = default;
-        return false;
-    }
-
-    /// <summary>The first hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
-    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.AllMask)
-    {
-        var d = end - start;
-        float len = d.Length();
-        if (len <= 0f)
+        if (!(dt > 0f)) return;
+        var jitter = JitterWorld;
+        jitter.Gravity = Gravity.ToJitter();
+        Flush();
+        int substeps = Math.Max(1, Substeps);
+        float h = dt / substeps;
+        PrepareStep(h);
+        contacts!.BeginStep();
+        for (int i = 0; i < substeps; i++)
         {
-            hit = default;
-            return false;
+            foreach (var body in bodies) Substep(body, h);
+            jitter.Step(h, multiThread: false);
         }
-        return Raycast(start, d / len, len, out hit, layerMask);
+        foreach (var body in bodies)
+        {
+            if (body.IsSimulated) body.WritePoseToObject();
+            body.ClearPendingForces();
+        }
+        contacts.EndStep();
+        DispatchContacts();
+    }
+
+    internal void Dispose()
+    {
+        world?.Dispose();
+        world = null;
     }
 }

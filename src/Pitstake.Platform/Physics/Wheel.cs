@@ -7,44 +7,101 @@ namespace Pitstake.Platform.Physics;
 /// A ray-cast wheel on a car body: spring and damper along the body's down axis, spin from motor and
 /// brake torque, tyre forces from forward and sideways slip through friction curves.
 /// </summary>
+/// <remarks>
+/// Put it on its own object under the car body's object. The object's position is the top mount of the
+/// suspension: with the suspension fully stretched the wheel's centre hangs <see cref="SuspensionDistance"/>
+/// below it, and under the car's own weight it settles <see cref="TargetPosition"/> of the way up. So a
+/// mount placed <c>Radius + SuspensionDistance × (1 − TargetPosition)</c> above the ground lets the car
+/// stand exactly where it was built. The wheel rolls along the body's forward axis (turned by the steer
+/// angle about the body's up); the object's own rotation plays no part.
+/// </remarks>
 public sealed partial class Wheel : Component
 {
+    /// <summary>Metres.</summary>
     public float Radius { get; set; } = 0.35f;
+
+    /// <summary>Kilograms; with the radius it gives the spin inertia of a solid disc.</summary>
     public float Mass { get; set; } = 20f;
 
     /// <summary>Longest travel of the suspension, in metres.</summary>
     public float SuspensionDistance { get; set; } = 0.2f;
-    public float Spring { get; set; } = 35000f;
+
+    /// <summary>Spring rate, newtons per metre of travel.</summary>
+    public float Spring { get; set; } = 55000f;
+
+    /// <summary>Damper rate, newtons per metre per second of travel.</summary>
     public float Damper { get; set; } = 4500f;
 
-    /// <summary>0..1: where the suspension rests at no load.</summary>
+    /// <summary>0..1 of the travel, from fully stretched: where the suspension settles under the car's own weight.</summary>
     public float TargetPosition { get; set; } = 0.5f;
+
+    /// <summary>
+    /// Height above the ground contact at which the tyre's forces push the body. Higher makes the car
+    /// lean less in corners; at the centre of mass's height it does not lean at all.
+    /// </summary>
+    public float ForceAppPointDistance { get; set; } = 0.1f;
+
+    /// <summary>Layers the wheel stands on. Triggers and the wheel's own body are never ground.</summary>
+    public int GroundMask { get; set; } = Layers.AllMask & ~(1 << Layers.IgnoreRaycast);
 
     /// <summary>Newton-metres driving the wheel forward (negative: backward).</summary>
     public float MotorTorque { get; set; }
-    /// <summary>Newton-metres holding the wheel's spin back.</summary>
+
+    /// <summary>Newton-metres holding the wheel's spin back; it stops the wheel and holds it, never turns it backwards.</summary>
     public float BrakeTorque { get; set; }
-    /// <summary>Degrees; positive turns the wheel to the right.</summary>
+
+    /// <summary>
+    /// Rolling resistance: the share of the wheel's load that holds its rolling back, about 0.015 for a car
+    /// tyre on tarmac. It lets a coasting car slow down and a parked one stop for good.
+    /// </summary>
+    public float RollingResistance { get; set; } = 0.015f;
+
+    /// <summary>Degrees; positive turns the wheel to the right (toward +x).</summary>
     public float SteerAngle { get; set; }
 
-    public FrictionCurve ForwardFriction { get; set; }
-    public FrictionCurve SidewaysFriction { get; set; }
+    public FrictionCurve ForwardFriction { get; set; } = FrictionCurve.DefaultForward;
+    public FrictionCurve SidewaysFriction { get; set; } = FrictionCurve.DefaultSideways;
 
-    public bool IsGrounded { get; internal set; }
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>Spin in radians per second, positive rolling forward.</summary>
+    public float AngularVelocity => spin;
 
     /// <summary>Spin in revolutions per minute.</summary>
-    public float Rpm { get; internal set; }
+    public float Rpm => spin * (60f / (2f * MathF.PI));
 
+    /// <summary>Spin inertia, kg·m².</summary>
+    public float Inertia => MathF.Max(0.5f * Mass * Radius * Radius, 1e-3f);
+
+    /// <summary>The body the wheel holds up and pushes.</summary>
+    public Body? AttachedBody => Owner ?? GameObject.GetComponentInParent<Body>();
+
+    /// <summary>The ground contact of the last physics substep; false (and an empty hit) in the air.</summary>
     public bool GetGroundHit(out WheelHit hit)
     {
-        hit = default;
+        hit = IsGrounded ? groundHit : default;
         return IsGrounded;
     }
 
     /// <summary>The wheel's centre and rotation as the physics has them: suspension travel, steering and rolling.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        position = Transform.Position;
-        rotation = Transform.Rotation;
+        var frame = Owner is { } body ? body.Transform.Rotation : Transform.Rotation;
+        var down = -Vector3.Transform(Vector3.UnitY, frame);
+        float hang = Owner is null ? SuspensionDistance : centreDistance;
+        position = Transform.Position + down * hang;
+        rotation = frame
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, rollAngle);
     }
+
+    protected internal override void OnEnable()
+    {
+        World = Engine.Physics;
+        World.Queue(this);
+    }
+
+    protected internal override void OnDisable() => World?.Queue(this);
+
+    protected internal override void OnDestroy() => World?.Queue(this);
 }

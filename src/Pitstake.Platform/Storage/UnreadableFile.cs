@@ -25,6 +25,8 @@ public static class UnreadableFile
 
         foreach (var earlier in Directory.EnumerateFiles(folder, name + Marker + "*"))
         {
+            // A copy cut short by a crash is no copy.
+            if (earlier.Contains(".tmp-", StringComparison.Ordinal)) continue;
             if (new FileInfo(earlier).Length == content.Length && File.ReadAllBytes(earlier).AsSpan().SequenceEqual(content))
                 return earlier;
         }

@@ -88,6 +88,26 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.DoesNotContain(engine.Log.Recent, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void Driving_straight_on_takes_the_car_over_the_hill()
+    {
+        SandboxScene.CarIndex = 3;
+        using var engine = Load(out var input);
+        var car = engine.ActiveScene.FindObjectOfType<carcontr>()!.Transform;
+        input.Hold(Key.W);
+        float highest = 0f;
+        float rise = SandboxScene.HillLength * MathF.Sin(SandboxScene.HillDegrees * MathUtil.Deg2Rad);
+        for (int i = 0; i < 25 * 50 && car.Position.Z < 200f; i++)
+        {
+            engine.Step(1, 0.02f);
+            highest = MathF.Max(highest, car.Position.Y);
+        }
+        Assert.True(car.Position.Z >= 200f, $"stuck at {car.Position}");
+        Assert.True(highest > rise - 0.5f, $"highest {highest} m, the hill top is at {rise} m");
+        Assert.True(car.Up.Y > 0.8f, "still on its wheels");
+        Assert.True(MathF.Abs(car.Position.X) < 9f, $"left the hill's line: x = {car.Position.X}");
+    }
+
     private static Engine Load(out ScriptedInput input)
     {
         input = new ScriptedInput();

@@ -13,42 +13,36 @@ public class BodyInterpolatorTests : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    /// <summary>Stands in for the physics world: moves the body once per step, after the other FixedUpdates.</summary>
-    private sealed class StepMover : Component
-    {
-        public Vector3 PerStep { get; set; }
-        public bool Teleport { get; set; }
-
-        protected internal override void FixedUpdate()
-        {
-            Transform.Position += Teleport ? new Vector3(100, 0, 0) : PerStep;
-            Teleport = false;
-        }
-    }
-
-    private (Transform Car, Transform Camera) Load(Vector3 perStep)
+    private (Transform Car, Transform Camera) Load(Vector3 velocity)
     {
         engine.Scenes.Register("s", s =>
         {
-            // The camera first, so it notes the step's starting pose before the stand-in physics moves the car.
             var cam = s.Create("camera");
             var car = s.Create("car");
-            car.AddComponent<Body>();
-            car.AddComponent<StepMover>(m => m.PerStep = perStep);
+            car.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.8f, 1f, 4f));
+            car.AddComponent<Body>(b =>
+            {
+                b.Mass = 1200f;
+                b.UseGravity = false;
+                b.LinearDamping = 0f;
+                b.AngularDamping = 0f;
+            });
             var wheel = new GameObject("wheel");
             wheel.Transform.SetParent(car.Transform, worldPositionStays: false);
             wheel.Transform.LocalPosition = new Vector3(0.8f, 0, 1.2f);
             cam.AddComponent<ChaseCamera>(c => c.target = car.Transform);
         });
         engine.Scenes.LoadNow("s");
-        return (engine.Find("car")!.Transform, engine.Find("camera")!.Transform);
+        var car = engine.Find("car")!;
+        car.GetComponent<Body>()!.Velocity = velocity;
+        return (car.Transform, engine.Find("camera")!.Transform);
     }
 
     [Fact]
     public void A_body_and_its_parts_are_drawn_steady_in_the_chase_cameras_view()
     {
         // 30 m/s: 0.6 m per 50 Hz step, drawn at 60 Hz.
-        var (car, camera) = Load(new Vector3(0, 0, 0.6f));
+        var (car, camera) = Load(new Vector3(0, 0, 30f));
         var wheel = car.Find("wheel")!;
         using var bodies = new BodyInterpolator(engine);
         var drawn = new List<Vector3>();
@@ -71,23 +65,29 @@ public class BodyInterpolatorTests : IDisposable
     }
 
     [Fact]
-    public void A_respawned_body_is_drawn_where_it_now_is()
+    public void A_body_moved_by_hand_is_drawn_where_it_now_is()
     {
-        var (car, _) = Load(Vector3.Zero);
+        var (car, _) = Load(new Vector3(0, 0, 30f));
         using var bodies = new BodyInterpolator(engine);
-        engine.Step(3);
-        car.GameObject.GetComponent<StepMover>()!.Teleport = true;
+        engine.Step(5);
 
-        engine.Step(2);
+        // A respawn between steps: drawing it between the old place and the new would smear it across the map.
+        car.Position = new Vector3(100, 0, 0);
         bodies.Prepare(0.5f);
+        Assert.Equal(car.LocalToWorld, bodies.DrawingMatrix(car));
 
-        Assert.Equal(car.Position, bodies.DrawingMatrix(car).Translation);
+        // From the next step on it is drawn between steps again, starting from the new place.
+        engine.Step(3);
+        bodies.Prepare(engine.Time.Interpolation);
+        var drawn = bodies.DrawingMatrix(car).Translation;
+        Assert.InRange(drawn.Z, car.Position.Z - 0.6f, car.Position.Z);
+        Assert.Equal(100f, drawn.X, 3);
     }
 
     [Fact]
     public void Kinematic_bodies_and_plain_objects_are_drawn_as_they_stand()
     {
-        var (car, camera) = Load(new Vector3(0, 0, 0.6f));
+        var (car, camera) = Load(new Vector3(0, 0, 30f));
         car.GameObject.GetComponent<Body>()!.IsKinematic = true;
         using var bodies = new BodyInterpolator(engine);
 

@@ -25,7 +25,7 @@ public class HeadlessRunTests : IDisposable
     {
         var report = Path.Combine(dir, "out", "report.json");
 
-        var (code, _, err) = Run("--headless", "--scene", DiagnosticScenes.Load, "--frames", "90", "--seed", "3", "--report", report);
+        var (code, _, err) = Run("--headless", "--scene", DiagnosticScenes.Load, "--frames", "90", "--seed", "3", "--touch", "--report", report);
 
         Assert.True(code == 0, err);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -42,6 +42,36 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(JsonValueKind.Null, root.GetProperty("player").ValueKind);
         Assert.False(root.GetProperty("sound").GetBoolean());
         Assert.True(root.GetProperty("headless").GetBoolean());
+        Assert.Equal(3, root.GetProperty("seed").GetInt32());
+        Assert.True(root.GetProperty("mobile").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("1,1", true)]
+    [InlineData("0,0", false)]
+    public void The_report_follows_the_players_car(string autodrive, bool drives)
+    {
+        var report = Path.Combine(dir, "car.json");
+
+        var (code, _, err) = Run("--headless", "--scene", "sandbox", "--autodrive", autodrive, "--frames", "180", "--report", report);
+
+        Assert.True(code == 0, err);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var player = json.RootElement.GetProperty("player");
+        Assert.Equal(JsonValueKind.Object, player.ValueKind);
+        double distance = player.GetProperty("distanceM").GetDouble();
+        double top = player.GetProperty("topSpeedKmh").GetDouble();
+        float x = player.GetProperty("finalPosition")[0].GetSingle();
+        if (drives)
+        {
+            Assert.True(distance > 5 && top > 10, player.ToString());
+            Assert.True(x > 2, $"steering right should carry the car to +x: {player}");
+        }
+        else
+        {
+            // Only the drop onto its springs at the start.
+            Assert.True(distance < 1 && top < 10, player.ToString());
+        }
     }
 
     [Fact]
@@ -107,7 +137,7 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("--autodrive", output);
         Assert.Contains("--headless", output);
-        Assert.Contains("Scenes: netmain, testnet1", output);
+        Assert.Contains("Scenes: " + string.Join(", ", DesktopApp.SceneNames()), output);
         Assert.Contains("(default netmain)", output);
     }
 }

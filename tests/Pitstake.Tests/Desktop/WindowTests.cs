@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pitstake.Desktop.Diagnostics;
+using Pitstake.Desktop.Rendering;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
@@ -17,8 +18,10 @@ public class WindowTests : IDisposable
     private static bool Near((float R, float G, float B) c, Pitstake.Platform.Core.Color want, float tolerance) =>
         MathF.Abs(c.R - want.r) <= tolerance && MathF.Abs(c.G - want.g) <= tolerance && MathF.Abs(c.B - want.b) <= tolerance;
 
-    [WindowFact]
-    public void The_check_scene_shows_right_as_right_outside_faces_light_fog_text_fullscreen_and_plays_sound()
+    [WindowTheory]
+    [InlineData("glsl330")]
+    [InlineData("glsl100")] // the fallback for drivers without GLSL 330 must draw the same picture
+    public void The_check_scene_shows_right_as_right_outside_faces_light_fog_text_fullscreen_and_plays_sound(string shading)
     {
         // A home of its own whose ALSA default is the null device: sound goes through the real device path.
         var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
@@ -31,7 +34,7 @@ public class WindowTests : IDisposable
             ["--scene", DiagnosticScenes.View, "--fullscreen", "--width", "800", "--height", "600", "--frames", "60", "--max-fps", "0",
              "--screenshot", shot, "--report", report,
              "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")],
-            dir, new Dictionary<string, string> { ["HOME"] = home });
+            dir, new Dictionary<string, string> { ["HOME"] = home, [ShadingChoice.Variable] = shading });
 
         Assert.True(code == 0, output);
         var image = Screenshot.Load(shot);
@@ -67,7 +70,7 @@ public class WindowTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var r = json.RootElement;
         Assert.Equal(60, r.GetProperty("frames").GetInt64());
-        Assert.NotEqual("Unlit", r.GetProperty("shading").GetString());
+        Assert.Equal(shading, r.GetProperty("shading").GetString(), ignoreCase: true);
         Assert.EndsWith(".ttf", r.GetProperty("font").GetString(), StringComparison.OrdinalIgnoreCase);
         if (AlsaInstalled)
         {
@@ -78,6 +81,52 @@ public class WindowTests : IDisposable
             // A tick every 0.1 s of game time, uncapped frames or not.
             Assert.True(audio.GetProperty("oneShotsPlayed").GetInt64() >= 3, audio.ToString());
         }
+    }
+
+    [WindowFact]
+    public void The_player_steering_right_drives_off_to_the_right_turning_clockwise_seen_from_above()
+    {
+        var shot = Path.Combine(dir, "drive.png");
+        var report = Path.Combine(dir, "drive.json");
+
+        // Full throttle, full right, for three seconds; a smaller window than the screen.
+        var (code, output) = WindowHost.Run(
+            ["--scene", DiagnosticScenes.Drive, "--car", "0", "--autodrive", "1,1", "--frames", "180", "--width", "960", "--height", "540",
+             "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")],
+            dir);
+
+        Assert.True(code == 0, output);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var player = json.RootElement.GetProperty("player");
+        Assert.Equal(JsonValueKind.Object, player.ValueKind);
+        var at = player.GetProperty("finalPosition").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        float heading = player.GetProperty("finalHeadingDegrees").GetSingle();
+        Assert.True(player.GetProperty("distanceM").GetDouble() > 8, player.ToString());
+        // A car turning right circles on the +x side of where it started, its heading growing clockwise.
+        Assert.True(at[0] > 3f, player.ToString());
+        Assert.InRange(heading, 30f, 270f);
+
+        var image = Screenshot.Load(shot);
+        Assert.Equal((960, 540), (image.Width, image.Height));
+        // Red paint, lightened where the sun's highlight falls on it.
+        var paint = image.Where(c => c.R > 0.5f && c.R > c.G + 0.25f && c.R > c.B + 0.25f);
+        Assert.True(paint.Count > 100, $"{paint.Count} paint pixels: no car in the picture");
+
+        // Where the camera (40 m up, looking down at z = 12 with +z up the picture) must show the car's roof.
+        float pixelsPerMetre = image.Height / 2f / ((40f - 1f) * MathF.Tan(25f * MathF.PI / 180f));
+        float expectX = image.Width / 2f + at[0] * pixelsPerMetre;
+        float expectY = image.Height / 2f - (at[2] - 12f) * pixelsPerMetre;
+        double cx = paint.Average(p => p.X), cy = paint.Average(p => p.Y);
+        Assert.True(Math.Abs(cx - expectX) < 25 && Math.Abs(cy - expectY) < 25,
+            $"car drawn at ({cx:0}, {cy:0}), expected near ({expectX:0}, {expectY:0})");
+
+        // The car's long axis lies along its heading: right of straight up by the heading, in the picture.
+        double sxx = paint.Average(p => (p.X - cx) * (p.X - cx)), syy = paint.Average(p => (p.Y - cy) * (p.Y - cy));
+        double sxy = paint.Average(p => (p.X - cx) * (p.Y - cy));
+        double axis = 0.5 * Math.Atan2(2 * sxy, sxx - syy) * 180 / Math.PI;
+        double expected = Math.Atan2(-Math.Cos(heading * Math.PI / 180), Math.Sin(heading * Math.PI / 180)) * 180 / Math.PI;
+        double off = ((axis - expected) % 180 + 270) % 180 - 90;
+        Assert.True(Math.Abs(off) < 15, $"car's axis at {axis:0}° in the picture, heading {heading:0}° wants {expected:0}° (mod 180)");
     }
 
     private static bool AlsaInstalled =>

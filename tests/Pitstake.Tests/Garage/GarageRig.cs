@@ -58,8 +58,24 @@ internal sealed class GarageRig : IDisposable
     public List<GameObject> CarsInScene() =>
         Engine.ActiveScene.Roots.Where(r => r.IsAlive && Templates.Any(t => t.Name == r.Name)).ToList();
 
+    private FrameHook hook = null!;
+
+    /// <summary>Runs <paramref name="action"/> in the next frame's update, where the controls call the garage, and finishes that frame.</summary>
+    public void InFrame(Action action)
+    {
+        hook.Pending = action;
+        Engine.Step();
+    }
+
     private void Build(Scene scene)
     {
+        var ground = scene.Create("ground");
+        ground.AddComponent<Platform.Physics.BoxCollider>(c =>
+        {
+            c.Size = new Vector3(40f, 1f, 40f);
+            c.Center = new Vector3(0f, -0.5f, 0f);
+        });
+        hook = scene.Create("hook").AddComponent<FrameHook>();
         scene.Create("saveload").AddComponent<saveload>(s =>
         {
             s.filename = "profile";
@@ -89,6 +105,18 @@ internal sealed class GarageRig : IDisposable
             m.activecontrole = Chosen;
         });
         Picker.ColorChanged += Spawner.changecolor;
+    }
+
+    private sealed class FrameHook : Component
+    {
+        public Action? Pending;
+
+        protected internal override void Update()
+        {
+            var action = Pending;
+            Pending = null;
+            action?.Invoke();
+        }
     }
 
     public byte[] FileBytes() => File.ReadAllBytes(ProfileFile);

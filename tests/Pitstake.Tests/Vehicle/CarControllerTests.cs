@@ -95,6 +95,16 @@ public sealed class CarControllerTests
         Readout("0.5 km/h shows 0", 0.5f, "0"),
         Readout("0.99 km/h shows 0", 0.99f, "0"),
         Readout("187.6 km/h shows 187", 187.6f, "187"),
+        new Case("read-out: written again when something else changed the label", rig =>
+        {
+            rig.Controller.offline = true;
+            rig.Body.Velocity = new Vector3(0f, 0f, 20f / 3.6f + 0.01f);
+            rig.Steps(1);
+            Assert.Equal("20", rig.Readout.Value);
+            rig.Readout.Value = "--";
+            rig.Steps(1);
+            Assert.Equal("20", rig.Readout.Value);
+        }),
     };
 
     [Theory]

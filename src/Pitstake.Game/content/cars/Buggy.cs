@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A dune buggy: open tub, roll cage, engine out at the back, big soft tyres. Slow and unbreakable.</summary>
 internal static class Buggy
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Buggy",
         DisplayName = "Dune Hopper",
@@ -18,7 +18,7 @@ internal static class Buggy
         Drive = Drivetrain.All,
         Brakes = carcontr.breakType.Back,
         Mass = 1100f,
-        MotorTorque = 450f,
+        MotorTorque = 500f,
         TopSpeed = 140,
         Power = 180,
         SteerAngle = 34f,

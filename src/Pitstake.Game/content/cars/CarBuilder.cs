@@ -16,7 +16,7 @@ internal sealed class CarBuilder
     public const string CenterOfMassName = "centerofmass";
     public const string BurnoutSmokeName = "BurnoutSmoke 1";
 
-    private readonly CarSpec spec;
+    private readonly CarDesign design;
     private readonly Mesh bodyMesh;
     private readonly Mesh frontWheelMesh;
     private readonly Mesh rearWheelMesh;
@@ -25,33 +25,33 @@ internal sealed class CarBuilder
     private readonly AudioClip engineClip;
 
     /// <summary>Meshes, materials and sound are made once per template and shared by its copies.</summary>
-    public CarBuilder(CarSpec spec)
+    public CarBuilder(CarDesign design)
     {
-        this.spec = spec;
-        bodyMesh = spec.Body();
-        frontWheelMesh = WheelMesh(spec.WheelRadius, spec.FrontWheelWidth);
-        rearWheelMesh = spec.RearWheelWidth == spec.FrontWheelWidth ? frontWheelMesh : WheelMesh(spec.WheelRadius, spec.RearWheelWidth);
+        this.design = design;
+        bodyMesh = design.Body();
+        frontWheelMesh = WheelMesh(design.WheelRadius, design.FrontWheelWidth);
+        rearWheelMesh = design.RearWheelWidth == design.FrontWheelWidth ? frontWheelMesh : WheelMesh(design.WheelRadius, design.RearWheelWidth);
         bodyMaterials =
         [
-            new Material($"{spec.TemplateName} paint", spec.Paint) { Gloss = 0.7f },
+            new Material($"{design.TemplateName} paint", design.Paint) { Gloss = 0.7f },
             new Material("glass", new Color(0.12f, 0.16f, 0.22f)) { Gloss = 0.9f },
             new Material("trim", new Color(0.08f, 0.08f, 0.09f)) { Gloss = 0.1f },
             new Material("head lamp", new Color(1f, 0.97f, 0.85f)) { Unlit = true },
             new Material("tail lamp", new Color(0.85f, 0.06f, 0.05f)) { Unlit = true },
-            new Material($"{spec.TemplateName} accent", spec.Accent) { Gloss = 0.6f },
+            new Material($"{design.TemplateName} accent", design.Accent) { Gloss = 0.6f },
         ];
         wheelMaterials =
         [
             new Material("tyre", new Color(0.06f, 0.06f, 0.06f)) { Gloss = 0.05f },
             new Material("rim", new Color(0.72f, 0.73f, 0.76f)) { Gloss = 0.8f },
         ];
-        engineClip = EngineSound.Create(spec.EngineHz, spec.EngineGrowl);
+        engineClip = EngineSound.Create(design.EngineHz, design.EngineGrowl);
     }
 
     public GameObject Build()
     {
-        var root = new GameObject(spec.TemplateName) { Layer = Layers.Car };
-        root.AddComponent<Body>(b => b.Mass = spec.Mass);
+        var root = new GameObject(design.TemplateName) { Layer = Layers.Car };
+        root.AddComponent<Body>(b => b.Mass = design.Mass);
         root.AddComponent<AudioSource>(a =>
         {
             a.Clip = engineClip;
@@ -72,21 +72,21 @@ internal sealed class CarBuilder
         collider.Tag = PlayerTag;
         collider.AddComponent<BoxCollider>(c =>
         {
-            c.Size = spec.ColliderSize;
-            c.Center = spec.ColliderCenter;
+            c.Size = design.ColliderSize;
+            c.Center = design.ColliderCenter;
             c.Friction = 0.4f;
         });
 
-        var rearLeft = AddWheel(root, "wheel RL", -spec.HalfTrack, spec.RearAxleZ, rearWheelMesh);
-        var rearRight = AddWheel(root, "wheel RR", spec.HalfTrack, spec.RearAxleZ, rearWheelMesh);
-        var frontLeft = AddWheel(root, "wheel FL", -spec.HalfTrack, spec.FrontAxleZ, frontWheelMesh);
-        var frontRight = AddWheel(root, "wheel FR", spec.HalfTrack, spec.FrontAxleZ, frontWheelMesh);
+        var rearLeft = AddWheel(root, "wheel RL", -design.HalfTrack, design.RearAxleZ, rearWheelMesh);
+        var rearRight = AddWheel(root, "wheel RR", design.HalfTrack, design.RearAxleZ, rearWheelMesh);
+        var frontLeft = AddWheel(root, "wheel FL", -design.HalfTrack, design.FrontAxleZ, frontWheelMesh);
+        var frontRight = AddWheel(root, "wheel FR", design.HalfTrack, design.FrontAxleZ, frontWheelMesh);
 
         var marker = Child(root, CenterOfMassName);
-        marker.Transform.LocalPosition = spec.CenterOfMass;
+        marker.Transform.LocalPosition = design.CenterOfMass;
 
         var smoke = Child(root, BurnoutSmokeName);
-        smoke.Transform.LocalPosition = new Vector3(0f, 0.1f, spec.RearAxleZ);
+        smoke.Transform.LocalPosition = new Vector3(0f, 0.1f, design.RearAxleZ);
 
         root.AddComponent<carcolor>(c =>
         {
@@ -98,18 +98,18 @@ internal sealed class CarBuilder
         {
             c.axleInfos =
             [
-                new carcontr.AxleInfo { leftWheel = frontLeft, rightWheel = frontRight, steering = true, motor = spec.Drive != Drivetrain.Rear },
-                new carcontr.AxleInfo { leftWheel = rearLeft, rightWheel = rearRight, steering = false, motor = spec.Drive != Drivetrain.Front },
+                new carcontr.AxleInfo { leftWheel = frontLeft, rightWheel = frontRight, steering = true, motor = design.Drive != Drivetrain.Rear },
+                new carcontr.AxleInfo { leftWheel = rearLeft, rightWheel = rearRight, steering = false, motor = design.Drive != Drivetrain.Front },
             ];
             // Rear pair first, front pair last: the order the brake settings name them by.
             c.m_WheelColliders = [rearLeft, rearRight, frontLeft, frontRight];
-            c.sideSlipLimit = spec.SideSlipLimit;
-            c.maxMotorTorque = spec.MotorTorque;
-            c.maxSteeringAngle = spec.SteerAngle;
-            c.downForce = spec.DownForce;
-            c.maxSpeed = spec.TopSpeed;
-            c.breakStrents = spec.BrakeTorque;
-            c.breaktype = spec.Brakes;
+            c.sideSlipLimit = design.SideSlipLimit;
+            c.maxMotorTorque = design.MotorTorque;
+            c.maxSteeringAngle = design.SteerAngle;
+            c.downForce = design.DownForce;
+            c.maxSpeed = design.TopSpeed;
+            c.breakStrents = design.BrakeTorque;
+            c.breaktype = design.Brakes;
             c.centerofmass = marker.Transform;
         });
         return root;
@@ -118,19 +118,20 @@ internal sealed class CarBuilder
     private Wheel AddWheel(GameObject root, string name, float x, float z, Mesh mesh)
     {
         var obj = Child(root, name);
-        obj.Transform.LocalPosition = new Vector3(x, WheelMount.AnchorHeight(spec), z);
+        obj.Transform.LocalPosition = new Vector3(x, WheelMount.AnchorHeight(design), z);
         var wheel = obj.AddComponent<Wheel>(w =>
         {
-            w.Radius = spec.WheelRadius;
-            w.SuspensionDistance = spec.SuspensionDistance;
-            w.Spring = spec.Spring;
-            w.Damper = spec.Damper;
-            w.ForwardFriction = TyreCurves.Forward(spec.Grip);
-            w.SidewaysFriction = TyreCurves.Sideways(spec.Grip);
+            w.Radius = design.WheelRadius;
+            w.SuspensionDistance = design.SuspensionDistance;
+            w.TargetPosition = WheelMount.TargetPosition;
+            w.Spring = design.Spring;
+            w.Damper = design.Damper;
+            w.ForwardFriction = TyreCurves.Forward(design.Grip);
+            w.SidewaysFriction = TyreCurves.Sideways(design.Grip);
         });
         // The first child is the visible wheel: the car controller moves it to the wheel's pose.
         var visual = Child(obj, "visual");
-        visual.Transform.Position = new Vector3(x, spec.WheelRadius, z);
+        visual.Transform.Position = new Vector3(x, design.WheelRadius, z);
         visual.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;

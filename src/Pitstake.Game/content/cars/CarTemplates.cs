@@ -8,31 +8,31 @@ namespace Pitstake.Game.content.cars;
 /// </summary>
 public static class CarTemplates
 {
-    private static readonly CarSpec[] Specs =
+    private static readonly CarDesign[] Designs =
     [
-        Coupe.Spec,
-        MuscleCar.Spec,
-        Pickup.Spec,
-        Hatchback.Spec,
-        RallyCar.Spec,
-        OpenWheeler.Spec,
-        Buggy.Spec,
+        Coupe.Design,
+        MuscleCar.Design,
+        Pickup.Design,
+        Hatchback.Design,
+        RallyCar.Design,
+        OpenWheeler.Design,
+        Buggy.Design,
     ];
 
     /// <summary>The car templates, by car index.</summary>
     public static IReadOnlyList<ObjectTemplate> All { get; } =
-        Specs.Select(spec => new ObjectTemplate(spec.TemplateName, new CarBuilder(spec).Build)).ToArray();
+        Designs.Select(design => new ObjectTemplate(design.TemplateName, new CarBuilder(design).Build)).ToArray();
 
     /// <summary>Names and figures for the garage, by the same index as <see cref="All"/>.</summary>
-    public static IReadOnlyList<CarInfo> Info { get; } = Specs.Select(s => s.Info).ToArray();
+    public static IReadOnlyList<CarInfo> Info { get; } = Designs.Select(s => s.Info).ToArray();
 
-    public static int Count => Specs.Length;
+    public static int Count => Designs.Length;
 
     /// <summary>The car index of a template name, or −1.</summary>
     public static int IndexOf(string templateName)
     {
-        for (int i = 0; i < Specs.Length; i++)
-            if (Specs[i].TemplateName == templateName) return i;
+        for (int i = 0; i < Designs.Length; i++)
+            if (Designs[i].TemplateName == templateName) return i;
         return -1;
     }
 

@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A low sports coupe: long wedge nose, fastback glasshouse, a lip spoiler. Balanced and quick.</summary>
 internal static class Coupe
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Coupe",
         DisplayName = "Stiletto GT",
@@ -17,7 +17,7 @@ internal static class Coupe
         Drive = Drivetrain.Rear,
         Brakes = carcontr.breakType.Full,
         Mass = 1250f,
-        MotorTorque = 900f,
+        MotorTorque = 1080f,
         TopSpeed = 200,
         Power = 320,
         SteerAngle = 30f,
@@ -33,7 +33,7 @@ internal static class Coupe
         SuspensionDistance = 0.18f,
         Spring = 60000f,
         Damper = 5000f,
-        CenterOfMass = new Vector3(0f, 0.4f, 0.05f),
+        CenterOfMass = new Vector3(0f, 0.4f, -0.05f),
         ColliderCenter = new Vector3(0f, 0.71f, 0f),
         ColliderSize = new Vector3(1.76f, 1.0f, 4.4f),
         EngineHz = 70f,

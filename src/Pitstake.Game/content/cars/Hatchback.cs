@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A short, tall city hatchback with roof rails: light, front-wheel drive, nimble and slow.</summary>
 internal static class Hatchback
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Hatchback",
         DisplayName = "Pip",
@@ -17,7 +17,7 @@ internal static class Hatchback
         Drive = Drivetrain.Front,
         Brakes = carcontr.breakType.Front,
         Mass = 1050f,
-        MotorTorque = 800f,
+        MotorTorque = 600f,
         TopSpeed = 160,
         Power = 150,
         SteerAngle = 34f,

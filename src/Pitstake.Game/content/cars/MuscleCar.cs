@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A long, square muscle car with twin stripes and a bonnet scoop: huge torque, loose rear.</summary>
 internal static class MuscleCar
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Muscle",
         DisplayName = "Thunder 68",
@@ -16,15 +16,15 @@ internal static class MuscleCar
         Paint = new Color(0.07f, 0.14f, 0.42f),
         Accent = new Color(0.95f, 0.95f, 0.93f),
         Drive = Drivetrain.Rear,
-        Brakes = carcontr.breakType.Back,
+        Brakes = carcontr.breakType.Front,
         Mass = 1500f,
-        MotorTorque = 1300f,
+        MotorTorque = 1100f,
         TopSpeed = 190,
         Power = 420,
         SteerAngle = 28f,
         BrakeTorque = 3200,
         DownForce = 0.03f,
-        Grip = 0.9f,
+        Grip = 0.93f,
         WheelRadius = 0.35f,
         FrontWheelWidth = 0.25f,
         RearWheelWidth = 0.3f,
@@ -34,7 +34,7 @@ internal static class MuscleCar
         SuspensionDistance = 0.22f,
         Spring = 55000f,
         Damper = 4500f,
-        CenterOfMass = new Vector3(0f, 0.45f, 0.1f),
+        CenterOfMass = new Vector3(0f, 0.45f, -0.05f),
         ColliderCenter = new Vector3(0f, 0.8f, 0f),
         ColliderSize = new Vector3(1.84f, 1.1f, 4.9f),
         EngineHz = 40f,

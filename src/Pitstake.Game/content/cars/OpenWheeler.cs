@@ -11,7 +11,7 @@ namespace Pitstake.Game.content.cars;
 /// </summary>
 internal static class OpenWheeler
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Formula",
         DisplayName = "Vortex F",

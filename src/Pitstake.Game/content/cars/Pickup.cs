@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A tall pickup with an open bed and a roll bar: heavy, four-wheel drive, stops on its front wheels.</summary>
 internal static class Pickup
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Pickup",
         DisplayName = "Ridgeback",
@@ -17,7 +17,7 @@ internal static class Pickup
         Drive = Drivetrain.All,
         Brakes = carcontr.breakType.Front,
         Mass = 1500f,
-        MotorTorque = 650f,
+        MotorTorque = 600f,
         TopSpeed = 150,
         Power = 280,
         SteerAngle = 30f,

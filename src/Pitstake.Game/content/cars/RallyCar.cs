@@ -8,7 +8,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>A raised rally hatch with a roof scoop, big wing, lamp pod and mud flaps: four-wheel drive grip.</summary>
 internal static class RallyCar
 {
-    public static CarSpec Spec { get; } = new()
+    public static CarDesign Design { get; } = new()
     {
         TemplateName = "Rally",
         DisplayName = "Gravel R4",

@@ -10,7 +10,7 @@ internal static class TyreCurves
         ExtremumSlip = 0.4f,
         ExtremumValue = 1f,
         AsymptoteSlip = 0.8f,
-        AsymptoteValue = 0.75f,
+        AsymptoteValue = 0.9f,
         Stiffness = grip,
     };
 

@@ -35,7 +35,7 @@ public static class EngineSound
         float f0 = pulsesPerLoop / LoopSeconds;
         var samples = new float[n];
 
-        // Harmonics of the firing rate with a falling spectrum; odd ones louder as the growl grows.
+        // Harmonics of the firing rate each weaker than the last; odd ones louder as the growl grows.
         const int harmonics = 14;
         var rng = new Random(pulsesPerLoop * 7919 + (int)(growl * 1000));
         var phases = new float[harmonics + 1];

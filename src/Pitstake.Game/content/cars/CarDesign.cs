@@ -9,7 +9,7 @@ namespace Pitstake.Game.content.cars;
 /// A car's designer values in one place: how it looks, how it is hung on its wheels and how it drives.
 /// Lengths in metres in the car's frame: x right, y up from the ground under a settled car, z forward.
 /// </summary>
-internal sealed record CarSpec
+internal sealed record CarDesign
 {
     public required string TemplateName { get; init; }
     public required string DisplayName { get; init; }
@@ -44,7 +44,7 @@ internal sealed record CarSpec
     public float Spring { get; init; } = 55000f;
     public float Damper { get; init; } = 4500f;
 
-    /// <summary>Low and a little forward, so the car sits on its nose under braking rather than rolling over.</summary>
+    /// <summary>Low keeps the car on its wheels; fore and aft it shares the weight, and so the grip, between the axles.</summary>
     public required Vector3 CenterOfMass { get; init; }
     public required Vector3 ColliderCenter { get; init; }
     public required Vector3 ColliderSize { get; init; }

@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using Pitstake.Game.profile;
+using Pitstake.Platform.Core;
+
+namespace Pitstake.Bench.Profile;
+
+/// <summary>
+/// What a save request costs the frame that serves it: the JSON, the temporary file, the flush to disk
+/// and the rename. The frame without a request is the baseline; a preference change (one file write
+/// of the same kind) is measured beside it.
+/// </summary>
+[MemoryDiagnoser, MedianColumn, MaxColumn]
+public class ProfileSaveBench
+{
+    private string folder = "";
+    private Engine engine = null!;
+    private saveload store = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "pitstake-bench", Guid.NewGuid().ToString("N"));
+        engine = new Engine(new EngineOptions { DataDir = folder, ConfigDir = Path.Combine(folder, "config"), LogToConsole = false });
+        engine.Scenes.Register("garage", s => saveload.AddTo(s.Create("saveload")));
+        engine.Scenes.LoadNow("garage");
+        store = saveload.instance;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        engine.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FrameWithoutSave() => engine.Step(1);
+
+    [Benchmark]
+    public void FrameServingASaveRequest()
+    {
+        store.dataform.points += 50;
+        store.Save = true;
+        engine.Step(1);
+    }
+
+    [Benchmark]
+    public byte[] ProfileToJson() => store.dataform.ToJson();
+
+    [Benchmark]
+    public void PreferenceChange() => engine.Prefs.SetInt("playerid", ++prefValue & 7);
+
+    private int prefValue;
+}

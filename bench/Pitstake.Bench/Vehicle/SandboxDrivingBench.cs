@@ -1,0 +1,38 @@
+using BenchmarkDotNet.Attributes;
+using Pitstake.Game.content;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Input;
+
+namespace Pitstake.Bench.Vehicle;
+
+/// <summary>
+/// One frame of the sandbox with the player's car driving round in a circle: input, car step,
+/// wheels, physics, chase camera. What a desktop frame costs before drawing.
+/// </summary>
+[MemoryDiagnoser]
+public class SandboxDrivingBench
+{
+    private Engine engine = null!;
+
+    [Params(0, 5)]
+    public int CarIndex { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var input = new ScriptedInput();
+        engine = new Engine(new EngineOptions { InputBackend = input, LogToConsole = false });
+        GameContent.Install(engine);
+        SandboxScene.CarIndex = CarIndex;
+        engine.Scenes.LoadNow(SandboxScene.Name);
+        input.Hold(Key.W);
+        input.Hold(Key.D);
+        engine.RunFor(3f);
+    }
+
+    [Benchmark]
+    public void Frame() => engine.Step(1);
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+}

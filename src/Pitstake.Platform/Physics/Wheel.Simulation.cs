@@ -1,0 +1,322 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Pitstake.Platform.Core;
+
+namespace Pitstake.Platform.Physics;
+
+/// <summary>
+/// The wheel's physics, run in every substep by the world: suspension first (an explicit spring and
+/// damper, with a hard stop at the end of the travel), then the tyre, solved together with the other
+/// wheels of the body as soft constraints over a few passes. Each tyre direction behaves like the
+/// straight part of its friction curve, a damper on the slip that grows firmer as the speed falls, so a
+/// car at rest is held by the ground rather than jittered by it. The curve's value at the current slip
+/// and the ellipse of the two peaks cap the force, so a pushed tyre slides. The brake and the rolling
+/// resistance are solved with the tyre: they lock the wheel when their torque suffices and otherwise
+/// slow it, never turning it backwards.
+/// </summary>
+public sealed partial class Wheel
+{
+    /// <summary>Slower than this, slip is measured against this speed, so parking speeds show small slips.</summary>
+    private const float SlipSpeedFloor = 1f;
+
+    /// <summary>Slower than this, the tyre grips as firmly as it ever does: a car left alone stands still.</summary>
+    private const float StickSpeed = 0.002f;
+
+    private const float BumpStopBias = 0.2f;
+    private const float BumpStopMaxSpeed = 2f;
+
+    private float spin;
+    private float rollAngle;
+    private WheelHit groundHit;
+
+    // Per fixed step.
+    private Vector3 mountLocal;
+    private float staticLoad;
+
+    // Suspension state across substeps.
+    private bool hadContact;
+    private float compression;
+    private float centreDistance;
+    private float load;
+    private RigidBody? groundRigid;
+    private Vector3 groundVelocity;
+
+    // Tyre rows of the current substep.
+    private bool tyreActive;
+    private Vector3 arm;
+    private Vector3 forwardDir;
+    private Vector3 sideDir;
+    private float invMassForward;
+    private float invMassSide;
+    private float softForward;
+    private float softSide;
+    private float capForward;
+    private float capSide;
+    private float peakForward;
+    private float peakSide;
+    private float forwardImpulse;
+    private float sideImpulse;
+    private float brakeImpulse;
+    private Vector3 groundImpulse;
+
+    internal PhysicsWorld? World { get; private set; }
+    internal Body? Owner { get; set; }
+    internal bool Queued { get; set; }
+    internal float StaticLoad { get => staticLoad; set => staticLoad = value; }
+    internal Vector3 MountLocal => mountLocal;
+
+    /// <summary>Forgets the last contact, so a teleport or a new body does not read as a jolt of the suspension.</summary>
+    internal void ForgetContact()
+    {
+        hadContact = false;
+        compression = 0f;
+    }
+
+    internal void ResetState()
+    {
+        ForgetContact();
+        spin = 0f;
+        IsGrounded = false;
+        groundHit = default;
+        centreDistance = SuspensionDistance;
+    }
+
+    /// <summary>Where the mount sits on the body, from the objects as the last step left them.</summary>
+    internal void UpdateMount(Body body)
+    {
+        var inverse = Quaternion.Inverse(body.CurrentRotation);
+        mountLocal = Vector3.Transform(Transform.Position - body.CurrentCenterOfMass, inverse);
+    }
+
+    /// <summary>Ray, spring, damper and bump stop; pushes the body unless <paramref name="push"/> is false.</summary>
+    internal void Suspend(ref BodyState body, float h, PhysicsWorld world, RigidBody self, bool push)
+    {
+        float radius = MathF.Max(Radius, 1e-3f);
+        float travel = MathF.Max(SuspensionDistance, 0f);
+        var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+        var mount = body.Position + Vector3.Transform(mountLocal, body.Rotation);
+        groundImpulse = Vector3.Zero;
+
+        // The ray starts a radius above the mount, so a mount pressed just under the ground still finds it.
+        if (!world.CastWheelRay(mount + up * radius, -up, travel + 2f * radius, self, GroundMask, out var ray))
+        {
+            IsGrounded = false;
+            hadContact = false;
+            compression = 0f;
+            centreDistance = travel;
+            load = 0f;
+            groundRigid = null;
+            groundHit = default;
+            return;
+        }
+
+        float target = Math.Clamp(TargetPosition, 0f, 1f);
+        float toGround = ray.Distance - radius;
+        float x = travel + radius - toGround;
+        centreDistance = Math.Clamp(toGround - radius, 0f, travel);
+        groundRigid = ray.Rigid.MotionType == MotionType.Dynamic ? ray.Rigid : null;
+        groundVelocity = groundRigid is null ? Vector3.Zero : PhysicsWorld.PointVelocity(groundRigid, ray.Point);
+
+        var relative = body.VelocityAt(ray.Point) - groundVelocity;
+        float rate = hadContact ? (x - compression) / h : -Vector3.Dot(relative, up);
+        hadContact = true;
+        compression = x;
+
+        // Preloaded by the wheel's share of the weight, so the car settles at the target whatever the spring.
+        float force = staticLoad + Spring * (MathF.Min(x, travel) - target * travel) + Damper * rate;
+        if (force < 0f) force = 0f;
+
+        if (push)
+        {
+            var impulse = up * (force * h);
+            body.ApplyImpulse(impulse, ray.Point);
+            groundImpulse += impulse;
+
+            if (x > travel)
+            {
+                // Past the end of the travel the wheel is solid: stop the mount, and ease it back out.
+                var mountArm = mount - body.Position;
+                float k = body.InverseMassAlong(mountArm, up);
+                float closing = Vector3.Dot(body.VelocityAt(mount) - groundVelocity, up);
+                float easeOut = MathF.Min(BumpStopBias * (x - travel) / h, BumpStopMaxSpeed);
+                if (k > 0f && closing < easeOut)
+                {
+                    float lambda = (easeOut - closing) / k;
+                    body.ApplyImpulse(up * lambda, mount);
+                    groundImpulse += up * lambda;
+                    force += lambda / h;
+                }
+            }
+        }
+
+        load = force;
+        IsGrounded = true;
+        groundHit = new WheelHit
+        {
+            Point = ray.Point,
+            Normal = ray.Normal,
+            Force = force,
+            Collider = ray.Collider,
+        };
+    }
+
+    /// <summary>Sets the tyre's rows up for this substep, then applies the motor.</summary>
+    internal void PrepareTyre(ref BodyState body, float h)
+    {
+        forwardImpulse = sideImpulse = brakeImpulse = 0f;
+        tyreActive = IsGrounded && SetUpRows(ref body, h);
+        // Slips were read before this substep's drive, so a tyre that grips keeps gripping as it pulls.
+        spin += MotorTorque * h / Inertia;
+    }
+
+    private bool SetUpRows(ref BodyState body, float h)
+    {
+        var normal = groundHit.Normal;
+        var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+        float steer = SteerAngle * MathUtil.Deg2Rad;
+        var heading = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), body.Rotation);
+        var forward = heading - normal * Vector3.Dot(heading, normal);
+        if (forward.LengthSquared() < 1e-8f) return false;
+        forward = Vector3.Normalize(forward);
+        var side = Vector3.Normalize(Vector3.Cross(normal, forward));
+        forwardDir = forward;
+        sideDir = side;
+        groundHit.ForwardDir = forward;
+        groundHit.SidewaysDir = side;
+
+        arm = groundHit.Point + up * ForceAppPointDistance - body.Position;
+        var relative = body.VelocityAtArm(arm) - groundVelocity;
+        float vf = Vector3.Dot(relative, forward);
+        float vs = Vector3.Dot(relative, side);
+        float speed = MathF.Sqrt(vf * vf + vs * vs);
+
+        float forwardSlip = (spin * Radius - vf) / MathF.Max(MathF.Abs(vf), SlipSpeedFloor);
+        float sideSlip = vs / MathF.Max(speed, SlipSpeedFloor);
+        groundHit.ForwardSlip = forwardSlip;
+        groundHit.SidewaysSlip = sideSlip;
+
+        float grip = MathF.Max(groundHit.Collider?.Friction ?? 1f, 0f) * load;
+        peakForward = grip * h * ForwardFriction.Peak;
+        peakSide = grip * h * SidewaysFriction.Peak;
+        capForward = grip * h * ForwardFriction.Limit(forwardSlip);
+        capSide = grip * h * SidewaysFriction.Limit(sideSlip);
+        if (!(peakForward > 0f) || !(peakSide > 0f)) return false;
+
+        // The straight part of each curve, as a damper on the slip: firm at low speed, softer when fast.
+        float slopeForward = grip * ForwardFriction.Slope;
+        float slopeSide = grip * SidewaysFriction.Slope;
+        softForward = slopeForward > 0f ? MathF.Max(MathF.Abs(vf), StickSpeed) / (slopeForward * h) : float.PositiveInfinity;
+        softSide = slopeSide > 0f ? MathF.Max(speed, StickSpeed) / (slopeSide * h) : float.PositiveInfinity;
+        invMassForward = body.InverseMassAlong(arm, forward);
+        invMassSide = body.InverseMassAlong(arm, side);
+        return true;
+    }
+
+    /// <summary>One pass of the tyre rows: brake, rolling direction, sideways.</summary>
+    internal void SolveTyre(ref BodyState body, float h)
+    {
+        if (!tyreActive) return;
+        float inertia = Inertia;
+        float radius = Radius;
+        bool locked = false;
+
+        float holding = MathF.Max(BrakeTorque, 0f) + MathF.Max(RollingResistance, 0f) * load * radius;
+        if (holding > 0f)
+        {
+            // Can the brake hold the wheel still while the tyre grips? Then the wheel is locked this pass.
+            float vf = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, forwardDir);
+            float wanted = forwardImpulse + (-vf - softForward * forwardImpulse) / (invMassForward + softForward);
+            ClampToGrip(ref wanted, sideImpulse, out float newSide);
+            float dForward = wanted - forwardImpulse;
+            float needed = brakeImpulse + dForward * radius - inertia * spin;
+            float limit = holding * h;
+            if (MathF.Abs(needed) <= limit)
+            {
+                ApplyTyre(ref body, dForward, newSide - sideImpulse);
+                forwardImpulse = wanted;
+                sideImpulse = newSide;
+                brakeImpulse = needed;
+                spin = 0f;
+                locked = true;
+            }
+            else
+            {
+                float held = Math.Clamp(needed, -limit, limit);
+                spin += (held - brakeImpulse) / inertia;
+                brakeImpulse = held;
+            }
+        }
+
+        if (!locked)
+        {
+            float vf = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, forwardDir);
+            float slip = spin * radius - vf;
+            float wanted = forwardImpulse + (slip - softForward * forwardImpulse) / (invMassForward + radius * radius / inertia + softForward);
+            ClampToGrip(ref wanted, sideImpulse, out float newSide);
+            float dForward = wanted - forwardImpulse;
+            ApplyTyre(ref body, dForward, newSide - sideImpulse);
+            spin -= dForward * radius / inertia;
+            forwardImpulse = wanted;
+            sideImpulse = newSide;
+        }
+
+        {
+            float vs = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, sideDir);
+            float wantedSide = sideImpulse - (vs + softSide * sideImpulse) / (invMassSide + softSide);
+            float newForward = forwardImpulse;
+            ClampToGrip(ref newForward, wantedSide, out float newSide);
+            float dForward = newForward - forwardImpulse;
+            ApplyTyre(ref body, dForward, newSide - sideImpulse);
+            if (locked) brakeImpulse += dForward * radius;
+            else spin -= dForward * radius / inertia;
+            forwardImpulse = newForward;
+            sideImpulse = newSide;
+        }
+    }
+
+    /// <summary>Ends the substep: spin in the air, rolling angle, and the push back on a moving ground.</summary>
+    internal void FinishSubstep(float h, bool simulated)
+    {
+        if (!simulated)
+        {
+            spin = 0f;
+        }
+        else if (!tyreActive)
+        {
+            float stop = BrakeTorque * h / Inertia;
+            spin = MathUtil.MoveTowards(spin, 0f, stop);
+        }
+        rollAngle += spin * h;
+        if (rollAngle > MathF.Tau || rollAngle < -MathF.Tau) rollAngle %= MathF.Tau;
+
+        if (groundRigid is not null && simulated)
+        {
+            var total = tyreActive ? groundImpulse + forwardDir * forwardImpulse + sideDir * sideImpulse : groundImpulse;
+            PhysicsWorld.ApplyImpulse(groundRigid, -total, groundHit.Point);
+        }
+    }
+
+    private void ApplyTyre(ref BodyState body, float dForward, float dSide)
+    {
+        if (dForward == 0f && dSide == 0f) return;
+        body.ApplyImpulseAtArm(forwardDir * dForward + sideDir * dSide, arm);
+    }
+
+    /// <summary>
+    /// Keeps the pair of impulses within grip: each direction within what its curve gives at its slip,
+    /// and the two together within the ellipse of their peaks. So a tyre that slides one way still has
+    /// some grip the other way, but never more in all than it has at its best.
+    /// </summary>
+    private void ClampToGrip(ref float forward, float side, out float newSide)
+    {
+        forward = Math.Clamp(forward, -capForward, capForward);
+        newSide = Math.Clamp(side, -capSide, capSide);
+        float f = forward / peakForward;
+        float s = newSide / peakSide;
+        float e = f * f + s * s;
+        if (e <= 1f) return;
+        float scale = 1f / MathF.Sqrt(e);
+        forward *= scale;
+        newSide *= scale;
+    }
+}

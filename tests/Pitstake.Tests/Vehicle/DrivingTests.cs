@@ -1,0 +1,145 @@
+using System.Numerics;
+using Pitstake.Game.content.cars;
+using Pitstake.Platform.Input;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Pitstake.Tests.Vehicle;
+
+/// <summary>Every car template on real wheels: top speed, steering, brakes, the standstill hold, the wheel meshes.</summary>
+public sealed class DrivingTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> Cars()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < CarTemplates.All.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Full_throttle_reaches_the_top_speed_and_no_more(int car)
+    {
+        using var ground = ProvingGround.Create(car);
+        int top = CarTemplates.Info[car].TopSpeed;
+        ground.Input.Hold(Key.W);
+        float peak = 0f;
+        float? to100 = ground.RunUntil(() => (peak = MathF.Max(peak, ground.SpeedKmh)) >= 100f, 30f);
+        float? toTop = ground.RunUntil(() => (peak = MathF.Max(peak, ground.SpeedKmh)) >= top - 3f, 60f);
+        Assert.NotNull(toTop);
+        // Hold it there a while: the cut keeps it at the top speed, it never runs away.
+        for (int i = 0; i < 150; i++)
+        {
+            ground.Run(ProvingGround.Frame);
+            peak = MathF.Max(peak, ground.SpeedKmh);
+        }
+        output.WriteLine($"{CarTemplates.Info[car].DisplayName}: 0-100 {to100:0.0} s, top {top} reached after {to100 + toTop:0.0} s, peak {peak:0.0}, holding {ground.SpeedKmh:0.0} km/h");
+        Assert.InRange(peak, top - 3f, top + 3f);
+        Assert.InRange(ground.SpeedKmh, top - 3f, top + 3f);
+        Assert.True(MathF.Abs(ground.Position.X) < 10f, $"ran off sideways to x = {ground.Position.X}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Steering_right_turns_the_car_toward_plus_x(int car)
+    {
+        using var ground = ProvingGround.Create(car);
+        ground.Input.Hold(Key.W);
+        ground.Run(1.5f);
+        ground.Input.Hold(Key.D);
+        ground.Run(2f);
+        var forward = ground.Car.Transform.Forward;
+        output.WriteLine($"{CarTemplates.Info[car].DisplayName}: at {ground.Position}, heading {forward}");
+        Assert.True(ground.Position.X > 1f, $"x = {ground.Position.X}");
+        Assert.True(forward.X > 0.3f, $"heading {forward}");
+        Assert.True(ground.Car.Transform.Up.Y > 0.8f, "still on its wheels");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Braking_from_80_stops_the_car(int car)
+    {
+        using var ground = ProvingGround.Create(car);
+        ground.Input.Hold(Key.W);
+        Assert.NotNull(ground.RunUntil(() => ground.SpeedKmh >= 80f, 30f));
+        ground.Input.Release(Key.W);
+        ground.Input.Hold(Key.Space);
+        var start = ground.Position;
+        float? stopped = ground.RunUntil(() => ground.SpeedKmh < 0.5f, 15f);
+        float distance = Vector3.Distance(start, ground.Position);
+        output.WriteLine($"{CarTemplates.Info[car].DisplayName} ({ground.Controller.breaktype}): stopped from 80 km/h in {stopped:0.00} s over {distance:0.0} m");
+        Assert.NotNull(stopped);
+        Assert.True(distance < 90f, $"{distance} m");
+        Assert.True(ground.Car.Transform.Up.Y > 0.8f, "still on its wheels");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Left_alone_on_a_gentle_slope_the_car_holds_still(int car)
+    {
+        using var ground = ProvingGround.Create(car, slopeDegrees: 6f);
+        ground.Run(1f);
+        var start = ground.Position;
+        ground.Run(5f);
+        float drift = Vector3.Distance(start, ground.Position);
+        output.WriteLine($"{CarTemplates.Info[car].DisplayName}: drift over 5 s on 6 degrees {drift * 1000f:0.0} mm");
+        Assert.Equal(1, ground.Controller.handbrakeInput);
+        Assert.True(drift < 0.05f, $"slid {drift} m");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_wheel_meshes_sit_on_the_physics_wheels_and_the_ground(int car)
+    {
+        using var ground = ProvingGround.Create(car);
+        // Looks at the meshes in each physics step, right after the car's own step has placed them.
+        var probe = ground.Engine.ActiveScene.Create("probe").AddComponent<WheelMeshProbe>(p => p.car = ground.Controller);
+        ground.Input.Hold(Key.W);
+        ground.Input.Hold(Key.A);
+        ground.Run(2f);
+        Assert.True(probe.Steps >= 99, $"{probe.Steps} steps seen");
+        Assert.True(probe.WorstDistance < 1e-4f, $"mesh {probe.WorstDistance} m from its wheel");
+        Assert.True(probe.WorstDot > 0.9999f, $"mesh turned away from its wheel: {probe.WorstDot}");
+        Assert.True(probe.Rolled, "the meshes roll with their wheels");
+        Assert.True(probe.Steered, "the front meshes steer");
+
+        ground.Input.ReleaseAll();
+        ground.Run(3f);
+        foreach (var wheel in ground.Controller.m_WheelColliders)
+        {
+            Assert.True(wheel!.IsGrounded, $"{wheel.Name} in the air");
+            var visual = wheel.Transform.GetChild(0);
+            Assert.InRange(visual.Position.Y - wheel.Radius, -0.04f, 0.04f);
+        }
+    }
+
+    private sealed class WheelMeshProbe : Pitstake.Platform.Core.Component
+    {
+        public Pitstake.Game.vehicle.carcontr? car;
+        public int Steps;
+        public float WorstDistance;
+        public float WorstDot = 1f;
+        public bool Rolled;
+        public bool Steered;
+        private Quaternion? firstRearRelative;
+
+        protected internal override void FixedUpdate()
+        {
+            Steps++;
+            var body = car!.Transform.Rotation;
+            foreach (var wheel in car.m_WheelColliders)
+            {
+                wheel!.GetWorldPose(out var position, out var rotation);
+                var visual = wheel.Transform.GetChild(0);
+                WorstDistance = MathF.Max(WorstDistance, Vector3.Distance(position, visual.Position));
+                WorstDot = MathF.Min(WorstDot, MathF.Abs(Quaternion.Dot(rotation, visual.Rotation)));
+            }
+            // Seen from the body: the rear mesh turns about its axle, the front mesh is yawed.
+            var rear = Quaternion.Inverse(body) * car.m_WheelColliders[0]!.Transform.GetChild(0).Rotation;
+            firstRearRelative ??= rear;
+            if (MathF.Abs(Quaternion.Dot(rear, firstRearRelative.Value)) < 0.99f) Rolled = true;
+            var frontForward = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(body) * car.m_WheelColliders[2]!.Transform.GetChild(0).Rotation);
+            if (frontForward.X < -0.2f) Steered = true;
+        }
+    }
+}
