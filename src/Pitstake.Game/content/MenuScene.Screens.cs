@@ -74,11 +74,12 @@ public static partial class MenuScene
         return panel.GameObject;
     }
 
-    private static GameObject BuildControls(Transform canvas, GameObject menu, MenuScreens screens)
+    private static GameObject BuildControls(Transform canvas, MenuScreens screens)
     {
         var panel = Screen(canvas, "Controls screen", "CONTROLS", new Vector2(820, 574), screens);
         var t = panel.Transform;
-        var controls = menu.AddComponent<ControlsScreen>();
+        // On the screen itself, so hiding the screen stops a slot that waits.
+        var controls = panel.GameObject.AddComponent<ControlsScreen>();
         var reset = MenuStyle.CreateButton(t, "Reset", "RESET TO DEFAULTS", new Vector2(820 - 32 - 140 - 16 - 250, 22), new Vector2(250, 48), fontSize: 20f);
         reset.AddListener(controls.resetbindings);
 

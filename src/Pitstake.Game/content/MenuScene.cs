@@ -68,7 +68,7 @@ public static partial class MenuScene
         BuildGarage(canvas.Transform, menu, spawner, screens);
         screens.settings = BuildSettings(canvas.Transform, menu, spawner, screens);
         screens.training = BuildTraining(canvas.Transform, spawner, screens);
-        screens.controls = BuildControls(canvas.Transform, menu, screens);
+        screens.controls = BuildControls(canvas.Transform, screens);
     }
 
     private static void SetLook(SceneEnvironment env)

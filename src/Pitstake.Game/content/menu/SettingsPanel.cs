@@ -29,7 +29,9 @@ public sealed class SettingsPanel : Component
     {
         var prefs = Engine.Prefs;
         volume?.SetValueWithoutNotify(prefs.GetFloat(prefkeys.volume, prefkeys.volumeDefault));
-        quality?.SetValueWithoutNotify(prefs.GetFloat(prefkeys.quality, prefkeys.qualityDefault));
+        float level = prefs.GetFloat(prefkeys.quality, prefkeys.qualityDefault);
+        // A slider of whole levels shows the level in use, which is the stored value rounded down.
+        quality?.SetValueWithoutNotify(quality.WholeNumbers ? GameSettings.QualityLevelOf(level) : level);
         postpros?.SetValueWithoutNotify(prefs.GetFloat(prefkeys.postpros, prefkeys.postprosDefault));
         showvalues();
     }

@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Pitstake.Desktop.Diagnostics;
+using Xunit;
+
+namespace Pitstake.Tests.Desktop;
+
+/// <summary>The menu and the graphics settings in the real window (Xvfb), judged by their screenshots.</summary>
+public sealed class MenuWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("pitstake-menu-window-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>One launch with the preferences given as the prefs file's members; returns the screenshot and the report.</summary>
+    private (Screenshot Image, JsonElement Report) Launch(string name, string prefsMembers, params string[] args)
+    {
+        var config = Directory.CreateDirectory(Path.Combine(dir, name, "config")).FullName;
+        File.WriteAllText(Path.Combine(config, "prefs.json"), "{" + prefsMembers + "}");
+        var shot = Path.Combine(dir, name + ".png");
+        var report = Path.Combine(dir, name + ".json");
+        var (code, output) = WindowHost.Run(
+            [.. args, "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", config],
+            dir);
+        Assert.True(code == 0, output);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        return (Screenshot.Load(shot), json.RootElement.Clone());
+    }
+
+    private static float Luma((float R, float G, float B) c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    private static float Mean(Screenshot image, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) sum += Luma(image[x, y]);
+        return (float)(sum / ((x1 - x0) * (y1 - y0)));
+    }
+
+    /// <summary>Squared steps between neighbouring pixels: a picture drawn at lower resolution and scaled up has softer, smaller steps.</summary>
+    private static double Sharpness(Screenshot image, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                float c = Luma(image[x, y]);
+                float dx = Luma(image[x + 1, y]) - c, dy = Luma(image[x, y + 1]) - c;
+                sum += dx * dx + dy * dy;
+            }
+        return sum;
+    }
+
+    [WindowFact]
+    public void The_game_opens_on_the_menu_with_the_car_on_its_stand_and_the_garage_over_it()
+    {
+        var (image, report) = Launch("menu", "", "--frames", "90", "--max-fps", "0");
+
+        Assert.Equal("netmain", report.GetProperty("scene").GetString());
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // Not a blank window: the light varies across the picture.
+        double mean = Mean(image, 0, 0, image.Width, image.Height);
+        double variance = 0;
+        for (int y = 0; y < image.Height; y += 2)
+            for (int x = 0; x < image.Width; x += 2) variance += Math.Pow(Luma(image[x, y]) - mean, 2);
+        Assert.True(Math.Sqrt(variance / (image.Width * image.Height / 4)) > 0.08, "the picture is nearly uniform");
+
+        // The first car is red, in the middle of the screen between the panels.
+        var red = image.Where(c => c.R > 0.45f && c.G < 0.2f && c.B < 0.2f, 420, 180, 940, 540);
+        Assert.True(red.Count > 5000, $"{red.Count} red pixels of the car");
+        // The title in the accent colour at the top left, the garage's white text in the left panel.
+        Assert.True(image.Where(c => c.R > 0.9f && c.G is > 0.4f and < 0.7f && c.B < 0.3f, 30, 20, 230, 70).Count > 300, "no title");
+        Assert.True(image.Where(c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f, 40, 140, 390, 190).Count > 300, "no car name");
+    }
+
+    [WindowFact]
+    public void Quality_level_and_post_processing_change_what_the_window_shows()
+    {
+        // The check scene's still camera makes the pictures comparable pixel for pixel.
+        string[] args = ["--scene", DiagnosticScenes.View, "--frames", "20", "--max-fps", "0"];
+        var (finest, _) = Launch("finest", "\"quality\": 5.0, \"postpros\": 0.0", args);
+        var (fastest, _) = Launch("fastest", "\"quality\": 0.0, \"postpros\": 0.0", args);
+        var (effect, _) = Launch("effect", "\"quality\": 5.0, \"postpros\": 1.0", args);
+
+        // Below the title, where only the 3D view is drawn: the cubes' edges are much softer at half resolution.
+        double sharp = Sharpness(finest, 0, 130, 1279, 719), soft = Sharpness(fastest, 0, 130, 1279, 719);
+        Assert.True(soft < sharp * 0.75, $"sharpness {soft:0.0} at the lowest level against {sharp:0.0} at the highest");
+
+        // The effect darkens the corners against the middle of the top edge; without it the sky is even.
+        float plainRatio = Mean(finest, 1200, 0, 1280, 60) / Mean(finest, 600, 0, 680, 60);
+        float effectRatio = Mean(effect, 1200, 0, 1280, 60) / Mean(effect, 600, 0, 680, 60);
+        Assert.InRange(plainRatio, 0.97f, 1.03f);
+        Assert.True(effectRatio < 0.8f, $"corner to top middle {effectRatio:0.00} with the effect");
+        // And it grades the picture: the red cube comes out redder.
+        var plainRed = finest[830, 360];
+        var gradedRed = effect[830, 360];
+        Assert.True(gradedRed.R - gradedRed.G > plainRed.R - plainRed.G, $"{gradedRed} against {plainRed}");
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Pitstake.Game.content;
+using Pitstake.Game.profile;
+using Pitstake.Game.settings;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Input;
+using Pitstake.Platform.UI;
+
+namespace Pitstake.Tests.Garage;
+
+/// <summary>
+/// One run of the game on the real menu scene, headless, over given data and config folders: started as the
+/// desktop game starts (content, stored settings, "netmain"), and used as a player would, by pointer, keys and pad.
+/// </summary>
+internal sealed class MenuRun : IDisposable
+{
+    public MenuRun(string dataDir, string configDir)
+    {
+        Input = new ScriptedInput { IsGamepadAvailable = true };
+        Engine = new Engine(new EngineOptions { DataDir = dataDir, ConfigDir = configDir, InputBackend = Input, LogToConsole = false });
+        GameContent.Install(Engine);
+        GameSettings.Load(Engine);
+        Engine.Scenes.LoadNow(GameContent.StartScene);
+        Engine.Step();
+    }
+
+    public Engine Engine { get; }
+    public ScriptedInput Input { get; }
+    public UiSystem Ui => UiSystem.Of(Engine);
+    public menuspawner Garage => Engine.FindObjectOfType<menuspawner>()!;
+    public playerdataform Profile => saveload.instance.dataform;
+
+    /// <summary>The named object on show, else a hidden one of that name.</summary>
+    public T Find<T>(string name) where T : class =>
+        (Engine.ActiveScene.Find(name) ?? Engine.ActiveScene.Find(name, includeInactive: true))?.GetComponent<T>()
+        ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{name}'.");
+
+    public bool Shown(string name) => Engine.ActiveScene.Find(name) is { ActiveInHierarchy: true };
+
+    public Vector2 CenterOf(Component c) => c.GetComponent<RectTransform>()!.GetScreenRect(Ui.ScreenSize).Center;
+
+    /// <summary>Presses and releases the pointer on the named control, a frame each.</summary>
+    public void Click(string name) => ClickAt(CenterOf(Find<RectTransform>(name)));
+
+    public void ClickAt(Vector2 point)
+    {
+        Input.PointerPosition = point;
+        Input.IsPointerDown = true;
+        Engine.Step();
+        Input.IsPointerDown = false;
+        Engine.Step();
+    }
+
+    public void Tap(Key key)
+    {
+        Input.Hold(key);
+        Engine.Step();
+        Input.Release(key);
+        Engine.Step();
+    }
+
+    public void Tap(GamepadButton button)
+    {
+        Input.Hold(button);
+        Engine.Step();
+        Input.Release(button);
+        Engine.Step();
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
