@@ -95,4 +95,19 @@ public sealed class MenuWindowTests : IDisposable
         var gradedRed = effect[830, 360];
         Assert.True(gradedRed.R - gradedRed.G > plainRed.R - plainRed.G, $"{gradedRed} against {plainRed}");
     }
+
+    [WindowFact]
+    public void The_window_opens_at_the_stored_size_or_fullscreen_and_the_command_line_wins_for_one_run()
+    {
+        string[] args = ["--scene", DiagnosticScenes.View, "--frames", "5", "--max-fps", "0"];
+        var (stored, _) = Launch("stored", "\"windowwidth\": 1024, \"windowheight\": 576", args);
+        var (given, _) = Launch("given", "\"windowwidth\": 1024, \"windowheight\": 576", [.. args, "--width", "800", "--height", "600"]);
+        var (full, _) = Launch("full", "\"windowwidth\": 1024, \"windowheight\": 576, \"fullscreen\": 1", args);
+
+        Assert.Equal((1024, 576), (stored.Width, stored.Height));
+        Assert.Equal((800, 600), (given.Width, given.Height));
+        Assert.Equal((1280, 720), (full.Width, full.Height));
+        // The size given for one run is not kept.
+        Assert.Contains("1024", File.ReadAllText(Path.Combine(dir, "given", "config", "prefs.json")));
+    }
 }
