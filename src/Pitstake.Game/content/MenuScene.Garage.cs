@@ -78,7 +78,8 @@ public static partial class MenuScene
         picker.ColorChanged += spawner.changecolor;
         spawner.picker = picker;
         info.picker = picker.GameObject;
-        MenuStyle.Label(p, "Paint hint", "Drag to mix a colour;\n← → turn the hue.", new Vector2(22, 274), new Vector2(256, 46), 16f, color: MenuStyle.Faint);
+        // Under the picker, so it goes with it.
+        MenuStyle.Label(picker.Transform, "Paint hint", "Drag to mix a colour;\n← → turn the hue.", new Vector2(0, 220), new Vector2(256, 46), 16f, color: MenuStyle.Faint);
 
         // Kept for the online lobby.
         var online = MenuStyle.CreatePanel(canvas, "Online panel", new Vector2(1, 0), new Vector2(-28, 440), new Vector2(300, 150));
