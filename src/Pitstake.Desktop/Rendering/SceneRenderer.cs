@@ -52,7 +52,6 @@ internal sealed class SceneRenderer : IDisposable
         float scale = Math.Clamp(graphics?.Quality.RenderScale ?? 1f, 0.1f, 1f);
         float effect = graphics?.PostProcessing ?? 0f;
         float reach = graphics?.Quality.DrawDistance ?? float.PositiveInfinity;
-        RenderScaleLastFrame = 1f;
         if ((scale < 1f || (effect > 0f && this.effect.Available)) && width > 0 && height > 0)
         {
             int w = Math.Max(1, (int)MathF.Round(width * scale));
@@ -63,15 +62,11 @@ internal sealed class SceneRenderer : IDisposable
                 DrawView(view, w, h, bodies, reach);
                 Raylib.EndTextureMode();
                 this.effect.Present(target.Texture, width, height, effect);
-                RenderScaleLastFrame = w / (float)width;
                 return;
             }
         }
         DrawView(view, width, height, bodies, reach);
     }
-
-    /// <summary>The share of the window's width the last frame's 3D view was drawn at.</summary>
-    public float RenderScaleLastFrame { get; private set; } = 1f;
 
     private void DrawView(SceneSnapshot view, int width, int height, BodyInterpolator? bodies, float reach)
     {
@@ -94,8 +89,12 @@ internal sealed class SceneRenderer : IDisposable
         var rlCamera = new Camera3D(GlFrame.Mirror(eye), GlFrame.Mirror(eye + forward), GlFrame.Mirror(up), camera.FieldOfView, CameraProjection.Perspective);
         var (sunDirection, sunColor) = view.Sun();
         // The fog closes in with the draw distance, so what is cut off has already faded into it.
-        float fogEnd = MathF.Min(env.FogEnd, reach);
-        float fogStart = MathF.Min(env.FogStart, fogEnd * 0.6f);
+        float fogEnd = env.FogEnd, fogStart = env.FogStart;
+        if (reach < fogEnd)
+        {
+            fogEnd = reach;
+            fogStart = MathF.Min(fogStart, reach * 0.6f);
+        }
         shader.SetEnvironment(GlFrame.Mirror(sunDirection), sunColor, env.AmbientColor, env.FogColor, fogStart, fogEnd, GlFrame.Mirror(eye));
         lastGloss = float.NaN;
 
