@@ -18,7 +18,7 @@ public static partial class MenuScene
 
     private static GameObject BuildSettings(Transform canvas, GameObject menu, menuspawner spawner, MenuScreens screens)
     {
-        var panel = Screen(canvas, "Settings screen", "SETTINGS", new Vector2(860, 520), screens);
+        var panel = Screen(canvas, "Settings screen", "SETTINGS", new Vector2(860, 520));
         var t = panel.Transform;
         var settings = menu.AddComponent<SettingsPanel>();
 
@@ -55,12 +55,12 @@ public static partial class MenuScene
         size.AddListener(settings.nextwindowsize);
         settings.windowSizeText = MenuStyle.LabelOf(size);
         MenuStyle.Label(t, "Settings note", "Quality and effects change at once;\nanti-aliasing at the next start.", new Vector2(470, 344), new Vector2(360, 50), 16f, color: MenuStyle.Faint);
-        return panel.GameObject;
+        return WithBack(panel, screens);
     }
 
     private static GameObject BuildTraining(Transform canvas, menuspawner spawner, MenuScreens screens)
     {
-        var panel = Screen(canvas, "Training screen", "TRAINING", new Vector2(640, 420), screens);
+        var panel = Screen(canvas, "Training screen", "TRAINING", new Vector2(640, 420));
         var t = panel.Transform;
         MenuStyle.Label(t, "Training text", "Drive on your own: no opponent, no countdown, nothing at stake.",
             new Vector2(32, 92), new Vector2(576, 30), 19f, color: MenuStyle.Muted);
@@ -71,18 +71,15 @@ public static partial class MenuScene
             b.AddListener(spawner.loadtraining, levels[i]);
         }
         MenuStyle.Label(t, "Training note", "Esc in a level\nbrings you back here.", new Vector2(360, 150), new Vector2(250, 60), 17f, color: MenuStyle.Faint);
-        return panel.GameObject;
+        return WithBack(panel, screens);
     }
 
     private static GameObject BuildControls(Transform canvas, MenuScreens screens)
     {
-        var panel = Screen(canvas, "Controls screen", "CONTROLS", new Vector2(820, 574), screens);
+        var panel = Screen(canvas, "Controls screen", "CONTROLS", new Vector2(820, 574));
         var t = panel.Transform;
         // On the screen itself, so hiding the screen stops a slot that waits.
         var controls = panel.GameObject.AddComponent<ControlsScreen>();
-        var reset = MenuStyle.CreateButton(t, "Reset", "RESET TO DEFAULTS", new Vector2(820 - 32 - 140 - 16 - 250, 22), new Vector2(250, 48), fontSize: 20f);
-        reset.AddListener(controls.resetbindings);
-
         float[] columns = [260f, 430f, 600f];
         string[] heads = ["KEY", "OTHER KEY", "PAD"];
         MenuStyle.Label(t, "Action head", "ACTION", new Vector2(32, 84), new Vector2(200, 22), 15f, bold: true, color: MenuStyle.Faint);
@@ -104,18 +101,27 @@ public static partial class MenuScene
                 b.AddListener(controls.rebind, index);
             }
         }
+        var reset = MenuStyle.CreateButton(t, "Reset", "RESET TO DEFAULTS", new Vector2(820 - 32 - 140 - 16 - 250, 22), new Vector2(250, 48), fontSize: 20f);
+        reset.AddListener(controls.resetbindings);
         controls.prompt = MenuStyle.Label(t, "Controls prompt", ControlsScreen.Hint, new Vector2(32, 516), new Vector2(756, 36), 16f, color: MenuStyle.Muted);
-        return panel.GameObject;
+        return WithBack(panel, screens);
     }
 
-    /// <summary>A centred panel with a title and a back button in its top corners.</summary>
-    private static Image Screen(Transform canvas, string name, string title, Vector2 size, MenuScreens screens)
+    /// <summary>A centred panel with a title in its top-left corner.</summary>
+    private static Image Screen(Transform canvas, string name, string title, Vector2 size)
     {
         var panel = MenuStyle.CreatePanel(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(0, 24), size);
         MenuStyle.Label(panel.Transform, "Screen title", title, new Vector2(32, 22), new Vector2(360, 48), 32f, bold: true);
-        var back = MenuStyle.CreateButton(panel.Transform, "Back", "BACK", new Vector2(size.X - 32 - 140, 22), new Vector2(140, 48));
-        back.AddListener(screens.showgarage);
         return panel;
+    }
+
+    /// <summary>The way back, top right; made after the screen's own controls, so they come first to the keys.</summary>
+    private static GameObject WithBack(Image panel, MenuScreens screens)
+    {
+        float width = panel.Rect!.SizeDelta.X;
+        var back = MenuStyle.CreateButton(panel.Transform, "Back", "BACK", new Vector2(width - 32 - 140, 22), new Vector2(140, 48));
+        back.AddListener(screens.showgarage);
+        return panel.GameObject;
     }
 
     private static Slider SliderRow(Transform panel, string label, float y, float min, float max, bool wholeNumbers, out Text? value)

@@ -140,11 +140,14 @@ public sealed class MenuSceneTests : IDisposable
         run.Tap(Key.Enter);
         Assert.True(run.Shown("Settings screen"));
         Assert.False(run.Shown("Car panel"));
-        Assert.True(run.Ui.Focused is { } first && first.GameObject.GetComponentInParent<Image>() is not null && run.Shown(first.Name));
+        Assert.Equal("volume", run.Ui.Focused?.Name);
+        run.Tap(Key.Left);
+        Assert.Equal(0.9f, run.Engine.Audio.MasterVolume, 3);
 
         run.Tap(Key.Escape);
         Assert.False(run.Shown("Settings screen"));
         Assert.True(run.Shown("Car panel"));
+        Assert.Equal("Settings button", run.Ui.Focused?.Name);
     }
 
     [Theory]

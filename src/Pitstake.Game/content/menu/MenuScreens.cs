@@ -54,17 +54,27 @@ public sealed class MenuScreens : Component
 
     private void ShowOnly(GameObject? screen)
     {
+        bool navigating = ui is { FocusVisible: true };
+        var leaving = ui?.Focused;
         open = screen;
         foreach (var g in garage) g.SetActive(screen is null);
         foreach (var s in new[] { settings, training, controls })
             s?.SetActive(s == screen);
-        // Someone moving with keys or a pad keeps a focus on the new screen; a mouse user gets no ring.
-        if (ui is { FocusVisible: true })
+        // Someone moving with keys or a pad keeps a focus: on the new screen's first control, or back on the
+        // garage's button that opened the screen. A mouse user gets no ring.
+        if (!navigating || ui is null) return;
+        if (screen is not null)
         {
-            var root = screen ?? (garage.Length > 0 ? garage[0] : null);
-            ui.SetFocus(root is null ? null : FirstControl(root));
+            opener = leaving;
+            ui.SetFocus(FirstControl(screen));
+        }
+        else
+        {
+            ui.SetFocus(opener is { IsInteractable: true } o && o.GameObject.ActiveInHierarchy ? o : garage.Length > 0 ? FirstControl(garage[0]) : null);
         }
     }
+
+    private Selectable? opener;
 
     private static Selectable? FirstControl(GameObject root)
     {
