@@ -11,11 +11,14 @@ namespace Pitstake.Desktop.App;
 public sealed class PlayerTracker
 {
     public const float TeleportMetres = 20f;
+    public const int SearchEveryFrames = 30;
 
     private readonly Func<Engine, Transform?> findCar;
     private readonly Func<Transform, Vector3> velocityOf;
     private Transform? car;
     private Vector3 lastPosition;
+    private Scene? searchedScene;
+    private long searchedFrame;
 
     public PlayerTracker(Func<Engine, Transform?>? findCar = null, Func<Transform, Vector3>? velocityOf = null)
     {
@@ -34,6 +37,10 @@ public sealed class PlayerTracker
     {
         if (car is null || !car.GameObject.IsAlive || car.GameObject.Scene is null)
         {
+            // A scene without a player's car (the menu) is searched again only now and then, not every frame.
+            if (engine.Scenes.Active == searchedScene && engine.Time.FrameCount - searchedFrame < SearchEveryFrames) return;
+            searchedScene = engine.Scenes.Active;
+            searchedFrame = engine.Time.FrameCount;
             car = findCar(engine);
             if (car is null) return;
             lastPosition = car.Position;

@@ -21,7 +21,7 @@ public sealed record QualityPreset(
         new("Low", 0.67f, 0, 260f, 0.4f, false),
         new("Medium", 0.8f, 0, 350f, 0.6f, true),
         new("High", 1f, 0, 450f, 0.8f, true),
-        new("Very high", 1f, 4, 600f, 1f, true),
+        new("Very high", 1f, 0, 600f, 1f, true),
         new("Ultra", 1f, 4, 900f, 1f, true),
     ];
 }

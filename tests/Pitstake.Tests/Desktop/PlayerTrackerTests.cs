@@ -64,4 +64,28 @@ public class PlayerTrackerTests : IDisposable
 
         Assert.Equal(heading, tracker.Summary()!.FinalHeadingDegrees, 2);
     }
+
+    [Fact]
+    public void A_scene_without_a_car_is_searched_now_and_then_and_a_car_that_turns_up_is_found()
+    {
+        engine.Scenes.Register("s", s => s.Create("scenery"));
+        engine.Scenes.LoadNow("s");
+        int searches = 0;
+        var tracker = new PlayerTracker(e => { searches++; return e.Find("car")?.Transform; }, _ => Vector3.Zero);
+
+        for (int i = 0; i < 90; i++)
+        {
+            engine.Step(1);
+            tracker.Sample(engine);
+        }
+        Assert.InRange(searches, 1, 90 / PlayerTracker.SearchEveryFrames + 1);
+
+        engine.ActiveScene.Create("car");
+        for (int i = 0; i < PlayerTracker.SearchEveryFrames; i++)
+        {
+            engine.Step(1);
+            tracker.Sample(engine);
+        }
+        Assert.NotNull(tracker.Summary());
+    }
 }
