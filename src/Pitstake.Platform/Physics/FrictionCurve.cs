@@ -61,6 +61,9 @@ public struct FrictionCurve
     /// <summary>Force per unit of slip and of load in the straight part: how firmly the tyre grips before it slides.</summary>
     internal readonly float Slope => ExtremumValue * Stiffness / MathF.Max(ExtremumSlip, MinSlip);
 
+    /// <summary>How far the motor may spin the wheel past the road: a quarter beyond the peak, where the grip has barely begun to fall.</summary>
+    internal readonly float DriveSlip => MathF.Max(ExtremumSlip, MinSlip) * 1.25f;
+
     private const float MinSlip = 1e-3f;
 
     private readonly float Sliding(float s)

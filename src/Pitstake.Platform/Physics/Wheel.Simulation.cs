@@ -10,9 +10,10 @@ namespace Pitstake.Platform.Physics;
 /// wheels of the body as soft constraints over a few passes. Each tyre direction behaves like the
 /// straight part of its friction curve, a damper on the slip that grows firmer as the speed falls, so a
 /// car at rest is held by the ground rather than jittered by it. The curve's value at the current slip
-/// and the ellipse of the two peaks cap the force, so a pushed tyre slides. The brake and the rolling
-/// resistance are solved with the tyre: they lock the wheel when their torque suffices and otherwise
-/// slow it, never turning it backwards.
+/// and the ellipse of the two peaks cap the force, so a pushed tyre slides. The motor, the brake and
+/// the rolling resistance are solved with the tyre: the motor spins the wheel no further than a little
+/// past the tyre's best slip; the brake locks the wheel when its torque suffices and otherwise slows
+/// it, never turning it backwards.
 /// </summary>
 public sealed partial class Wheel
 {
@@ -22,10 +23,14 @@ public sealed partial class Wheel
     /// <summary>Slower than this, the tyre grips as firmly as it ever does: a car left alone stands still.</summary>
     private const float StickSpeed = 0.002f;
 
+    /// <summary>Seconds for a free wheel in the air to lose about two thirds of its spin.</summary>
+    private const float AirSpinDownTime = 1.5f;
+
     private const float BumpStopBias = 0.2f;
     private const float BumpStopMaxSpeed = 2f;
 
     private float spin;
+    private float roadSpeed;
     private float rollAngle;
     private WheelHit groundHit;
 
@@ -57,6 +62,10 @@ public sealed partial class Wheel
     private float forwardImpulse;
     private float sideImpulse;
     private float brakeImpulse;
+    private float driveImpulse;
+    private float driveMax;
+    private float driveSign;
+    private float driveSpin;
     private Vector3 groundImpulse;
 
     internal PhysicsWorld? World { get; private set; }
@@ -160,21 +169,51 @@ public sealed partial class Wheel
         };
     }
 
-    /// <summary>Sets the tyre's rows up for this substep, then applies the motor.</summary>
+    /// <summary>Sets the tyre's rows and the motor's up for this substep.</summary>
     internal void PrepareTyre(ref BodyState body, float h)
     {
-        forwardImpulse = sideImpulse = brakeImpulse = 0f;
+        forwardImpulse = sideImpulse = brakeImpulse = driveImpulse = 0f;
         tyreActive = IsGrounded && SetUpRows(ref body, h);
-        // Slips were read before this substep's drive, so a tyre that grips keeps gripping as it pulls.
-        spin += MotorTorque * h / Inertia;
+        if (!tyreActive) roadSpeed = Vector3.Dot(body.VelocityAtArm(MountArm(in body)), Heading(in body));
+        SetUpDrive(h);
+        // In the air nothing pushes back, so the motor's whole share goes in at once.
+        if (!tyreActive) SolveDrive();
+    }
+
+    /// <summary>
+    /// The motor turns the wheel with its torque up to a spin a little past the slip where the tyre grips
+    /// best, and no faster: torque the tyre cannot pass is lost, as at an engine's limiter, instead of
+    /// winding the wheel up without end. A tyre that slides sideways has less to give forward, so its
+    /// limit falls to the burnout margin, which below walking pace is all there is. The motor never
+    /// slows a wheel that already spins faster; the tyre and the brake do that.
+    /// </summary>
+    private void SetUpDrive(float h)
+    {
+        float torque = MotorTorque;
+        driveMax = MathF.Abs(torque) * h;
+        if (driveMax == 0f) return;
+        float side = tyreActive ? groundHit.SidewaysSlip / MathF.Max(SidewaysFriction.ExtremumSlip, 1e-3f) : 0f;
+        float left = MathF.Sqrt(MathF.Max(0f, 1f - side * side));
+        float allowance = MathF.Max(MathF.Max(BurnoutSlipSpeed, 0f), ForwardFriction.DriveSlip * MathF.Abs(roadSpeed) * left);
+        driveSign = torque > 0f ? 1f : -1f;
+        driveSpin = (roadSpeed + driveSign * allowance) / MathF.Max(Radius, 1e-3f);
+    }
+
+    /// <summary>The motor's row: pushes the spin toward its limit, within what the torque gives in a substep.</summary>
+    private void SolveDrive()
+    {
+        if (driveMax == 0f) return;
+        float inertia = Inertia;
+        float total = Math.Clamp(driveImpulse + (driveSpin - spin) * driveSign * inertia, 0f, driveMax);
+        spin += (total - driveImpulse) * driveSign / inertia;
+        driveImpulse = total;
     }
 
     private bool SetUpRows(ref BodyState body, float h)
     {
         var normal = groundHit.Normal;
         var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
-        float steer = SteerAngle * MathUtil.Deg2Rad;
-        var heading = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), body.Rotation);
+        var heading = Heading(in body);
         var forward = heading - normal * Vector3.Dot(heading, normal);
         if (forward.LengthSquared() < 1e-8f) return false;
         forward = Vector3.Normalize(forward);
@@ -188,6 +227,7 @@ public sealed partial class Wheel
         var relative = body.VelocityAtArm(arm) - groundVelocity;
         float vf = Vector3.Dot(relative, forward);
         float vs = Vector3.Dot(relative, side);
+        roadSpeed = vf;
         float speed = MathF.Sqrt(vf * vf + vs * vs);
 
         float forwardSlip = (spin * Radius - vf) / MathF.Max(MathF.Abs(vf), SlipSpeedFloor);
@@ -212,10 +252,11 @@ public sealed partial class Wheel
         return true;
     }
 
-    /// <summary>One pass of the tyre rows: brake, rolling direction, sideways.</summary>
+    /// <summary>One pass of the wheel's rows: motor, brake, rolling direction, sideways.</summary>
     internal void SolveTyre(ref BodyState body, float h)
     {
         if (!tyreActive) return;
+        SolveDrive();
         float inertia = Inertia;
         float radius = Radius;
         bool locked = false;
@@ -283,6 +324,8 @@ public sealed partial class Wheel
         }
         else if (!tyreActive)
         {
+            // A wheel in the air winds down by itself (bearings, air), and at once under the brake.
+            spin /= 1f + h / AirSpinDownTime;
             float stop = BrakeTorque * h / Inertia;
             spin = MathUtil.MoveTowards(spin, 0f, stop);
         }
@@ -295,6 +338,15 @@ public sealed partial class Wheel
             PhysicsWorld.ApplyImpulse(groundRigid, -total, groundHit.Point);
         }
     }
+
+    /// <summary>Where the wheel rolls: the body's forward, turned by the steer angle about the body's up.</summary>
+    private Vector3 Heading(in BodyState body)
+    {
+        float steer = SteerAngle * MathUtil.Deg2Rad;
+        return Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), body.Rotation);
+    }
+
+    private Vector3 MountArm(in BodyState body) => Vector3.Transform(mountLocal, body.Rotation);
 
     private void ApplyTyre(ref BodyState body, float dForward, float dSide)
     {

@@ -56,6 +56,12 @@ public sealed partial class Wheel : Component
     /// </summary>
     public float RollingResistance { get; set; } = 0.015f;
 
+    /// <summary>
+    /// Metres per second the motor may run the tyre's rim ahead of the road however slow the car: room
+    /// for a burnout at a standstill. Faster, the forward friction curve sets the margin.
+    /// </summary>
+    public float BurnoutSlipSpeed { get; set; } = 4f;
+
     /// <summary>Degrees; positive turns the wheel to the right (toward +x).</summary>
     public float SteerAngle { get; set; }
 

@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Pitstake.Tests.Vehicle;
 
-/// <summary>Every car template on real wheels: top speed, steering, brakes, the standstill hold, the wheel meshes.</summary>
+/// <summary>Every car template on real wheels: steering, the standstill hold, the wheel meshes. The limits of each car are in <see cref="DrivingEnvelopeTests"/>.</summary>
 public sealed class DrivingTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Cars()
@@ -14,29 +14,6 @@ public sealed class DrivingTests(ITestOutputHelper output)
         var data = new TheoryData<int>();
         for (int i = 0; i < CarTemplates.All.Count; i++) data.Add(i);
         return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(Cars))]
-    public void Full_throttle_reaches_the_top_speed_and_no_more(int car)
-    {
-        using var ground = ProvingGround.Create(car);
-        int top = CarTemplates.Info[car].TopSpeed;
-        ground.Input.Hold(Key.W);
-        float peak = 0f;
-        float? to100 = ground.RunUntil(() => (peak = MathF.Max(peak, ground.SpeedKmh)) >= 100f, 30f);
-        float? toTop = ground.RunUntil(() => (peak = MathF.Max(peak, ground.SpeedKmh)) >= top - 3f, 60f);
-        Assert.NotNull(toTop);
-        // Hold it there a while: the cut keeps it at the top speed, it never runs away.
-        for (int i = 0; i < 150; i++)
-        {
-            ground.Run(ProvingGround.Frame);
-            peak = MathF.Max(peak, ground.SpeedKmh);
-        }
-        output.WriteLine($"{CarTemplates.Info[car].DisplayName}: 0-100 {to100:0.0} s, top {top} reached after {to100 + toTop:0.0} s, peak {peak:0.0}, holding {ground.SpeedKmh:0.0} km/h");
-        Assert.InRange(peak, top - 3f, top + 3f);
-        Assert.InRange(ground.SpeedKmh, top - 3f, top + 3f);
-        Assert.True(MathF.Abs(ground.Position.X) < 10f, $"ran off sideways to x = {ground.Position.X}");
     }
 
     [Theory]
@@ -52,24 +29,6 @@ public sealed class DrivingTests(ITestOutputHelper output)
         output.WriteLine($"{CarTemplates.Info[car].DisplayName}: at {ground.Position}, heading {forward}");
         Assert.True(ground.Position.X > 1f, $"x = {ground.Position.X}");
         Assert.True(forward.X > 0.3f, $"heading {forward}");
-        Assert.True(ground.Car.Transform.Up.Y > 0.8f, "still on its wheels");
-    }
-
-    [Theory]
-    [MemberData(nameof(Cars))]
-    public void Braking_from_80_stops_the_car(int car)
-    {
-        using var ground = ProvingGround.Create(car);
-        ground.Input.Hold(Key.W);
-        Assert.NotNull(ground.RunUntil(() => ground.SpeedKmh >= 80f, 30f));
-        ground.Input.Release(Key.W);
-        ground.Input.Hold(Key.Space);
-        var start = ground.Position;
-        float? stopped = ground.RunUntil(() => ground.SpeedKmh < 0.5f, 15f);
-        float distance = Vector3.Distance(start, ground.Position);
-        output.WriteLine($"{CarTemplates.Info[car].DisplayName} ({ground.Controller.breaktype}): stopped from 80 km/h in {stopped:0.00} s over {distance:0.0} m");
-        Assert.NotNull(stopped);
-        Assert.True(distance < 90f, $"{distance} m");
         Assert.True(ground.Car.Transform.Up.Y > 0.8f, "still on its wheels");
     }
 

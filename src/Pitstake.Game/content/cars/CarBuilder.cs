@@ -77,10 +77,12 @@ internal sealed class CarBuilder
             c.Friction = 0.4f;
         });
 
-        var rearLeft = AddWheel(root, "wheel RL", -design.HalfTrack, design.RearAxleZ, rearWheelMesh);
-        var rearRight = AddWheel(root, "wheel RR", design.HalfTrack, design.RearAxleZ, rearWheelMesh);
-        var frontLeft = AddWheel(root, "wheel FL", -design.HalfTrack, design.FrontAxleZ, frontWheelMesh);
-        var frontRight = AddWheel(root, "wheel FR", design.HalfTrack, design.FrontAxleZ, frontWheelMesh);
+        var rearSideways = TyreCurves.RearSideways(design.Grip);
+        var frontSideways = TyreCurves.Sideways(design.Grip);
+        var rearLeft = AddWheel(root, "wheel RL", -design.HalfTrack, design.RearAxleZ, rearWheelMesh, rearSideways);
+        var rearRight = AddWheel(root, "wheel RR", design.HalfTrack, design.RearAxleZ, rearWheelMesh, rearSideways);
+        var frontLeft = AddWheel(root, "wheel FL", -design.HalfTrack, design.FrontAxleZ, frontWheelMesh, frontSideways);
+        var frontRight = AddWheel(root, "wheel FR", design.HalfTrack, design.FrontAxleZ, frontWheelMesh, frontSideways);
 
         var marker = Child(root, CenterOfMassName);
         marker.Transform.LocalPosition = design.CenterOfMass;
@@ -115,7 +117,7 @@ internal sealed class CarBuilder
         return root;
     }
 
-    private Wheel AddWheel(GameObject root, string name, float x, float z, Mesh mesh)
+    private Wheel AddWheel(GameObject root, string name, float x, float z, Mesh mesh, FrictionCurve sideways)
     {
         var obj = Child(root, name);
         obj.Transform.LocalPosition = new Vector3(x, WheelMount.AnchorHeight(design), z);
@@ -127,7 +129,7 @@ internal sealed class CarBuilder
             w.Spring = design.Spring;
             w.Damper = design.Damper;
             w.ForwardFriction = TyreCurves.Forward(design.Grip);
-            w.SidewaysFriction = TyreCurves.Sideways(design.Grip);
+            w.SidewaysFriction = sideways;
         });
         // The first child is the visible wheel: the car controller moves it to the wheel's pose.
         var visual = Child(obj, "visual");

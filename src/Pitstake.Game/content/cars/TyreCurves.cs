@@ -5,6 +5,13 @@ namespace Pitstake.Game.content.cars;
 /// <summary>Tyre friction curves; the grip figure scales the whole curve.</summary>
 internal static class TyreCurves
 {
+    /// <summary>
+    /// The rear tyres hold a tenth more sideways than the front. When a corner asks too much, the front
+    /// lets go first: the car runs wide and straightens by itself instead of swapping ends. Locked rear
+    /// wheels still swing the tail out for a drift.
+    /// </summary>
+    public const float RearSideGrip = 1.1f;
+
     public static FrictionCurve Forward(float grip) => new()
     {
         ExtremumSlip = 0.4f,
@@ -22,4 +29,6 @@ internal static class TyreCurves
         AsymptoteValue = 0.75f,
         Stiffness = grip,
     };
+
+    public static FrictionCurve RearSideways(float grip) => Sideways(grip * RearSideGrip);
 }
