@@ -68,7 +68,7 @@ public class PhysicsStepBenchmarks
         var builder = new MeshBuilder();
         for (float x = -halfSize; x < halfSize; x += cell)
             for (float z = -halfSize; z < halfSize; z += cell)
-                builder.Quad(new Vector3(x, 0f, z), new Vector3(x, 0f, z + cell), new Vector3(x + cell, 0f, z + cell), new Vector3(x + cell, 0f, z), Vector3.UnitY);
+                builder.Quad(new Vector3(x, 0f, z), new Vector3(x, 0f, z + cell), new Vector3(x + cell, 0f, z + cell), new Vector3(x + cell, 0f, z), new Vector3(0f, 1f, 0f));
         return builder.Build("flat ground");
     }
 }

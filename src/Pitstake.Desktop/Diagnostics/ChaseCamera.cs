@@ -14,8 +14,8 @@ public sealed class ChaseCamera : Component
     {
         if (Target is null || !Target.GameObject.IsAlive) return;
         var back = -Target.Forward;
-        var position = Target.Position + back * Distance + Vector3.UnitY * Height;
-        var look = Target.Position + Target.Forward * 4f + Vector3.UnitY;
-        Transform.SetPositionAndRotation(position, MathUtil.LookRotation(look - position, Vector3.UnitY));
+        var position = Target.Position + back * Distance + new Vector3(0f, 1f, 0f) * Height;
+        var look = Target.Position + Target.Forward * 4f + new Vector3(0f, 1f, 0f);
+        Transform.SetPositionAndRotation(position, MathUtil.LookRotation(look - position, new Vector3(0f, 1f, 0f)));
     }
 }

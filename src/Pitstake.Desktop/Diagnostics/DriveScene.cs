@@ -63,7 +63,7 @@ internal static class DriveScene
         controller.speedometertext = speed;
 
         var eye = scene.Create("Top camera");
-        eye.Transform.SetPositionAndRotation(CameraTarget + new Vector3(0, CameraHeight, 0), MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+        eye.Transform.SetPositionAndRotation(CameraTarget + new Vector3(0, CameraHeight, 0), MathUtil.LookRotation(-new Vector3(0f, 1f, 0f), Vector3.UnitZ));
         eye.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 50f;

@@ -22,6 +22,6 @@ public sealed class RingDriver : Component
         // Clockwise seen from above: with positive yaw turning +z toward +x, that is a right-hand turn.
         var position = new Vector3(MathF.Sin(Angle) * Radius, 0, MathF.Cos(Angle) * Radius);
         var tangent = new Vector3(MathF.Cos(Angle), 0, -MathF.Sin(Angle));
-        Transform.SetPositionAndRotation(position, MathUtil.LookRotation(tangent, Vector3.UnitY));
+        Transform.SetPositionAndRotation(position, MathUtil.LookRotation(tangent, new Vector3(0f, 1f, 0f)));
     }
 }

@@ -80,7 +80,7 @@ internal sealed class SceneRenderer : IDisposable
         var eye = camera.Transform.Position;
         var rotation = camera.Transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         float near = MathF.Max(camera.NearClip, 1e-3f);
         float far = MathF.Max(MathF.Min(camera.FarClip, reach), near + 1e-2f);

@@ -258,7 +258,7 @@ public static class SandboxScene
     {
         var rotation = MathUtil.Euler(pitchDegrees, 0f, 0f);
         var along = Vector3.Transform(Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), rotation);
         return startOfTop + along * (length / 2f) - up * 0.5f;
     }
 

@@ -72,9 +72,9 @@ public sealed class ChaseCamera : Component
             heading = blended.LengthSquared() > 1e-6f ? Vector3.Normalize(blended) : flat;
         }
 
-        var eye = carPosition - heading * distance + Vector3.UnitY * height;
-        var focus = carPosition + heading * lookAhead + Vector3.UnitY * lookHeight;
+        var eye = carPosition - heading * distance + new Vector3(0f, 1f, 0f) * height;
+        var focus = carPosition + heading * lookAhead + new Vector3(0f, 1f, 0f) * lookHeight;
         Transform.Position = eye;
-        Transform.Rotation = MathUtil.LookRotation(focus - eye, Vector3.UnitY);
+        Transform.Rotation = MathUtil.LookRotation(focus - eye, new Vector3(0f, 1f, 0f));
     }
 }

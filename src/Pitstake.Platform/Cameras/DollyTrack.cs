@@ -75,7 +75,7 @@ public sealed class DollyTrack : Component
     }
 
     /// <summary>Looking along the path, level with the world's up.</summary>
-    public Quaternion EvaluateOrientation(float position) => MathUtil.LookRotation(EvaluateTangent(position), Vector3.UnitY);
+    public Quaternion EvaluateOrientation(float position) => MathUtil.LookRotation(EvaluateTangent(position), new Vector3(0f, 1f, 0f));
 
     public Vector3 EvaluateLocal(float position)
     {

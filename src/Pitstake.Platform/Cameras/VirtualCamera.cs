@@ -108,7 +108,7 @@ public sealed class VirtualCamera : Component
         {
             var (lookPosition, lookRotation) = history?.DrawnPose(lookAt) ?? (lookAt.Position, lookAt.Rotation);
             var point = lookPosition + Vector3.Transform(LookAtOffset, lookRotation);
-            aim = point == position ? dampedRotation : MathUtil.LookRotation(point - position, Vector3.UnitY);
+            aim = point == position ? dampedRotation : MathUtil.LookRotation(point - position, new Vector3(0f, 1f, 0f));
         }
         else if (dolly is { FaceAlongPath: true }) aim = dolly.EvaluateOrientation();
         else if (follow is not null && dolly is null) aim = FrameOf(followRotation);
@@ -134,7 +134,7 @@ public sealed class VirtualCamera : Component
     {
         var f = Vector3.Transform(Vector3.UnitZ, rotation);
         // Pointing straight up or down there is no heading: fall back to the target's up axis pointing backwards.
-        if (f.X * f.X + f.Z * f.Z < 1e-8f) f = -Vector3.Transform(Vector3.UnitY, rotation) * MathF.Sign(f.Y);
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z));
+        if (f.X * f.X + f.Z * f.Z < 1e-8f) f = -Vector3.Transform(new Vector3(0f, 1f, 0f), rotation) * MathF.Sign(f.Y);
+        return Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), MathF.Atan2(f.X, f.Z));
     }
 }

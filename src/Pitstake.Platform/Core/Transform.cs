@@ -45,7 +45,7 @@ public sealed class Transform
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(new Vector3(0f, 1f, 0f), Rotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

@@ -102,7 +102,7 @@ public sealed partial class Wheel
     {
         float radius = MathF.Max(Radius, 1e-3f);
         float travel = MathF.Max(SuspensionDistance, 0f);
-        var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), body.Rotation);
         var mount = body.Position + Vector3.Transform(mountLocal, body.Rotation);
         groundImpulse = Vector3.Zero;
 
@@ -212,7 +212,7 @@ public sealed partial class Wheel
     private bool SetUpRows(ref BodyState body, float h)
     {
         var normal = groundHit.Normal;
-        var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), body.Rotation);
         var heading = Heading(in body);
         var forward = heading - normal * Vector3.Dot(heading, normal);
         if (forward.LengthSquared() < 1e-8f) return false;

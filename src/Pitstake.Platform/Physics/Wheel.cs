@@ -93,11 +93,11 @@ public sealed partial class Wheel : Component
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
         var frame = Owner is { } body ? body.Transform.Rotation : Transform.Rotation;
-        var down = -Vector3.Transform(Vector3.UnitY, frame);
+        var down = -Vector3.Transform(new Vector3(0f, 1f, 0f), frame);
         float hang = Owner is null ? SuspensionDistance : centreDistance;
         position = Transform.Position + down * hang;
         rotation = frame
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), SteerAngle * MathUtil.Deg2Rad)
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, rollAngle);
     }
 

@@ -40,7 +40,7 @@ public sealed class MeshBuilder
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c)
     {
         var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : new Vector3(0f, 1f, 0f);
         int i = AddVertex(a, n);
         AddVertex(b, n);
         AddVertex(c, n);
@@ -54,8 +54,8 @@ public sealed class MeshBuilder
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
         Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX);
         Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), -Vector3.UnitX);
-        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY);
-        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), -Vector3.UnitY);
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), new Vector3(0f, 1f, 0f));
+        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), -new Vector3(0f, 1f, 0f));
         Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ);
         Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), -Vector3.UnitZ);
         return this;
@@ -133,7 +133,7 @@ public sealed class MeshBuilder
             {
                 float x0 = center.X - sizeX / 2 + sizeX * i / cells, x1 = center.X - sizeX / 2 + sizeX * (i + 1) / cells;
                 float z0 = center.Z - sizeZ / 2 + sizeZ * j / cells, z1 = center.Z - sizeZ / 2 + sizeZ * (j + 1) / cells;
-                Quad(new(x0, center.Y, z0), new(x0, center.Y, z1), new(x1, center.Y, z1), new(x1, center.Y, z0), Vector3.UnitY);
+                Quad(new(x0, center.Y, z0), new(x0, center.Y, z1), new(x1, center.Y, z1), new(x1, center.Y, z0), new Vector3(0f, 1f, 0f));
             }
         return this;
     }

@@ -150,8 +150,8 @@ public sealed partial class UiSystem
         {
             MoveDirection.Left => -Vector2.UnitX,
             MoveDirection.Right => Vector2.UnitX,
-            MoveDirection.Up => -Vector2.UnitY,
-            _ => Vector2.UnitY,
+            MoveDirection.Up => new Vector2(0f, -1f),
+            _ => new Vector2(0f, 1f),
         };
         Selectable? best = null;
         float bestScore = float.MaxValue;

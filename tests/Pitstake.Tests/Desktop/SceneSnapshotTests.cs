@@ -71,12 +71,12 @@ public class SceneSnapshotTests : IDisposable
     {
         var scene = Load(s =>
         {
-            s.Environment.SunDirection = -Vector3.UnitY;
+            s.Environment.SunDirection = -new Vector3(0f, 1f, 0f);
             s.Create("lamp").AddComponent<Light>(l => l.Kind = LightKind.Point);
         });
         var view = new SceneSnapshot();
         view.Gather(engine);
-        Assert.Equal(-Vector3.UnitY, view.Sun().Direction);
+        Assert.Equal(-new Vector3(0f, 1f, 0f), view.Sun().Direction);
 
         var sun = scene.Create("sun");
         sun.AddComponent<Light>(l =>

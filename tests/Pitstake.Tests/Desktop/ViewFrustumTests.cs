@@ -7,7 +7,7 @@ namespace Pitstake.Tests.Desktop;
 public class ViewFrustumTests
 {
     // At the origin, looking along +z, 60° high, 16:9, 0.1 to 100 m.
-    private static readonly ViewFrustum View = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 60f, 16f / 9f, 0.1f, 100f);
+    private static readonly ViewFrustum View = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, new Vector3(0f, 1f, 0f), 60f, 16f / 9f, 0.1f, 100f);
 
     [Theory]
     [InlineData(0, 0, 10, 0.5f, true)]

@@ -143,7 +143,7 @@ public sealed class BodyTests
         Assert.True(Vector3.Distance(post.WorldCenterOfMass, post.Transform.TransformPoint(new Vector3(0f, centreHeight, 0f))) < 1e-5f);
 
         engine.Seconds(4f);
-        float tilt = MathF.Acos(Math.Clamp(Vector3.Dot(post.Transform.Up, Vector3.UnitY), -1f, 1f)) * MathUtil.Rad2Deg;
+        float tilt = MathF.Acos(Math.Clamp(Vector3.Dot(post.Transform.Up, new Vector3(0f, 1f, 0f)), -1f, 1f)) * MathUtil.Rad2Deg;
         if (staysUp) Assert.True(tilt < 2f, $"tilt {tilt}°");
         else Assert.True(tilt > 60f, $"tilt {tilt}°");
     }
@@ -166,7 +166,7 @@ public sealed class BodyTests
         engine.Physics.Gravity = Vector3.Zero;
         engine.Steps(1);
 
-        var down = -Vector3.UnitY;
+        var down = -new Vector3(0f, 1f, 0f);
         Assert.True(engine.Physics.Raycast(new Vector3(3f, 20f, 0f), down, 50f, out var hit));
         Assert.Same(child.GetComponent<Collider>(), hit.Collider);
         Assert.Same(body, hit.Collider.AttachedBody);

@@ -93,7 +93,7 @@ public sealed class CastTests
         Assert.Equal(hits, found);
         if (!hits) return;
         Assert.Equal(5f, hit.Distance, 3);
-        Assert.True(Vector3.Distance(Vector3.UnitY, hit.Normal) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 1f, 0f), hit.Normal) < 1e-3f);
     }
 
     [Fact]

@@ -86,10 +86,10 @@ public sealed class ContactTests
         {
             Assert.InRange(c.Point.Y, -0.05f, 0.05f);
             Assert.InRange(MathF.Abs(c.Point.X), 0f, 0.55f);
-            Assert.True(Vector3.Distance(Vector3.UnitY, c.Normal) < 0.01f, $"box pushed along {c.Normal}");
+            Assert.True(Vector3.Distance(new Vector3(0f, 1f, 0f), c.Normal) < 0.01f, $"box pushed along {c.Normal}");
             Assert.Equal("box", c.ThisCollider.Name);
         }
-        Assert.All(forGround.Contacts, c => Assert.True(Vector3.Distance(-Vector3.UnitY, c.Normal) < 0.01f));
+        Assert.All(forGround.Contacts, c => Assert.True(Vector3.Distance(-new Vector3(0f, 1f, 0f), c.Normal) < 0.01f));
         // Met at the speed of a 5 m fall: the ground comes up at the box at about 9.9 m/s.
         Assert.InRange(forBox.RelativeVelocity.Y, 9f, 10.5f);
         Assert.InRange(forGround.RelativeVelocity.Y, -10.5f, -9f);
@@ -129,7 +129,7 @@ public sealed class ContactTests
         Assert.True(engine.Physics.GetIgnoreLayerCollision(Layers.Ground, Layers.Car));
         engine.Seconds(2f);
         Assert.True(box.Transform.Position.Y < -5f, $"at {box.Transform.Position}");
-        Assert.True(engine.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 100f, out var hit, 1 << Layers.Ground));
+        Assert.True(engine.Physics.Raycast(new Vector3(0f, 10f, 0f), -new Vector3(0f, 1f, 0f), 100f, out var hit, 1 << Layers.Ground));
         Assert.Equal("ground", hit.Collider.Name);
     }
 

@@ -210,8 +210,8 @@ public sealed class WheelTests
         car.Body.Velocity = new Vector3(0f, 0f, 1f);
         engine.Steps(10);
         wheel.GetWorldPose(out _, out var after);
-        var topBefore = Vector3.Transform(Vector3.UnitY, before);
-        var topAfter = Vector3.Transform(Vector3.UnitY, after);
+        var topBefore = Vector3.Transform(new Vector3(0f, 1f, 0f), before);
+        var topAfter = Vector3.Transform(new Vector3(0f, 1f, 0f), after);
         Assert.True(topAfter.Z > topBefore.Z + 0.1f, $"top went from {topBefore} to {topAfter}");
         Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitX, after).X - 1f) < 1e-3f, "the axle stays across the car");
     }

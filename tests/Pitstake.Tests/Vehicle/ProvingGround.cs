@@ -62,7 +62,7 @@ public sealed class ProvingGround : IDisposable
             label.AddComponent<Text>();
         });
         engine.Scenes.LoadNow("proving ground");
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), rotation);
         var car = engine.Instantiate(CarTemplates.All[carIndex], up * 0.15f, rotation * MathUtil.Euler(0f, carYaw, 0f));
         var controller = car.GetComponent<carcontr>()!;
         controller.offline = true;

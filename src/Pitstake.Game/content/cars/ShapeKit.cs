@@ -85,7 +85,7 @@ internal static class ShapeKit
         float length = axis.Length();
         if (length < 1e-5f) return mb;
         var dir = axis / length;
-        var side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) : Vector3.UnitX;
+        var side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(new Vector3(0f, 1f, 0f), dir)) : Vector3.UnitX;
         var up = Vector3.Cross(dir, side);
         var h = thickness / 2f;
         Vector3[] bottom = [from - side * h - up * h, from + side * h - up * h, from + side * h + up * h, from - side * h + up * h];
