@@ -26,6 +26,9 @@ public static class SandboxScene
     public const float HillLength = 50f;
     public const float HillX = 0f;
 
+    /// <summary>Half the side of the square field; a wall runs just inside its edge.</summary>
+    public const float FieldHalfSize = 300f;
+
     /// <summary>Which car of <see cref="CarTemplates.All"/> to drive; set from the command line before loading.</summary>
     public static int CarIndex { get; set; }
 
@@ -39,6 +42,7 @@ public static class SandboxScene
         BuildHill(scene, materials);
         BuildRamps(scene, materials);
         BuildObstacles(scene, materials);
+        BuildFence(scene, materials);
 
         var hud = BuildHud(scene);
         var car = SpawnCar(scene, hud);
@@ -63,12 +67,12 @@ public static class SandboxScene
         ground.Layer = Layers.Ground;
         ground.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = MeshBuilder.CreatePlane(600, 600, 12, "sandbox ground");
+            r.Mesh = MeshBuilder.CreatePlane(2 * FieldHalfSize, 2 * FieldHalfSize, 12, "sandbox ground");
             r.SharedMaterials = [m.Grass];
         });
         ground.AddComponent<BoxCollider>(c =>
         {
-            c.Size = new Vector3(600, 1, 600);
+            c.Size = new Vector3(2 * FieldHalfSize, 1, 2 * FieldHalfSize);
             c.Center = new Vector3(0, -0.5f, 0);
         });
 
@@ -168,6 +172,32 @@ public static class SandboxScene
                 c.Size = new Vector3(0.4f, 0.7f, 0.4f);
                 c.Center = new Vector3(0f, 0.35f, 0f);
             });
+        }
+    }
+
+    /// <summary>
+    /// A wall round the field: off its edge a car would fall for ever, faster and faster under its
+    /// speed-scaled down force, until the physics gave up on the numbers.
+    /// </summary>
+    private static void BuildFence(Scene scene, SandboxMaterials m)
+    {
+        const float height = 1.5f;
+        const float thickness = 1f;
+        float inset = FieldHalfSize - 5f;
+        var size = new Vector3(2f * inset + thickness, height, thickness);
+        var mesh = MeshBuilder.CreateBox(size, "fence");
+        foreach (float yaw in new[] { 0f, 90f, 180f, 270f })
+        {
+            var rotation = MathUtil.Euler(0f, yaw, 0f);
+            var wall = scene.Create("Fence");
+            wall.Transform.Position = Vector3.Transform(new Vector3(0f, height / 2f, inset), rotation);
+            wall.Transform.Rotation = rotation;
+            wall.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.SharedMaterials = [m.Concrete];
+            });
+            wall.AddComponent<BoxCollider>(c => c.Size = size);
         }
     }
 

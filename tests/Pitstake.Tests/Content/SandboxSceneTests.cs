@@ -108,6 +108,30 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.True(MathF.Abs(car.Position.X) < 9f, $"left the hill's line: x = {car.Position.X}");
     }
 
+    [Theory]
+    [InlineData(4, 0f)]
+    [InlineData(4, 90f)]
+    [InlineData(2, 180f)]
+    [InlineData(5, 270f)]
+    [InlineData(4, 45f)]
+    public void A_car_driven_flat_out_at_the_edge_of_the_field_stays_on_it(int carIndex, float heading)
+    {
+        // Off the edge a car falls for ever, and the down force, which grows with speed, runs the fall
+        // away until the physics gives up on the numbers and the game stops.
+        SandboxScene.CarIndex = carIndex;
+        using var engine = Load(out var input);
+        var car = engine.ActiveScene.FindObjectOfType<carcontr>()!.Transform;
+        var outward = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, heading, 0f));
+        car.Position = new Vector3(outward.X, 0f, outward.Z) * (SandboxScene.FieldHalfSize - 60f) + new Vector3(0f, SandboxScene.SpawnPoint.Y, 0f);
+        car.Rotation = MathUtil.Euler(0f, heading, 0f);
+        input.Hold(Key.W);
+        engine.RunFor(12f);
+        var p = car.Position;
+        Assert.True(p.Y > -1f, $"fell off the field: {p}");
+        Assert.True(MathF.Abs(p.X) < SandboxScene.FieldHalfSize && MathF.Abs(p.Z) < SandboxScene.FieldHalfSize, $"left the field: {p}");
+        Assert.DoesNotContain(engine.Log.Recent, l => l.Level == LogLevel.Error);
+    }
+
     private static Engine Load(out ScriptedInput input)
     {
         input = new ScriptedInput();
