@@ -17,10 +17,10 @@ public sealed class InputSystem
     public const float Gravity = 3f;
     public const float StickDeadZone = 0.15f;
 
-    private readonly HashSet<Key> down = new();
-    private readonly HashSet<Key> downLastFrame = new();
-    private readonly HashSet<InputAction> actionsDown = new();
-    private readonly HashSet<InputAction> actionsDownLastFrame = new();
+    private HashSet<Key> down = new();
+    private HashSet<Key> downLastFrame = new();
+    private HashSet<InputAction> actionsDown = new();
+    private HashSet<InputAction> actionsDownLastFrame = new();
     private float vertical, horizontal;
     private float verticalRaw, horizontalRaw;
 
@@ -44,17 +44,18 @@ public sealed class InputSystem
     internal void Poll(float deltaSeconds)
     {
         Backend.Poll();
-        downLastFrame.Clear();
-        downLastFrame.UnionWith(down);
+        // Last frame's sets are swapped in rather than copied: a copy boxes an enumerator every frame.
+        (downLastFrame, down) = (down, downLastFrame);
         down.Clear();
         foreach (var key in TrackedKeys)
             if (Backend.IsKeyDown(key)) down.Add(key);
 
-        actionsDownLastFrame.Clear();
-        actionsDownLastFrame.UnionWith(actionsDown);
+        (actionsDownLastFrame, actionsDown) = (actionsDown, actionsDownLastFrame);
         actionsDown.Clear();
-        foreach (var action in InputBindings.Actions)
-            if (ActionHeldRaw(action)) actionsDown.Add(action);
+        // Indexed, not foreach: the lists are interfaces, and their enumerators would be boxed every frame.
+        var actions = InputBindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
+            if (ActionHeldRaw(actions[i])) actionsDown.Add(actions[i]);
 
         bool pointer = Backend.IsPointerDown;
         PointerPressedThisFrame = pointer && !pointerWasDown;
@@ -138,11 +139,15 @@ public sealed class InputSystem
 
     private bool ActionHeldRaw(InputAction action)
     {
-        foreach (var k in Bindings.KeysOf(action))
-            if (down.Contains(k)) return true;
+        var keys = Bindings.KeysOf(action);
+        for (int i = 0; i < keys.Count; i++)
+            if (down.Contains(keys[i])) return true;
         if (Backend.IsGamepadAvailable)
-            foreach (var b in Bindings.ButtonsOf(action))
-                if (Backend.IsGamepadButtonDown(b)) return true;
+        {
+            var buttons = Bindings.ButtonsOf(action);
+            for (int i = 0; i < buttons.Count; i++)
+                if (Backend.IsGamepadButtonDown(buttons[i])) return true;
+        }
         return false;
     }
 }

@@ -5,6 +5,35 @@ namespace Pitstake.Tests.Core;
 public class InputTests
 {
     [Fact]
+    public void Reading_keys_pad_and_actions_every_frame_allocates_nothing_and_presses_show_once()
+    {
+        var keys = new ScriptedInput();
+        var engine = TestEngine.Create(keys);
+        keys.Hold(Key.W);
+        keys.Hold(Key.Space);
+        keys.Hold(GamepadButton.DpadLeft);
+        engine.Step(1);
+        Assert.True(engine.Input.GetKeyDown(Key.W));
+        Assert.True(engine.Input.GetActionDown(InputAction.Brake));
+        engine.Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Step(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(engine.Input.GetKey(Key.W));
+        Assert.False(engine.Input.GetKeyDown(Key.W));
+        Assert.False(engine.Input.GetActionDown(InputAction.Brake));
+        Assert.True(engine.Input.GetAction(InputAction.SteerLeft));
+        keys.Release(Key.W);
+        engine.Step(1);
+        Assert.True(engine.Input.GetKeyUp(Key.W));
+        engine.Step(1);
+        Assert.False(engine.Input.GetKeyUp(Key.W));
+    }
+
+    [Fact]
     public void A_held_key_glides_the_axis_to_one_and_release_returns_it_to_exactly_zero()
     {
         var keys = new ScriptedInput();
