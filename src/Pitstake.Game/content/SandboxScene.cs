@@ -29,6 +29,8 @@ public static class SandboxScene
     /// <summary>Half the side of the square field; a wall runs just inside its edge.</summary>
     public const float FieldHalfSize = 300f;
 
+    public const string TouchHelp = "Drag the stick: drive and steer   Space: brake   Esc: menu";
+
     /// <summary>Which car of <see cref="CarTemplates.All"/> to drive; set from the command line before loading.</summary>
     public static int CarIndex { get; set; }
 
@@ -226,7 +228,10 @@ public static class SandboxScene
         var help = UiChild(canvas, "help", new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(700f, 30f));
         help.AddComponent<Text>(t =>
         {
-            t.Value = "W/S or arrows: drive   A/D: steer   Space: brake   Esc: menu";
+            // On a touch device the keys do not drive: the stick does.
+            t.Value = scene.Engine.IsMobile
+                ? TouchHelp
+                : "W/S or arrows: drive   A/D: steer   Space: brake   Esc: menu";
             t.FontSize = 22f;
             t.Color = new Color(1f, 1f, 1f, 0.8f);
         });

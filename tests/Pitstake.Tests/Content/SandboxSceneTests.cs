@@ -132,6 +132,19 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.DoesNotContain(engine.Log.Recent, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_help_line_names_the_controls_that_drive_on_this_device(bool mobile)
+    {
+        using var engine = TestEngine.Create(mobile: mobile);
+        GameContent.Install(engine);
+        engine.Scenes.LoadNow(SandboxScene.Name);
+        var help = engine.ActiveScene.Find("help")!.GetComponent<Text>()!.Value;
+        Assert.Equal(mobile, help == SandboxScene.TouchHelp);
+        Assert.Equal(mobile, engine.ActiveScene.Find("Variable Joystick", includeInactive: true)!.ActiveSelf);
+    }
+
     private static Engine Load(out ScriptedInput input)
     {
         input = new ScriptedInput();
