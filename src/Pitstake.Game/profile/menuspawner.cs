@@ -40,6 +40,12 @@ public sealed class menuspawner : Component
     protected override void Start()
     {
         curcarIndex = Engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault);
+        // A car index kept by a build with a longer car list, or by a damaged file, would leave the stand empty.
+        if (curcarIndex < 0 || curcarIndex >= allCars.Length)
+        {
+            Engine.Log.Warning($"Garage: \"{prefkeys.playerid}\" {curcarIndex} is not in the car list of {allCars.Length} cars; car 0 is shown.");
+            curcarIndex = 0;
+        }
         spawn();
         check();
     }

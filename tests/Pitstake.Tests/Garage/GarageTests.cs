@@ -33,6 +33,24 @@ public sealed class GarageTests
         Assert.Equal([rig.Car], rig.CarsInScene());
     }
 
+    [Theory]
+    [InlineData(7, 3, 3)]
+    [InlineData(7, 7, 0)]
+    [InlineData(7, 12, 0)]
+    [InlineData(7, -1, 0)]
+    [InlineData(3, 5, 0)]
+    public void The_garage_opens_on_the_stored_car_or_on_car_0_when_the_stored_index_is_not_in_the_list(int cars, int stored, int shown)
+    {
+        using var rig = new GarageRig(cars, prefs: p => StartOn(p, stored));
+
+        Assert.Equal(shown, rig.Spawner.curcarIndex);
+        Assert.Equal(rig.Templates[shown].Name, rig.Car.Name);
+        Assert.Equal([rig.Car], rig.CarsInScene());
+        Assert.Equal(stored != shown, rig.Engine.Log.Contains($"\"playerid\" {stored} is not in the car list", LogLevel.Warning));
+        // The controls are refreshed for it: only car 0 is owned at first.
+        Assert.Equal(shown != 0, rig.BuyButton.ActiveSelf);
+    }
+
     [Fact]
     public void The_showroom_car_stands_silent_still_and_smokeless_under_the_camera()
     {
