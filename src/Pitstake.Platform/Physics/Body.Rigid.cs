@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.Physics;
 
@@ -229,4 +230,32 @@ public sealed partial class Body
         Transform.SetPositionAndRotation(position, rotation);
         SyncedVersion = Transform.Version;
     }
+
+    /// <summary>Metres from the origin beyond which a body has left every world we build.</summary>
+    internal const float WorldLimit = 100_000f;
+
+    /// <summary>
+    /// A body whose state stopped being finite, or that fell out of the world, would take the whole
+    /// physics step down with it; it is frozen at its object's last good pose instead, once, with a log line.
+    /// </summary>
+    internal bool FreezeIfRunaway(Log log)
+    {
+        var rigid = Rigid!;
+        var position = rigid.Position.ToNumerics();
+        if (IsFinite(position) && position.LengthSquared() < WorldLimit * WorldLimit
+            && IsFinite(rigid.Velocity.ToNumerics()) && IsFinite(rigid.AngularVelocity.ToNumerics()))
+            return false;
+        log.Error($"Body '{GameObject.Name}' left the world at {position}; it is frozen where it last was.");
+        var pose = Transform.Position;
+        var rotation = Transform.Rotation;
+        if (!IsFinite(pose) || pose.LengthSquared() >= WorldLimit * WorldLimit) Transform.Position = pose = Vector3.Zero;
+        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) Transform.Rotation = Quaternion.Identity;
+        IsKinematic = true;
+        rigid.Position = WorldCenterOfMass.ToJitter();
+        rigid.Orientation = Transform.Rotation.ToJitter();
+        SyncedVersion = Transform.Version;
+        return true;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -97,12 +97,16 @@ public sealed partial class PhysicsWorld
         contacts!.BeginStep();
         for (int i = 0; i < substeps; i++)
         {
-            foreach (var body in bodies) Substep(body, h);
+            foreach (var body in bodies)
+            {
+                if (body.IsSimulated && body.FreezeIfRunaway(engine.Log)) continue;
+                Substep(body, h);
+            }
             jitter.Step(h, multiThread: false);
         }
         foreach (var body in bodies)
         {
-            if (body.IsSimulated) body.WritePoseToObject();
+            if (body.IsSimulated && !body.FreezeIfRunaway(engine.Log)) body.WritePoseToObject();
             body.ClearPendingForces();
         }
         contacts.EndStep();
