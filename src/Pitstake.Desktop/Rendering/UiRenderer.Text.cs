@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Pitstake.Platform.UI;
 using Raylib_cs;
 
@@ -35,21 +36,33 @@ internal sealed partial class UiRenderer
         for (int i = 0; i <= value.Length; i++)
         {
             if (i < value.Length && value[i] != '\n') continue;
-            DrawLine(font, value[start..i], rect, top + line * size, size, spacing, text.Align, color);
+            DrawLine(font, value.AsSpan(start, i - start), rect, top + line * size, size, spacing, text.Align, color);
             start = i + 1;
             line++;
         }
     }
 
-    private static void DrawLine(Font font, string line, ScreenRect rect, float y, float size, float spacing, TextAlign align, Raylib_cs.Color color)
+    // The menus' many-line labels are drawn every frame: each line goes to raylib as UTF-8 from one reused
+    // buffer, rather than as a new substring (and a native copy of it) per line per frame.
+    private byte[] utf8 = new byte[256];
+
+    private unsafe void DrawLine(Font font, ReadOnlySpan<char> line, ScreenRect rect, float y, float size, float spacing, TextAlign align, Raylib_cs.Color color)
     {
         if (line.Length == 0) return;
-        float x = rect.X;
-        if (align != TextAlign.Left)
+        int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        int length = Encoding.UTF8.GetBytes(line, utf8);
+        utf8[length] = 0;
+        fixed (byte* bytes = utf8)
         {
-            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
-            x = align == TextAlign.Center ? rect.X + (rect.Width - w) / 2f : rect.X + rect.Width - w;
+            var chars = (sbyte*)bytes;
+            float x = rect.X;
+            if (align != TextAlign.Left)
+            {
+                float w = Raylib.MeasureTextEx(font, chars, size, spacing).X;
+                x = align == TextAlign.Center ? rect.X + (rect.Width - w) / 2f : rect.X + rect.Width - w;
+            }
+            Raylib.DrawTextEx(font, chars, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
         }
-        Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
     }
 }
