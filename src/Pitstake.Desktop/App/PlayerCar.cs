@@ -14,10 +14,25 @@ public static class PlayerCar
         return (active is null ? null : Find(active)) ?? Find(engine.Scenes.Persistent);
     }
 
+    // The report looks for the car again every so often in a scene without one (the menu), so the search
+    // walks the hierarchy itself rather than building a list of every controller each time.
     private static Transform? Find(Scene scene)
     {
-        foreach (var car in scene.FindObjectsOfType<carcontr>())
-            if (car.offline && !car.AI) return car.Transform;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (Find(roots[i]) is { } found) return found;
+        return null;
+    }
+
+    private static Transform? Find(GameObject obj)
+    {
+        if (!obj.ActiveSelf) return null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is carcontr { offline: true, AI: false } car) return car.Transform;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (Find(children[i].GameObject) is { } found) return found;
         return null;
     }
 
