@@ -44,7 +44,7 @@ public sealed record RunReport
     public AudioStats? Audio { get; init; }
     public long PhysicsSteps { get; init; }
 
-    /// <summary>Managed memory allocated per frame after the first, on average: steady play should need little.</summary>
+    /// <summary>Managed memory allocated per frame once warmed up (the frames the frame times count), on average: steady play should need little.</summary>
     public long AllocatedBytesPerFrame { get; init; }
     public string? Screenshot { get; init; }
 

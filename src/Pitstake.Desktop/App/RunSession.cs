@@ -23,7 +23,11 @@ internal sealed class RunSession
     public Stopwatch Wall { get; } = new();
     public long FrameCount { get; private set; }
 
-    private long allocatedAtStart = -1;
+    // The first frames pay once for start-up (the physics world sizes its buffers on its first step, some
+    // 400 KB); averaged over a short run that hides what a steady frame costs. So allocation is counted from
+    // the end of the same warm-up frames the frame times leave out (from the end of the first frame in runs
+    // too short to spare them), up to the end of the last frame, not through the writing of the report.
+    private long allocatedAfterFirst = -1, allocatedAfterWarmUp = -1, allocatedAtLast;
 
     /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
     public void RequestStop() => stopRequested = true;
@@ -35,9 +39,11 @@ internal sealed class RunSession
 
     public void FrameDone(double wallMs)
     {
-        // Counted from the end of the first frame, so start-up's loading is not in the figure.
-        if (allocatedAtStart < 0) allocatedAtStart = GC.GetTotalAllocatedBytes();
+        long allocated = GC.GetTotalAllocatedBytes();
+        if (allocatedAfterFirst < 0) allocatedAfterFirst = allocated;
+        allocatedAtLast = allocated;
         FrameCount++;
+        if (FrameCount == FrameStats.WarmUpFrames) allocatedAfterWarmUp = allocated;
         Frames.Add(wallMs);
         Player.Sample(Engine);
     }
@@ -60,7 +66,15 @@ internal sealed class RunSession
         Sound = Engine.Audio.Backend.IsAvailable,
         Audio = Engine.Audio.Backend is RaylibAudioBackend rb ? new AudioStats(rb.StreamBuffersFed, rb.OneShotsPlayed) : null,
         PhysicsSteps = Engine.Time.FixedStepCount,
-        AllocatedBytesPerFrame = FrameCount > 1 && allocatedAtStart >= 0 ? (GC.GetTotalAllocatedBytes() - allocatedAtStart) / (FrameCount - 1) : 0,
+        AllocatedBytesPerFrame = AllocatedPerFrame(),
         Screenshot = screenshot,
     };
+
+    private long AllocatedPerFrame()
+    {
+        bool warmedUp = Frames.Skipped > 0 && allocatedAfterWarmUp >= 0;
+        long from = warmedUp ? allocatedAfterWarmUp : allocatedAfterFirst;
+        long frames = warmedUp ? FrameCount - FrameStats.WarmUpFrames : FrameCount - 1;
+        return frames > 0 && from >= 0 ? (allocatedAtLast - from) / frames : 0;
+    }
 }
