@@ -17,15 +17,8 @@ public sealed class DrivingEnvelopeTests(ITestOutputHelper output)
     /// <summary>The speed the full-lock test starts from, or just under the car's top speed if that is lower.</summary>
     private const float LockSpeed = 180f;
 
-    public static TheoryData<int> Cars()
-    {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < CarTemplates.All.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(ProvingGround.EveryCar), MemberType = typeof(ProvingGround))]
     public void Flat_out_it_holds_the_top_speed_and_a_hard_turn_there_does_not_carry_it_past(int car)
     {
         using var ground = ProvingGround.Create(car);
@@ -61,7 +54,7 @@ public sealed class DrivingEnvelopeTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(ProvingGround.EveryCar), MemberType = typeof(ProvingGround))]
     public void Full_lock_at_speed_slides_but_stays_upright_and_straightens_when_let_go(int car)
     {
         using var ground = ProvingGround.Create(car);
@@ -92,7 +85,7 @@ public sealed class DrivingEnvelopeTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(ProvingGround.EveryCar), MemberType = typeof(ProvingGround))]
     public void Braking_from_80_stops_straight_within_60_m(int car)
     {
         using var ground = ProvingGround.Create(car);

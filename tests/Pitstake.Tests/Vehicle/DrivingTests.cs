@@ -9,15 +9,8 @@ namespace Pitstake.Tests.Vehicle;
 /// <summary>Every car template on real wheels: steering, the standstill hold, the wheel meshes. The limits of each car are in <see cref="DrivingEnvelopeTests"/>.</summary>
 public sealed class DrivingTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> Cars()
-    {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < CarTemplates.All.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(ProvingGround.EveryCar), MemberType = typeof(ProvingGround))]
     public void Steering_right_turns_the_car_toward_plus_x(int car)
     {
         using var ground = ProvingGround.Create(car);
@@ -33,7 +26,7 @@ public sealed class DrivingTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(ProvingGround.EveryCar), MemberType = typeof(ProvingGround))]
     public void Left_alone_on_a_gentle_slope_the_car_holds_still(int car)
     {
         using var ground = ProvingGround.Create(car, slopeDegrees: 6f);
@@ -47,7 +40,7 @@ public sealed class DrivingTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(Cars))]
+    [MemberData(nameof(ProvingGround.EveryCar), MemberType = typeof(ProvingGround))]
     public void The_wheel_meshes_sit_on_the_physics_wheels_and_the_ground(int car)
     {
         using var ground = ProvingGround.Create(car);

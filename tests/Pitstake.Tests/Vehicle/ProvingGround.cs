@@ -15,6 +15,14 @@ namespace Pitstake.Tests.Vehicle;
 /// </summary>
 public sealed class ProvingGround : IDisposable
 {
+    /// <summary>Every car of the car list by index, for tables over the cars.</summary>
+    public static TheoryData<int> EveryCar()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < CarTemplates.All.Count; i++) data.Add(i);
+        return data;
+    }
+
     public const float Frame = 0.02f;
 
     private ProvingGround(Engine engine, ScriptedInput input, GameObject car)
