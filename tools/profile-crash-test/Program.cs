@@ -30,7 +30,7 @@ internal static class Parent
         for (int i = 1; i <= kills; i++)
         {
             using var child = StartChild(dir, naive);
-            // Wait until the child has loaded the profile and saved once, so the kill lands inside the
+            // Wait until the child has loaded the profile and is saving at full pace, so the kill lands inside the
             // save loop rather than in the runtime's start-up.
             string? line = child.StandardOutput.ReadLine();
             if (line != "ready")
@@ -109,6 +109,7 @@ internal static class Child
         var store = saveload.instance;
         var random = new Random();
         bool told = false;
+        int frames = 0;
         while (true)
         {
             // What a race win and a repaint do, then the save request, every frame.
@@ -119,7 +120,9 @@ internal static class Child
             if (naive) File.WriteAllBytes(store.FilePath, form.ToJson());
             else store.Save = true;
             engine.Step(1);
-            if (!told)
+            // Ready once the save loop runs at full pace: the first frames of a fresh process are slow
+            // (code still being compiled), and a kill there would land between saves, not inside one.
+            if (!told && ++frames == 50)
             {
                 Console.WriteLine("ready");
                 Console.Out.Flush();
