@@ -21,7 +21,7 @@ public sealed class LoadSceneHud : Component
         if (speed is not null && car is not null) speed.Value = $"{car.Speed * 3.6f:0} km/h";
         if (clock is not null)
         {
-            var t = TimeSpan.FromSeconds(Time.time);
+            var t = TimeSpan.FromSeconds(Time.Now);
             clock.Value = $"{t.Minutes:00}:{t.Seconds:00}.{t.Milliseconds / 10:00}";
         }
     }

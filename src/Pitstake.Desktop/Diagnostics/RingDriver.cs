@@ -18,7 +18,7 @@ public sealed class RingDriver : Component
 
     protected override void Update()
     {
-        Angle += Speed / Radius * Time.deltaTime;
+        Angle += Speed / Radius * Time.DeltaTime;
         // Clockwise seen from above: with positive yaw turning +z toward +x, that is a right-hand turn.
         var position = new Vector3(MathF.Sin(Angle) * Radius, 0, MathF.Cos(Angle) * Radius);
         var tangent = new Vector3(MathF.Cos(Angle), 0, -MathF.Sin(Angle));

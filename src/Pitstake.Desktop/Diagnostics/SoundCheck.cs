@@ -22,11 +22,11 @@ public sealed class SoundCheck : Component
     protected override void Update()
     {
         if (source is null || tick is null) return;
-        source.Pitch = 1.2f + 0.4f * MathF.Sin(Time.time * 3f);
-        if (Time.time >= nextTick)
+        source.Pitch = 1.2f + 0.4f * MathF.Sin(Time.Now * 3f);
+        if (Time.Now >= nextTick)
         {
             source.PlayOneShot(tick, 0.5f);
-            nextTick = Time.time + 0.1f;
+            nextTick = Time.Now + 0.1f;
         }
     }
 

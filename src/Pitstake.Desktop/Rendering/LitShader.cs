@@ -72,7 +72,7 @@ internal sealed class LitShader : IDisposable
 
     private void Set(int location, Vector3 value) => Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
 
-    private static Vector3 Rgb(Platform.Core.Color c) => new(c.r, c.g, c.b);
+    private static Vector3 Rgb(Platform.Core.Color c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {

@@ -140,7 +140,7 @@ internal sealed class SceneRenderer : IDisposable
     private static bool HasTransparency(MeshRenderer r)
     {
         foreach (var m in r.SharedMaterials)
-            if (m.Color.a < 0.999f) return true;
+            if (m.Color.A < 0.999f) return true;
         return false;
     }
 
@@ -153,9 +153,9 @@ internal sealed class SceneRenderer : IDisposable
             int slot = gpu.Slots[i];
             var m = materials.Length == 0 ? null : materials[Math.Min(slot, materials.Length - 1)];
             var color = m?.Color ?? Platform.Core.Color.White;
-            if (!opaquePass && color.a >= 0.999f) continue;
-            if (opaquePass && color.a < 0.999f) continue;
-            if (color.a <= 0f) continue;
+            if (!opaquePass && color.A >= 0.999f) continue;
+            if (opaquePass && color.A < 0.999f) continue;
+            if (color.A <= 0f) continue;
             float gloss = m?.Gloss ?? 0f;
             bool unlit = m?.Unlit ?? false;
             if (gloss != lastGloss || unlit != lastUnlit)
@@ -170,10 +170,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     public static RlColor ToRl(Platform.Core.Color c) => new(
-        (byte)Math.Clamp(MathF.Round(c.r * 255f), 0f, 255f),
-        (byte)Math.Clamp(MathF.Round(c.g * 255f), 0f, 255f),
-        (byte)Math.Clamp(MathF.Round(c.b * 255f), 0f, 255f),
-        (byte)Math.Clamp(MathF.Round(c.a * 255f), 0f, 255f));
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.A * 255f), 0f, 255f));
 
     public void Dispose()
     {

@@ -44,7 +44,7 @@ public sealed class SceneSnapshot
     {
         foreach (var l in Lights)
             if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled)
-                return (l.Transform.Forward, new Color(l.Color.r * l.Intensity, l.Color.g * l.Intensity, l.Color.b * l.Intensity));
+                return (l.Transform.Forward, new Color(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity));
         return (Environment.SunDirection, Environment.SunColor);
     }
 

@@ -100,13 +100,13 @@ internal sealed partial class UiRenderer
     {
         var centre = rect.Center;
         float radius = Joystick.RadiusOf(rect);
-        var base_ = stick.Color with { a = stick.Color.a * alpha };
-        Raylib.DrawCircleV(centre, radius, SceneRenderer.ToRl(base_ with { a = base_.a * 0.6f }));
+        var base_ = stick.Color with { A = stick.Color.A * alpha };
+        Raylib.DrawCircleV(centre, radius, SceneRenderer.ToRl(base_ with { A = base_.A * 0.6f }));
         float rim = MathF.Max(2f, 3f * scale);
         Raylib.DrawRing(centre, radius - rim, radius, 0f, 360f, 48, SceneRenderer.ToRl(base_));
         float handleRadius = radius * stick.HandleSize;
         var at = centre + stick.HandleOffset * (radius - handleRadius);
-        var handle = stick.HandleColor with { a = stick.HandleColor.a * alpha * (stick.IsPressed ? 1f : 0.85f) };
+        var handle = stick.HandleColor with { A = stick.HandleColor.A * alpha * (stick.IsPressed ? 1f : 0.85f) };
         Raylib.DrawCircleV(at, handleRadius, SceneRenderer.ToRl(handle));
     }
 }

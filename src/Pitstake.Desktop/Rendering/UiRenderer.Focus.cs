@@ -16,6 +16,6 @@ internal sealed partial class UiRenderer
         float alpha = CanvasGroup.AlphaAt(control.GameObject);
         float gap = 4f * scale;
         float radius = (control.TargetGraphic is Image image ? image.CornerRadius * scale : 0f) + gap;
-        StrokeRect(Inflate(ToRec(rect), gap), radius, MathF.Max(2f, 3f * scale), FocusColor with { a = alpha });
+        StrokeRect(Inflate(ToRec(rect), gap), radius, MathF.Max(2f, 3f * scale), FocusColor with { A = alpha });
     }
 }

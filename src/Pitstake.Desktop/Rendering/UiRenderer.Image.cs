@@ -17,7 +17,7 @@ internal sealed partial class UiRenderer
     private void DrawImage(Image image, ScreenRect rect, float scale)
     {
         var color = image.DrawColor;
-        if (color.a <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
         var rec = ToRec(rect);
         float radius = image.CornerRadius * scale;
         if (!image.OutlineOnly)
@@ -29,7 +29,7 @@ internal sealed partial class UiRenderer
         }
         if (image.OutlineWidth > 0f)
         {
-            var outline = image.OutlineColor with { a = image.OutlineColor.a * color.a };
+            var outline = image.OutlineColor with { A = image.OutlineColor.A * color.A };
             StrokeRect(rec, radius, MathF.Max(1f, image.OutlineWidth * scale), outline);
         }
     }

@@ -16,7 +16,7 @@ internal sealed partial class UiRenderer
 
     /// <summary>A colour times a state tint, faded by the panels above it.</summary>
     private static Color Shade(Color c, Color tint, float alpha) =>
-        new(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a * alpha);
+        new(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
 
     /// <summary>raylib's roundness is the radius as a fraction of half the shorter side.</summary>
     private static float Roundness(Rectangle rec, float radius)
@@ -27,7 +27,7 @@ internal sealed partial class UiRenderer
 
     private static void FillRect(Rectangle rec, float radius, Color color)
     {
-        if (color.a <= 0f || rec.Width <= 0f || rec.Height <= 0f) return;
+        if (color.A <= 0f || rec.Width <= 0f || rec.Height <= 0f) return;
         var c = SceneRenderer.ToRl(color);
         if (radius < 0.5f) Raylib.DrawRectangleRec(rec, c);
         else Raylib.DrawRectangleRounded(rec, Roundness(rec, radius), CornerSegments, c);
@@ -35,7 +35,7 @@ internal sealed partial class UiRenderer
 
     private static void StrokeRect(Rectangle rec, float radius, float thickness, Color color)
     {
-        if (color.a <= 0f || thickness <= 0f || rec.Width <= 0f || rec.Height <= 0f) return;
+        if (color.A <= 0f || thickness <= 0f || rec.Width <= 0f || rec.Height <= 0f) return;
         var c = SceneRenderer.ToRl(color);
         if (radius < 0.5f) Raylib.DrawRectangleLinesEx(rec, thickness, c);
         else Raylib.DrawRectangleRoundedLinesEx(rec, Roundness(rec, radius), CornerSegments, thickness, c);

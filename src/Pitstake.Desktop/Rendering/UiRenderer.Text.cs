@@ -14,7 +14,7 @@ internal sealed partial class UiRenderer
     private void DrawText(Text text, ScreenRect rect, float scale)
     {
         var drawColor = text.DrawColor; // faded with its panel
-        if (string.IsNullOrEmpty(text.Value) || drawColor.a <= 0f) return;
+        if (string.IsNullOrEmpty(text.Value) || drawColor.A <= 0f) return;
         var font = text.Bold ? fonts.Bold : fonts.Regular;
         float size = MathF.Max(1f, text.FontSize * scale);
         // raylib's built-in font is a 10-pixel bitmap and needs a gap between glyphs; TTF advances include theirs.

@@ -7,7 +7,7 @@ public static class ColorHsv
 {
     public static Vector3 RgbToHsv(Color color)
     {
-        float r = color.r, g = color.g, b = color.b;
+        float r = color.R, g = color.G, b = color.B;
         float max = MathF.Max(r, MathF.Max(g, b));
         float min = MathF.Min(r, MathF.Min(g, b));
         float delta = max - min;

@@ -27,7 +27,7 @@ public sealed class GameLoop
         time.FrameCount++;
         time.FrameDeltaTime = dt;
         time.TimeExact += dt;
-        time.time = (float)time.TimeExact;
+        time.Now = (float)time.TimeExact;
 
         engine.Input.Poll(realDeltaSeconds);
 
@@ -69,7 +69,7 @@ public sealed class GameLoop
         {
             time.InFixedStep = false;
         }
-        time.fixedTime += step;
+        time.FixedTime += step;
         time.FixedStepCount++;
     }
 }

@@ -4,15 +4,15 @@ namespace Pitstake.Platform.Core;
 public sealed class Time
 {
     /// <summary>Seconds of game time since the engine started, at the start of this frame.</summary>
-    public float time { get; internal set; }
+    public float Now { get; internal set; }
     public double TimeExact { get; internal set; }
 
     /// <summary>The frame's time step, or the fixed step while a physics step runs.</summary>
-    public float deltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
 
     public float FrameDeltaTime { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
-    public float fixedTime { get; internal set; }
+    public float FixedTime { get; internal set; }
     public long FixedStepCount { get; internal set; }
     public long FrameCount { get; internal set; }
     public float TimeScale { get; set; } = 1f;

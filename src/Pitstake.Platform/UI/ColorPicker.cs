@@ -50,7 +50,7 @@ public sealed class ColorPicker : Selectable
         hue = h - MathF.Floor(h);
         saturation = Math.Clamp(s, 0f, 1f);
         brightness = Math.Clamp(v, 0f, 1f);
-        current = ColorHsv.HsvToRgb(hue, saturation, brightness) with { a = current.a };
+        current = ColorHsv.HsvToRgb(hue, saturation, brightness) with { A = current.A };
         Raise(ColorChanged, current);
     }
 

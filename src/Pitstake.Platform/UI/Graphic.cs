@@ -28,8 +28,8 @@ public abstract class Graphic : Component
         {
             var c = Color;
             if (TintSource is { } source) c = UiColor.Multiply(c, source.CurrentTint);
-            else if (GameObject.GetComponentInParent<Selectable>() is { IsInteractable: false }) c = c with { a = c.a * DisabledContentAlpha };
-            return c with { a = c.a * CanvasGroup.AlphaAt(GameObject) };
+            else if (GameObject.GetComponentInParent<Selectable>() is { IsInteractable: false }) c = c with { A = c.A * DisabledContentAlpha };
+            return c with { A = c.A * CanvasGroup.AlphaAt(GameObject) };
         }
     }
 }

@@ -149,7 +149,7 @@ public sealed class UiAnimation : Component
         if (property == UiProperty.Alpha)
         {
             if (target.GetComponent<CanvasGroup>() is { } group) group.Alpha = v;
-            else if (target.GetComponent<Graphic>() is { } graphic) graphic.Color = graphic.Color with { a = v };
+            else if (target.GetComponent<Graphic>() is { } graphic) graphic.Color = graphic.Color with { A = v };
             return;
         }
         var rt = target.GetComponent<RectTransform>();

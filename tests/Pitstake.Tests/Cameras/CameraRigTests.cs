@@ -235,7 +235,7 @@ public class CameraRigTests
     private sealed class StepMover : Component
     {
         public Vector3 Velocity { get; set; }
-        protected internal override void FixedUpdate() => Transform.Position += Velocity * Time.deltaTime;
+        protected internal override void FixedUpdate() => Transform.Position += Velocity * Time.DeltaTime;
     }
 
     [Theory]

@@ -19,10 +19,10 @@ public class MathAndColorTests
         Assert.Equal(s, hsv.Y, 4);
         Assert.Equal(v, hsv.Z, 4);
         var back = ColorHsv.HsvToRgb(hsv);
-        Assert.Equal(r, back.r, 4);
-        Assert.Equal(g, back.g, 4);
-        Assert.Equal(b, back.b, 4);
-        Assert.Equal(1f, back.a);
+        Assert.Equal(r, back.R, 4);
+        Assert.Equal(g, back.G, 4);
+        Assert.Equal(b, back.B, 4);
+        Assert.Equal(1f, back.A);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class SceneTests
         var engine = TwoScenes();
         engine.Step(60);
         Assert.Equal(50, engine.Time.FixedStepCount);
-        Assert.Equal(1f, engine.Time.time, 4);
+        Assert.Equal(1f, engine.Time.Now, 4);
     }
 
     [Fact]

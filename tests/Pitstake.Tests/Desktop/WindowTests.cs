@@ -16,7 +16,7 @@ public class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     private static bool Near((float R, float G, float B) c, Pitstake.Platform.Core.Color want, float tolerance) =>
-        MathF.Abs(c.R - want.r) <= tolerance && MathF.Abs(c.G - want.g) <= tolerance && MathF.Abs(c.B - want.b) <= tolerance;
+        MathF.Abs(c.R - want.R) <= tolerance && MathF.Abs(c.G - want.G) <= tolerance && MathF.Abs(c.B - want.B) <= tolerance;
 
     [WindowTheory]
     [InlineData("glsl330")]

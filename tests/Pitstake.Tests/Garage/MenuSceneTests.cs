@@ -72,7 +72,7 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(CarTemplates.All[1].Name, again.Garage.curCar!.Name);
         var shown = again.Garage.curCar.GetComponent<carcolor>()!.getcolor();
         var expected = ColorHsv.HsvToRgb(paint);
-        Assert.True(MathF.Abs(shown.r - expected.r) + MathF.Abs(shown.g - expected.g) + MathF.Abs(shown.b - expected.b) < 1e-3f, $"{shown} vs {expected}");
+        Assert.True(MathF.Abs(shown.R - expected.R) + MathF.Abs(shown.G - expected.G) + MathF.Abs(shown.B - expected.B) < 1e-3f, $"{shown} vs {expected}");
         Assert.False(again.Shown("buyButton"));
         Assert.False(again.Shown("activateButton"));
         Assert.Equal(CarInfoPanel.ActiveStatus, again.Find<Text>("Status").Value);

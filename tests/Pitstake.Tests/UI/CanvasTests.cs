@@ -74,15 +74,15 @@ public class CanvasTests
             UiFactory.CreateButton(panel.Transform, "Ok", "Ok");
         });
         h.Find<CanvasGroup>("Panel").Alpha = 0.5f;
-        Assert.Equal(0.4f, h.Find<Image>("Panel").DrawColor.a, 5);
-        Assert.Equal(0.5f * 0.95f, h.Find<Image>("Ok").DrawColor.a, 5);
+        Assert.Equal(0.4f, h.Find<Image>("Panel").DrawColor.A, 5);
+        Assert.Equal(0.5f * 0.95f, h.Find<Image>("Ok").DrawColor.A, 5);
 
         // A button switched off greys its face and fades its label, so it reads as off as a whole.
         var ok = h.Find<Button>("Ok");
         var label = h.Engine.Find("Ok")!.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
-        float shown = label.DrawColor.a;
+        float shown = label.DrawColor.A;
         ok.Interactable = false;
-        Assert.Equal(shown * Graphic.DisabledContentAlpha, label.DrawColor.a, 5);
-        Assert.Equal(0.5f * 0.95f * ok.Colors.Disabled.a, h.Find<Image>("Ok").DrawColor.a, 5);
+        Assert.Equal(shown * Graphic.DisabledContentAlpha, label.DrawColor.A, 5);
+        Assert.Equal(0.5f * 0.95f * ok.Colors.Disabled.A, h.Find<Image>("Ok").DrawColor.A, 5);
     }
 }

@@ -67,7 +67,7 @@ public sealed class ControlsScreen : Component
         }
         waiting = slots[slot];
         waitingSinceFrame = Time.FrameCount;
-        waitingSince = Time.time;
+        waitingSince = Time.Now;
         var pad = Engine.Input.Backend;
         for (int i = 0; i < PadButtons.Length; i++) padWasDown[i] = pad.IsGamepadAvailable && pad.IsGamepadButtonDown(PadButtons[i]);
         Refresh();
@@ -88,7 +88,7 @@ public sealed class ControlsScreen : Component
         var pad = input.Backend;
         // The press that opened the slot is not its answer.
         if (Time.FrameCount == waitingSinceFrame) return;
-        if (input.GetKeyDown(Key.Escape) || Time.time - waitingSince > waitSeconds)
+        if (input.GetKeyDown(Key.Escape) || Time.Now - waitingSince > waitSeconds)
         {
             StopWaiting();
             return;

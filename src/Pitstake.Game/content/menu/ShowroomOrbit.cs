@@ -45,9 +45,9 @@ public sealed class ShowroomOrbit : Component
             float x = input.PointerPosition.X;
             angle += (x - lastX) * dragDegreesPerPixel;
             lastX = x;
-            resumeAt = Time.time + restSeconds;
+            resumeAt = Time.Now + restSeconds;
         }
-        else if (Time.time >= resumeAt)
+        else if (Time.Now >= resumeAt)
         {
             angle += degreesPerSecond * Time.FrameDeltaTime;
         }
