@@ -8,8 +8,6 @@ using Pitstake.Platform.UI;
 
 namespace Pitstake.Game.profile;
 
-#pragma warning disable CS8981 // the game keeps its designers' all-lower-case type names
-
 /// <summary>
 /// The showroom of the menu scene: one car of the car list on the stand at a time, which the player steps
 /// through, buys, paints and makes the raced car; and the handlers of the settings controls and of the

@@ -1,7 +1,5 @@
 namespace Pitstake.Game.profile;
 
-#pragma warning disable CS8981 // the game keeps its designers' all-lower-case type names
-
 /// <summary>Object names that are looked up or created by name.</summary>
 public static class objectnames
 {

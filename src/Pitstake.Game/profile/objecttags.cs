@@ -2,8 +2,6 @@ using Pitstake.Platform.Core;
 
 namespace Pitstake.Game.profile;
 
-#pragma warning disable CS8981 // the game keeps its designers' all-lower-case type names
-
 /// <summary>Object tags by which components recognise each other, compared as exact text.</summary>
 public static class objecttags
 {

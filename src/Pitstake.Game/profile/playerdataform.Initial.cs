@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Pitstake.Game.profile;
 
-#pragma warning disable CS8981 // the game keeps its designers' all-lower-case type names
-
 public sealed partial class playerdataform
 {
     /// <summary>The cars of the car list.</summary>

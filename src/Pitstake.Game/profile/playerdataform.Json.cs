@@ -6,8 +6,6 @@ using Pitstake.Platform.Storage;
 
 namespace Pitstake.Game.profile;
 
-#pragma warning disable CS8981 // the game keeps its designers' all-lower-case type names
-
 public sealed partial class playerdataform
 {
     private static readonly JsonWriterOptions FileLayout = new() { Indented = true, IndentSize = 4, NewLine = "\n" };

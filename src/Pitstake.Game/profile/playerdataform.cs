@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Pitstake.Game.profile;
 
-#pragma warning disable CS8981 // the game keeps its designers' all-lower-case type names
-
 /// <summary>
 /// The player's progress: the raced car, points, experience, the challenge flag, and per car its
 /// ownership, price and paint. The per-car lists use the car list's indices. The field order is the

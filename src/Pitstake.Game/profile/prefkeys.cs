@@ -1,7 +1,5 @@
 namespace Pitstake.Game.profile;
 
-#pragma warning disable CS8981 // the game keeps its designers' all-lower-case type names
-
 /// <summary>
 /// The preference keys that carry state from one scene to the next and across runs, each with the
 /// default that every reader of it gives when the key was never stored. A first run therefore reads

@@ -4,8 +4,6 @@ using Pitstake.Platform.Storage;
 
 namespace Pitstake.Game.profile;
 
-#pragma warning disable CS8981 // the game keeps its designers' all-lower-case type names
-
 /// <summary>
 /// The profile store of a scene: reads the profile file when created, and writes the whole record
 /// back at the next frame after anyone raises <see cref="Save"/>. Every scene that reads or changes

@@ -2,8 +2,6 @@ using System.Globalization;
 
 namespace Pitstake.Game.profile;
 
-#pragma warning disable CS8981 // the game keeps its designers' all-lower-case type names
-
 /// <summary>
 /// The scenes the game loads, in scene-list order: the menu at position 0, track N at position N
 /// (also reachable by the name "testnet" followed by N), then the training levels.
