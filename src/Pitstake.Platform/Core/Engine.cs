@@ -35,6 +35,7 @@ public sealed partial class Engine : IDisposable
         Input = new InputSystem(Options.InputBackend ?? new NullInputBackend()) { IsMobile = Options.IsMobile };
         Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
         Loop = new GameLoop(this);
+        CarOverride = Options.CarOverride;
     }
 
     public EngineOptions Options { get; }
@@ -51,6 +52,12 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Quality level, screen effect and window choices, read by the window.</summary>
     public GraphicsSettings Graphics { get; } = new();
+
+    /// <summary>
+    /// The car chosen for this run only, from <see cref="EngineOptions.CarOverride"/>. The game drops it
+    /// once the player chooses a car in the game, so a choice made there is not overruled for the rest of the run.
+    /// </summary>
+    public int? CarOverride { get; set; }
 
     public string DataDir => Options.DataDir;
     public string ConfigDir => Options.ConfigDir;
