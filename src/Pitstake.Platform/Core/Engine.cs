@@ -177,6 +177,17 @@ public sealed partial class Engine : IDisposable
 
     // ---- running ----
 
+    /// <summary>The game asked to end: the host finishes the frame under way and ends the run as it would at its frame budget.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Ends the run after this frame; the host writes what the end of a run writes (the report) on its way out.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested by the game.");
+    }
+
     /// <summary>Runs this many frames of a fixed length (1/60 s by default), as the headless host does.</summary>
     public void Step(int frames = 1, float frameSeconds = 1f / 60f)
     {
