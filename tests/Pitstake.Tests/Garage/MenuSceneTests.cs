@@ -127,7 +127,7 @@ public sealed class MenuSceneTests : IDisposable
         {
             Assert.True(run.Shown("Buy shortfall"));
             Assert.Equal(shortfall, run.Find<Text>("Buy shortfall").Value);
-            Assert.Equal(MenuStyle.ButtonFace, face.Color);
+            Assert.Equal(BuyButtonLook.OutOfReach, face.Color);
             Assert.Equal(BuyButtonLook.Warning, price.Color);
         }
 

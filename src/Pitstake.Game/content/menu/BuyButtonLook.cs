@@ -23,6 +23,9 @@ public sealed class BuyButtonLook : Component
 
     public static readonly Color Warning = new(1f, 0.45f, 0.38f);
 
+    /// <summary>The plain button face, but opaque: the "Ready to race." note lies under the button.</summary>
+    public static readonly Color OutOfReach = MenuStyle.ButtonFace with { A = 1f };
+
     private int shownShort = -1;
 
     protected override void LateUpdate()
@@ -37,7 +40,7 @@ public sealed class BuyButtonLook : Component
         shownShort = missing;
 
         bool affordable = missing == 0;
-        if (face is not null) face.Color = affordable ? MenuStyle.Accent : MenuStyle.ButtonFace;
+        if (face is not null) face.Color = affordable ? MenuStyle.Accent : OutOfReach;
         if (label is not null) label.Color = affordable ? MenuStyle.AccentDark : MenuStyle.Muted;
         if (price is not null) price.Color = affordable ? MenuStyle.AccentDark : Warning;
         if (unit is not null) unit.Color = affordable ? MenuStyle.AccentDark : MenuStyle.Muted;
