@@ -1,4 +1,6 @@
 using Pitstake.Game.content;
+using Pitstake.Game.content.menu;
+using Pitstake.Game.profile;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.UI;
 using Pitstake.Tests.Storage;
@@ -137,5 +139,36 @@ public sealed class QuitDialogTests : IDisposable
         Assert.False(Asking(run));
         Assert.True(run.Shown("Car panel"));
         Assert.True(run.Shown("Quit button"));
+    }
+
+    [Fact]
+    public void The_Esc_that_leaves_a_test_drive_does_not_ask_on_arrival()
+    {
+        using var run = Start();
+        run.Click("Test drive");
+        Assert.Equal(SandboxScene.Name, run.Engine.ActiveScene.Name);
+
+        run.Tap(Key.Escape);
+        run.Engine.Step(2);
+
+        Assert.Equal(MenuScene.Name, run.Engine.ActiveScene.Name);
+        Assert.False(Asking(run));
+    }
+
+    [Fact]
+    public void A_save_asked_for_in_the_frame_of_the_quit_is_written_before_the_run_ends()
+    {
+        using var run = Start();
+        run.Click("Quit button");
+        var dialog = run.Engine.FindObjectOfType<QuitDialog>()!;
+
+        // As a paint stroke late in the frame of the press would.
+        dialog.confirmquit();
+        run.Profile.points = 4321;
+        saveload.instance.Save = true;
+        while (!run.Engine.QuitRequested) run.Engine.Step();
+
+        var stored = playerdataform.FromJson(File.ReadAllBytes(Path.Combine(folder.DataDir, "profile.json")));
+        Assert.Equal(4321, stored.points);
     }
 }
