@@ -65,6 +65,14 @@ public sealed class ComponentErrors
         stopped.Clear();
     }
 
+    /// <summary>At the end of the run: the repeats counted since the last report are not lost with it.</summary>
+    internal void Close()
+    {
+        foreach (var (key, record) in records)
+            if (record.Unreported > 0) log.Error($"{Describe(key)}: repeated {record.Unreported}{(record.Repeats > 0 ? " more" : "")} times, until the end of the run.");
+        records.Clear();
+    }
+
     private static string Describe(Key key) => $"{key.Component}: {key.Moment}: {key.Type.Name}: {key.Message}";
 
     private readonly record struct Key(Component Component, string Moment, Type Type, string Message);

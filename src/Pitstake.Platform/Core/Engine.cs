@@ -203,6 +203,7 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        Lifecycle.Errors.Close();
         Physics.Dispose();
         Audio.Dispose();
         Log.Dispose();

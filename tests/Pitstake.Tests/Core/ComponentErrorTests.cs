@@ -113,4 +113,15 @@ public class ComponentErrorTests
             throw new InvalidOperationException("paused, still failing");
         }
     }
+
+    [Fact]
+    public void The_count_still_open_when_the_engine_ends_is_logged()
+    {
+        var (engine, _) = Start();
+        engine.RunFor(2f);
+
+        engine.Dispose();
+
+        Assert.EndsWith("repeated 99 times, until the end of the run.", Errors(engine)[^1]);
+    }
 }
