@@ -55,6 +55,7 @@ public static class DesktopApp
             InputBackend = InputFor(o),
             AudioBackend = audio,
             LogToFile = true,
+            CarOverride = o.Car,
         });
         foreach (var w in warnings) engine.Log.Warning(w);
         engine.Log.Info($"Pitstake starting: scene '{scene}', seed {engine.Options.Seed}, data {engine.DataDir}, {(o.Headless ? "headless" : $"{o.Width}x{o.Height}")}.");

@@ -32,7 +32,7 @@ internal sealed class RunSession
     /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
     public void RequestStop() => stopRequested = true;
 
-    public bool ShouldStop => stopRequested || (Options.Frames is long n && FrameCount >= n);
+    public bool ShouldStop => stopRequested || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n);
 
     /// <summary>True when the frame about to run is the last one the budget allows.</summary>
     public bool IsLastFrame => Options.Frames is long n && FrameCount + 1 >= n;

@@ -59,6 +59,18 @@ public static partial class MenuScene
         buy.AddListener(spawner.buycar);
         spawner.buyButton = buy.GameObject;
         spawner.priceText = price;
+        // Just above the button, between it and the figures, and hidden with it.
+        var shortfall = MenuStyle.Label(buy.Transform, "Buy shortfall", "", new Vector2(0, -30), new Vector2(322, 24), 17f, bold: true, color: BuyButtonLook.Warning);
+        shortfall.GameObject.SetActive(false);
+        menu.AddComponent<BuyButtonLook>(l =>
+        {
+            l.spawner = spawner;
+            l.face = buy.GetComponent<Image>();
+            l.label = buyLabel;
+            l.price = price;
+            l.unit = pts;
+            l.shortfall = shortfall;
+        });
 
         var activate = MenuStyle.CreateButton(c, "activateButton", "RACE WITH THIS CAR", new Vector2(24, 286), new Vector2(322, 60), primary: true, fontSize: 24f);
         activate.AddListener(spawner.activatecar);

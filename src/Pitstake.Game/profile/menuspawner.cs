@@ -37,12 +37,22 @@ public sealed class menuspawner : Component
 
     protected override void Start()
     {
-        curcarIndex = Engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault);
+        int? runCar = Engine.CarOverride;
+        curcarIndex = runCar ?? Engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault);
         // A car index kept by a build with a longer car list, or by a damaged file, would leave the stand empty.
         if (curcarIndex < 0 || curcarIndex >= allCars.Length)
         {
             Engine.Log.Warning($"Garage: \"{prefkeys.playerid}\" {curcarIndex} is not in the car list of {allCars.Length} cars; car 0 is shown.");
             curcarIndex = 0;
+        }
+        if (runCar is int shown && shown == curcarIndex)
+        {
+            // A car for sale cannot be raced: it is shown once, and the stored car stays the one raced with.
+            bool owned = RunCarChoice.OwnedOverride(Engine, Profile) is not null;
+            if (!owned) Engine.CarOverride = null;
+            Engine.Log.Info(owned
+                ? $"Garage: car {shown}, chosen for this run, is raced with; the stored choice is kept."
+                : $"Garage: car {shown}, chosen for this run, is shown; it is not owned, so the stored car is raced with.");
         }
         spawn();
         check();
@@ -95,7 +105,7 @@ public sealed class menuspawner : Component
         {
             buy.SetActive(false);
             shownPicker.GameObject.SetActive(true);
-            activate.SetActive(curcarIndex != form.activeCar);
+            activate.SetActive(curcarIndex != RunCarChoice.ActiveCar(Engine, form));
         }
         else
         {
@@ -155,6 +165,8 @@ public sealed class menuspawner : Component
         Profile.activeCar = curcarIndex;
         // The race set-ups create the car stored here, and the garage opens on it.
         Engine.Prefs.SetInt(prefkeys.playerid, curcarIndex);
+        // The player's own choice outranks the one made for this run on the command line.
+        Engine.CarOverride = null;
         saveload.instance.Save = true;
         check();
     }

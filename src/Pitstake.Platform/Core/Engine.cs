@@ -35,6 +35,7 @@ public sealed partial class Engine : IDisposable
         Input = new InputSystem(Options.InputBackend ?? new NullInputBackend()) { IsMobile = Options.IsMobile };
         Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
         Loop = new GameLoop(this);
+        CarOverride = Options.CarOverride;
     }
 
     public EngineOptions Options { get; }
@@ -51,6 +52,12 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Quality level, screen effect and window choices, read by the window.</summary>
     public GraphicsSettings Graphics { get; } = new();
+
+    /// <summary>
+    /// The car chosen for this run only, from <see cref="EngineOptions.CarOverride"/>. The game drops it
+    /// once the player chooses a car in the game, so a choice made there is not overruled for the rest of the run.
+    /// </summary>
+    public int? CarOverride { get; set; }
 
     public string DataDir => Options.DataDir;
     public string ConfigDir => Options.ConfigDir;
@@ -170,6 +177,17 @@ public sealed partial class Engine : IDisposable
 
     // ---- running ----
 
+    /// <summary>The game asked to end: the host finishes the frame under way and ends the run as it would at its frame budget.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Ends the run after this frame; the host writes what the end of a run writes (the report) on its way out.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested by the game.");
+    }
+
     /// <summary>Runs this many frames of a fixed length (1/60 s by default), as the headless host does.</summary>
     public void Step(int frames = 1, float frameSeconds = 1f / 60f)
     {
@@ -185,6 +203,7 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        Lifecycle.Errors.Close();
         Physics.Dispose();
         Audio.Dispose();
         Log.Dispose();

@@ -52,6 +52,7 @@ public sealed class GameLoop
         engine.Audio.Update(dt);
         engine.ProcessRemovals();
         engine.Scenes.ApplyPendingLoad();
+        engine.Lifecycle.Errors.EndFrame(Math.Max(0f, realDeltaSeconds));
     }
 
     private void FixedStep(float step)

@@ -22,7 +22,14 @@ public sealed class Lifecycle
     private readonly List<Component> pendingStart = new();
     private Component[] startBuffer = new Component[16];
 
-    internal Lifecycle(Engine engine) => this.engine = engine;
+    internal Lifecycle(Engine engine)
+    {
+        this.engine = engine;
+        Errors = new ComponentErrors(engine.Log);
+    }
+
+    /// <summary>The errors components threw, logged once each and then counted.</summary>
+    public ComponentErrors Errors { get; }
 
     /// <summary>Every moment call, in order, when set: for tests that pin the order.</summary>
     public Action<Component, string>? Trace { get; set; }
@@ -177,7 +184,7 @@ public sealed class Lifecycle
         catch (Exception ex)
         {
             // A set-up error ends this component's step; the next step starts over.
-            engine.Log.Error($"{c}: {moment}: {ex.GetType().Name}: {ex.Message}");
+            Errors.Report(c, moment, ex);
         }
     }
 

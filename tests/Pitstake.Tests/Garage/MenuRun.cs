@@ -14,10 +14,11 @@ namespace Pitstake.Tests.Garage;
 /// </summary>
 internal sealed class MenuRun : IDisposable
 {
-    public MenuRun(string dataDir, string configDir)
+    /// <param name="car">The car chosen for this run, as the command line's --car.</param>
+    public MenuRun(string dataDir, string configDir, int? car = null)
     {
         Input = new ScriptedInput { IsGamepadAvailable = true };
-        Engine = new Engine(new EngineOptions { DataDir = dataDir, ConfigDir = configDir, InputBackend = Input, LogToConsole = false });
+        Engine = new Engine(new EngineOptions { DataDir = dataDir, ConfigDir = configDir, InputBackend = Input, LogToConsole = false, CarOverride = car });
         GameContent.Install(Engine);
         GameSettings.Load(Engine);
         Engine.Scenes.LoadNow(GameContent.StartScene);

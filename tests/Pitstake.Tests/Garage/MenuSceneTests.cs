@@ -103,6 +103,41 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(CarInfoPanel.ForSaleStatus, run.Find<Text>("Status").Value);
     }
 
+    [Theory]
+    [InlineData(149, 1, "Need 1 more point")]
+    [InlineData(0, 1, "Need 150 more points")]
+    [InlineData(150, 1, null)]
+    [InlineData(150, 2, "Need 150 more points")]
+    public void The_buy_button_shows_whether_the_points_reach_the_price(int points, int car, string? shortfall)
+    {
+        using var run = Start(points: points);
+        for (int i = 0; i < car; i++) run.Click("Next car");
+
+        var price = run.Find<Text>("priceText");
+        var face = run.Find<Image>("buyButton");
+        // The price itself stays the plain number; the look says whether it can be paid.
+        Assert.Equal(run.Profile.carsPrice[car].ToString(System.Globalization.CultureInfo.InvariantCulture), price.Value);
+        if (shortfall is null)
+        {
+            Assert.False(run.Shown("Buy shortfall"));
+            Assert.Equal(MenuStyle.Accent, face.Color);
+            Assert.Equal(MenuStyle.AccentDark, price.Color);
+        }
+        else
+        {
+            Assert.True(run.Shown("Buy shortfall"));
+            Assert.Equal(shortfall, run.Find<Text>("Buy shortfall").Value);
+            Assert.Equal(BuyButtonLook.OutOfReach, face.Color);
+            Assert.Equal(BuyButtonLook.Warning, price.Color);
+        }
+
+        // The press still goes through the garage, which buys or silently refuses.
+        run.Click("buyButton");
+        Assert.Equal(shortfall is null ? 1 : 0, run.Profile.ownershipStatus[car]);
+        Assert.Equal(shortfall is not null, run.Shown("buyButton"));
+        Assert.Equal(shortfall is not null, run.Shown("Buy shortfall"));
+    }
+
     [Fact]
     public void The_panel_names_the_car_shown_with_its_figures()
     {

@@ -127,13 +127,14 @@ public sealed class CarControllerTests
     }
 
     [Fact]
-    public void A_car_without_an_engine_sound_logs_each_step_and_keeps_driving()
+    public void A_car_without_an_engine_sound_logs_it_once_and_keeps_driving()
     {
         using var rig = CarRig.Create(withSound: false, configure: c => c.offline = true);
-        int before = rig.ErrorsMentioning("ensound");
         rig.Input.Hold(Key.W);
         rig.Steps(5);
-        Assert.Equal(5, rig.ErrorsMentioning("ensound") - before);
+        // Every step fails the same way (the rig's first step included): logged once, the repeats counted.
+        Assert.Equal(1, rig.ErrorsMentioning("ensound"));
+        Assert.Equal(1, rig.Engine.Lifecycle.Errors.Tracked);
         // The steps before the engine sound still ran: input, motor and read-out.
         Assert.Equal(CarRig.Torque * rig.Controller.gasInput, rig.RearLeft.MotorTorque);
         Assert.True(rig.Controller.gasInput > 0f);
@@ -144,9 +145,10 @@ public sealed class CarControllerTests
     public void A_missing_marker_ends_the_step_with_an_error_naming_it()
     {
         using var rig = CarRig.Create(configure: c => c.centerofmass = null);
-        int before = rig.ErrorsMentioning("centerofmass");
         rig.Steps(3);
-        Assert.Equal(3, rig.ErrorsMentioning("centerofmass") - before);
+        // Once from Start, once from the physics step that fails at every step since.
+        Assert.Equal(2, rig.ErrorsMentioning("centerofmass"));
+        Assert.Single(rig.Engine.Log.Recent, l => l.Text.Contains("FixedUpdate", StringComparison.Ordinal) && l.Text.Contains("centerofmass", StringComparison.Ordinal));
         // The step stopped at the down force, so the engine pitch never ran.
         rig.Input.Hold(Key.W);
         rig.Steps(3);

@@ -60,6 +60,6 @@ public sealed class WheelVisualTests
         mesh.AddComponent<WheelAlignment>();
         rig.Engine.Step(2);
         Assert.Equal(Vector3.Zero, mesh.Transform.Position);
-        Assert.True(rig.ErrorsMentioning("CorrespondingCollider") >= 2);
+        Assert.Equal(1, rig.ErrorsMentioning("CorrespondingCollider"));
     }
 }

@@ -7,7 +7,8 @@ namespace Pitstake.Game.content.menu;
 /// <summary>
 /// Which screen of the menu is up: the garage, or one of the screens opened from it (settings, training,
 /// controls), each of which hides the garage's panels so the keys and the pad reach only what is on show.
-/// Esc or the pad's B goes back to the garage. On the garage, the shoulder buttons (or Q and E) step the cars.
+/// Esc or the pad's B goes back to the garage; on the garage itself, Esc, B or the pad's Start ask whether to
+/// quit, and while that is asked Esc or B cancel. On the garage, the shoulder buttons (or Q and E) step the cars.
 /// </summary>
 public sealed class MenuScreens : Component
 {
@@ -21,9 +22,11 @@ public sealed class MenuScreens : Component
     public Button? previousCar;
     public Button? nextCar;
 
+    public QuitDialog? quit;
+
     private GameObject? open;
     private UiSystem? ui;
-    private bool leftWasDown, rightWasDown;
+    private bool leftWasDown, rightWasDown, startWasDown;
 
     /// <summary>The screen up besides the garage, or null on the garage.</summary>
     public GameObject? Open => open;
@@ -47,9 +50,13 @@ public sealed class MenuScreens : Component
     public void showtraining() => ShowOnly(training);
     public void showcontrols() => ShowOnly(controls);
 
+    private bool Asking => quit is { IsOpen: true };
+
     private void OnBack()
     {
-        if (open is not null) ShowOnly(null);
+        if (Asking) quit!.cancelquit();
+        else if (open is not null) ShowOnly(null);
+        else quit?.Open(fromKeys: true);
     }
 
     private void ShowOnly(GameObject? screen)
@@ -89,9 +96,15 @@ public sealed class MenuScreens : Component
         var pad = input.Backend;
         bool left = pad.IsGamepadAvailable && pad.IsGamepadButtonDown(GamepadButton.LeftShoulder);
         bool right = pad.IsGamepadAvailable && pad.IsGamepadButtonDown(GamepadButton.RightShoulder);
-        bool leftPressed = left && !leftWasDown, rightPressed = right && !rightWasDown;
-        (leftWasDown, rightWasDown) = (left, right);
-        if (!OnGarage) return;
+        bool start = pad.IsGamepadAvailable && pad.IsGamepadButtonDown(GamepadButton.Start);
+        bool leftPressed = left && !leftWasDown, rightPressed = right && !rightWasDown, startPressed = start && !startWasDown;
+        (leftWasDown, rightWasDown, startWasDown) = (left, right, start);
+        if (!OnGarage || Asking) return;
+        if (startPressed)
+        {
+            quit?.Open(fromKeys: true);
+            return;
+        }
         if (leftPressed || input.GetKeyDown(Key.Q)) previousCar?.Click();
         if (rightPressed || input.GetKeyDown(Key.E)) nextCar?.Click();
     }
