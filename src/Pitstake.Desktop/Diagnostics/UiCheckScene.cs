@@ -63,7 +63,7 @@ public static class UiCheckScene
             if (i == 2) b.Interactable = false;
             if (i == 3) activate = b;
         }
-        UiSystem.Of(scene.Engine).SetFocus(activate);
+        scene.Engine.Ui.SetFocus(activate);
 
         var right = UiFactory.CreateImage(t, "Settings", new Color(0.08f, 0.09f, 0.12f, 0.75f));
         right.CornerRadius = 16f;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pitstake.Platform.Audio;
+using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Physics;
 using Pitstake.Platform.Rendering;
+using Pitstake.Platform.UI;
 
 namespace Pitstake.Platform.Core;
 
@@ -34,6 +36,9 @@ public sealed partial class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Input = new InputSystem(Options.InputBackend ?? new NullInputBackend()) { IsMobile = Options.IsMobile };
         Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
+        Poses = new BodyPoseHistory(this);
+        Cameras = new CameraRegistry();
+        Ui = new UiSystem(this);
         Loop = new GameLoop(this);
     }
 
@@ -48,6 +53,15 @@ public sealed partial class Engine : IDisposable
     public InputSystem Input { get; }
     public AudioSystem Audio { get; }
     public GameLoop Loop { get; }
+
+    /// <summary>Where each dynamic body is shown between its last two physics steps: by the window and the cameras alike.</summary>
+    public BodyPoseHistory Poses { get; }
+
+    /// <summary>The enabled virtual cameras, which the camera brains choose the live one from.</summary>
+    public CameraRegistry Cameras { get; }
+
+    /// <summary>The user interface: shown canvases, pointer, focus; run once a frame by the loop.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Quality level, screen effect and window choices, read by the window.</summary>
     public GraphicsSettings Graphics { get; } = new();

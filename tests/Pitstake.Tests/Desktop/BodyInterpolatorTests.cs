@@ -44,7 +44,7 @@ public class BodyInterpolatorTests : IDisposable
         // 30 m/s: 0.6 m per 50 Hz step, drawn at 60 Hz.
         var (car, camera) = Load(new Vector3(0, 0, 30f));
         var wheel = car.Find("wheel")!;
-        using var bodies = new BodyInterpolator(engine);
+        var bodies = new BodyInterpolator(engine);
         var drawn = new List<Vector3>();
         var raw = new List<Vector3>();
 
@@ -68,7 +68,7 @@ public class BodyInterpolatorTests : IDisposable
     public void A_body_moved_by_hand_is_drawn_where_it_now_is()
     {
         var (car, _) = Load(new Vector3(0, 0, 30f));
-        using var bodies = new BodyInterpolator(engine);
+        var bodies = new BodyInterpolator(engine);
         engine.Step(5);
 
         // A respawn between steps: drawing it between the old place and the new would smear it across the map.
@@ -89,7 +89,7 @@ public class BodyInterpolatorTests : IDisposable
     {
         var (car, camera) = Load(new Vector3(0, 0, 30f));
         car.GameObject.GetComponent<Body>()!.IsKinematic = true;
-        using var bodies = new BodyInterpolator(engine);
+        var bodies = new BodyInterpolator(engine);
 
         engine.Step(7);
         bodies.Prepare(engine.Time.Interpolation);

@@ -26,7 +26,7 @@ internal sealed class MenuRun : IDisposable
 
     public Engine Engine { get; }
     public ScriptedInput Input { get; }
-    public UiSystem Ui => UiSystem.Of(Engine);
+    public UiSystem Ui => Engine.Ui;
     public menuspawner Garage => Engine.FindObjectOfType<menuspawner>()!;
     public playerdataform Profile => saveload.instance.dataform;
 
