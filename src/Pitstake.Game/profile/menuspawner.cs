@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pitstake.Game.online;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
 using Pitstake.Platform.Cameras;
@@ -32,9 +33,6 @@ public sealed class menuspawner : Component
     public Image[] controlessettings = [];
     public Color activecontrole;
 
-    /// <summary>What the showroom car carries for online play; it must send nothing from the stand.</summary>
-    private const string networkSyncType = "photonsynch";
-
     protected override void Start()
     {
         curcarIndex = Engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault);
@@ -48,7 +46,7 @@ public sealed class menuspawner : Component
         check();
     }
 
-    private static playerdataform Profile => saveload.instance.dataform;
+    private playerdataform Profile => saveload.For(this).dataform;
 
     private void spawn()
     {
@@ -64,7 +62,8 @@ public sealed class menuspawner : Component
         var controller = car.GetComponent<carcontr>() ?? throw Missing("a carcontr");
         controller.Enabled = false;
         foreach (var c in car.Components)
-            if (c.GetType().Name == networkSyncType) c.Enabled = false;
+            // What the car carries for online play must send nothing from the stand.
+            if (c is ICarStateSync) c.Enabled = false;
 
         var cam = mancam ?? throw Missing("mancam, the showroom camera");
         cam.Follow = car.Transform;
@@ -135,7 +134,7 @@ public sealed class menuspawner : Component
         var car = curCar ?? throw Missing("curCar, the showroom car");
         (car.GetComponent<carcolor>() ?? throw Missing("a carcolor")).changecolor(color);
         Profile.carsColor[curcarIndex] = ColorHsv.RgbToHsv(color);
-        saveload.instance.Save = true;
+        saveload.For(this).Save = true;
     }
 
     /// <summary>Too few points: nothing happens, and nothing is said.</summary>
@@ -146,7 +145,7 @@ public sealed class menuspawner : Component
         if (form.points < price) return;
         form.points -= price;
         form.ownershipStatus[curcarIndex] = 1;
-        saveload.instance.Save = true;
+        saveload.For(this).Save = true;
         check();
     }
 
@@ -155,7 +154,7 @@ public sealed class menuspawner : Component
         Profile.activeCar = curcarIndex;
         // The race set-ups create the car stored here, and the garage opens on it.
         Engine.Prefs.SetInt(prefkeys.playerid, curcarIndex);
-        saveload.instance.Save = true;
+        saveload.For(this).Save = true;
         check();
     }
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pitstake.Desktop.Rendering;
-using Pitstake.Game.vehicle;
+using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
+using Pitstake.Platform.Rendering;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
@@ -30,7 +31,13 @@ public class BodyInterpolatorTests : IDisposable
             var wheel = new GameObject("wheel");
             wheel.Transform.SetParent(car.Transform, worldPositionStays: false);
             wheel.Transform.LocalPosition = new Vector3(0.8f, 0, 1.2f);
-            cam.AddComponent<ChaseCamera>(c => c.target = car.Transform);
+            cam.AddComponent<Camera>();
+            cam.AddComponent<CameraBrain>();
+            s.Create("chase cam").AddComponent<VirtualCamera>(v =>
+            {
+                v.Follow = car.Transform;
+                v.LookAt = car.Transform;
+            });
         });
         engine.Scenes.LoadNow("s");
         var car = engine.Find("car")!;
