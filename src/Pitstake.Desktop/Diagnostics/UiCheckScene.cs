@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Game.profile;
 using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Rendering;
@@ -41,7 +42,7 @@ public static class UiCheckScene
             v.FieldOfView = 45f;
         });
 
-        var canvas = UiFactory.CreateCanvas(scene);
+        var canvas = UiFactory.CreateCanvas(scene, objectnames.Canvas);
         var t = canvas.Transform;
         var title = UiFactory.CreateText(t, "Title", "GARAGE", 44f);
         title.Bold = true;
