@@ -231,13 +231,13 @@ public static class SandboxScene
             t.FontSize = 30f;
             t.Align = TextAlign.Right;
         });
-        var help = UiChild(canvas, "help", new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(700f, 30f));
+        var help = UiChild(canvas, "help", new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(900f, 30f));
         help.AddComponent<Text>(t =>
         {
             // On a touch device the keys do not drive: the stick does.
             t.Value = scene.Engine.IsMobile
                 ? TouchHelp
-                : "W/S or arrows: drive   A/D: steer   Space: brake   Esc: menu";
+                : "W/S or arrows: drive   A/D: steer   Space: brake   C: camera   Esc: menu";
             t.FontSize = 22f;
             t.Color = new Color(1f, 1f, 1f, 0.8f);
         });
