@@ -21,7 +21,7 @@ public class ProfileSaveBench
     {
         folder = Path.Combine(Path.GetTempPath(), "pitstake-bench", Guid.NewGuid().ToString("N"));
         engine = new Engine(new EngineOptions { DataDir = folder, ConfigDir = Path.Combine(folder, "config"), LogToConsole = false });
-        engine.Scenes.Register("garage", s => saveload.AddTo(s.Create("saveload")));
+        engine.Scenes.Register("garage", s => saveload.AddTo(s.Create("saveload"), playerdataform.initialCarCount));
         engine.Scenes.LoadNow("garage");
         store = saveload.instance;
     }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Pitstake.Game.content;
+using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 
@@ -13,6 +14,7 @@ namespace Pitstake.Bench.Vehicle;
 public class SandboxDrivingBench
 {
     private Engine engine = null!;
+    private string folder = "";
 
     [Params(0, 5)]
     public int CarIndex { get; set; }
@@ -21,9 +23,10 @@ public class SandboxDrivingBench
     public void Setup()
     {
         var input = new ScriptedInput();
-        engine = new Engine(new EngineOptions { InputBackend = input, LogToConsole = false });
+        folder = Path.Combine(Path.GetTempPath(), "pitstake-bench", Guid.NewGuid().ToString("N"));
+        engine = new Engine(new EngineOptions { InputBackend = input, DataDir = folder, ConfigDir = Path.Combine(folder, "config"), LogToConsole = false });
         GameContent.Install(engine);
-        SandboxScene.CarIndex = CarIndex;
+        engine.Prefs.SetIntForThisRun(prefkeys.playerid, CarIndex);
         engine.Scenes.LoadNow(SandboxScene.Name);
         input.Hold(Key.W);
         input.Hold(Key.D);
@@ -34,5 +37,9 @@ public class SandboxDrivingBench
     public void Frame() => engine.Step(1);
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup()
+    {
+        engine.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 }

@@ -3,6 +3,7 @@ using Pitstake.Desktop.Cli;
 using Pitstake.Desktop.Diagnostics;
 using Pitstake.Desktop.Input;
 using Pitstake.Game.content;
+using Pitstake.Game.profile;
 using Pitstake.Game.settings;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
@@ -55,7 +56,6 @@ public static class DesktopApp
             InputBackend = InputFor(o),
             AudioBackend = audio,
             LogToFile = true,
-            CarOverride = o.Car,
         });
         foreach (var w in warnings) engine.Log.Warning(w);
         engine.Log.Info($"Pitstake starting: scene '{scene}', seed {engine.Options.Seed}, data {engine.DataDir}, {(o.Headless ? "headless" : $"{o.Width}x{o.Height}")}.");
@@ -137,7 +137,9 @@ public static class DesktopApp
     private static void ApplyCarChoice(CommandLineOptions o, Engine engine)
     {
         if (o.Car is not int car) return;
-        SandboxScene.CarIndex = car;
-        engine.Log.Info($"Car {car} chosen on the command line.");
+        // The car the player races with, for this run and not stored: the garage opens on it, and the
+        // sandbox and the tracks create it, until a car is chosen in the garage.
+        engine.Prefs.SetIntForThisRun(prefkeys.playerid, car);
+        engine.Log.Info($"Car {car} chosen on the command line for this run.");
     }
 }

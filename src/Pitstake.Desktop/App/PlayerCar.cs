@@ -5,7 +5,7 @@ using Pitstake.Platform.Physics;
 
 namespace Pitstake.Desktop.App;
 
-/// <summary>Where the player's car is in a running game: the local, human-driven car controller's object.</summary>
+/// <summary>Where the player's car is in a running game: the car driven here (not by the computer; offline or owned here).</summary>
 public static class PlayerCar
 {
     public static Transform? Find(Engine engine)
@@ -29,7 +29,7 @@ public static class PlayerCar
         if (!obj.ActiveSelf) return null;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is carcontr { offline: true, AI: false } car) return car.Transform;
+            if (components[i] is carcontr { DrivenHere: true } car) return car.Transform;
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
             if (Find(children[i].GameObject) is { } found) return found;

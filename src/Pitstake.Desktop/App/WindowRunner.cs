@@ -49,7 +49,7 @@ internal static class WindowRunner
         using var renderer = new SceneRenderer(log, ShadingChoice.FromEnvironment(log));
         using var ui = new UiRenderer(log);
         var view = new SceneSnapshot();
-        using var bodies = new BodyInterpolator(engine);
+        var bodies = new BodyInterpolator(engine);
         string? saved = null;
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Game.profile;
 using Pitstake.Platform.Audio;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Rendering;
@@ -66,7 +67,7 @@ public static class DiagnosticScenes
         });
         speaker.AddComponent<SoundCheck>();
 
-        var canvas = scene.Create("Canvas");
+        var canvas = scene.Create(objectnames.Canvas);
         canvas.AddComponent<Canvas>();
         var title = new GameObject("Title");
         title.Transform.SetParent(canvas.Transform, worldPositionStays: false);

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pitstake.Game.content;
 using Pitstake.Game.content.cars;
-using Pitstake.Game.vehicle;
+using Pitstake.Game.profile;
+using Pitstake.Game.race;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
 using Pitstake.Platform.Rendering;
@@ -10,7 +11,7 @@ using Pitstake.Platform.UI;
 namespace Pitstake.Desktop.Diagnostics;
 
 /// <summary>
-/// The player's car (the one --car picks) on an open floor under a camera that hangs still, high above
+/// The player's car ("playerid", which --car sets for the run) on an open floor under a camera that hangs still, high above
 /// the start, with +z up the picture and +x to the right: where the car goes, and which way it turns,
 /// can be read straight off a screenshot.
 /// </summary>
@@ -54,13 +55,9 @@ internal static class DriveScene
             t.Color = Color.White;
         });
 
-        var all = CarTemplates.All;
-        var car = all[Math.Clamp(SandboxScene.CarIndex, 0, all.Count - 1)].Build();
-        car.Transform.Position = SandboxScene.SpawnPoint;
-        scene.Add(car);
-        var controller = car.GetComponent<carcontr>()!;
-        controller.offline = true;
-        controller.speedometertext = speed;
+        // The template's own paint: the scene carries no profile store.
+        var setup = new PlayerCarSetup { Cars = CarTemplates.All, Position = SandboxScene.SpawnPoint, SpeedReadout = speed };
+        setup.SpawnOffline(scene.Engine, scene.Engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault), paint: default);
 
         var eye = scene.Create("Top camera");
         eye.Transform.SetPositionAndRotation(CameraTarget + new Vector3(0, CameraHeight, 0), MathUtil.LookRotation(-new Vector3(0f, 1f, 0f), Vector3.UnitZ));

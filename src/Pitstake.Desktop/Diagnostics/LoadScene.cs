@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Rendering;
 using Pitstake.Platform.UI;
@@ -44,7 +45,15 @@ internal static class LoadScene
 
         var cam = scene.Create("Chase camera");
         cam.AddComponent<Camera>(c => c.FieldOfView = 65f);
-        cam.AddComponent<ChaseCamera>(c => c.Target = lead.Transform);
+        cam.AddComponent<CameraBrain>(b => b.BlendTime = 0f);
+        scene.Create("chase cam").AddComponent<VirtualCamera>(v =>
+        {
+            v.Follow = lead.Transform;
+            v.LookAt = lead.Transform;
+            v.FollowOffset = new Vector3(0f, 3.5f, -9f);
+            v.LookAtOffset = new Vector3(0f, 1f, 4f);
+            v.FieldOfView = 65f;
+        });
 
         var canvas = scene.Create("HUD");
         canvas.AddComponent<Canvas>();

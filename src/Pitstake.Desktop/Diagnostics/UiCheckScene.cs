@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Game.profile;
 using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Rendering;
@@ -41,7 +42,7 @@ public static class UiCheckScene
             v.FieldOfView = 45f;
         });
 
-        var canvas = UiFactory.CreateCanvas(scene);
+        var canvas = UiFactory.CreateCanvas(scene, objectnames.Canvas);
         var t = canvas.Transform;
         var title = UiFactory.CreateText(t, "Title", "GARAGE", 44f);
         title.Bold = true;
@@ -63,7 +64,7 @@ public static class UiCheckScene
             if (i == 2) b.Interactable = false;
             if (i == 3) activate = b;
         }
-        UiSystem.Of(scene.Engine).SetFocus(activate);
+        scene.Engine.Ui.SetFocus(activate);
 
         var right = UiFactory.CreateImage(t, "Settings", new Color(0.08f, 0.09f, 0.12f, 0.75f));
         right.CornerRadius = 16f;

@@ -22,7 +22,7 @@ internal sealed partial class UiRenderer : IDisposable
     {
         screen = new Vector2(width, height);
         // The pointer is hit-tested against the layout drawn here, so the interface lays out for this window.
-        if (view.Canvases.Count > 0 && view.Canvases[0].GameObject.Engine is { } engine) UiSystem.Of(engine).ScreenSize = screen;
+        if (view.Canvases.Count > 0 && view.Canvases[0].GameObject.Engine is { } engine) engine.Ui.ScreenSize = screen;
         foreach (var canvas in view.Canvases)
             if (canvas.IsActiveAndEnabled) DrawTree(canvas.GameObject, canvas);
     }

@@ -9,10 +9,17 @@ public static class GameContent
     /// <summary>The scene the game opens on when none is asked for.</summary>
     public const string StartScene = MenuScene.Name;
 
-    public static void Install(Engine engine)
+    public static void Install(Engine engine) => Install(engine, CarTemplates.All);
+
+    /// <summary>
+    /// With the car list the scenes are built with: every car list of the game and every scene's profile store
+    /// take their cars and their count from it.
+    /// </summary>
+    public static void Install(Engine engine, IReadOnlyList<ObjectTemplate> cars)
     {
-        CarTemplates.Register(engine);
-        SceneList.Register(engine); // first: the menu at position 0, track N at N
-        SandboxScene.Register(engine);
+        // Every car creatable by name, as networked creation asks for them.
+        foreach (var template in cars) engine.RegisterTemplate(template);
+        SceneList.Register(engine, cars); // first: the menu at position 0, track N at N
+        SandboxScene.Register(engine, cars);
     }
 }

@@ -27,13 +27,14 @@ public static partial class MenuScene
     /// <summary>The tint of the chosen control scheme's image.</summary>
     public static readonly Color ChosenScheme = MenuStyle.Accent;
 
-    public static void Build(Scene scene)
+    /// <summary>The menu scene with this car list on the stand and in its profile store.</summary>
+    public static void Build(Scene scene, IReadOnlyList<ObjectTemplate> cars)
     {
         SetLook(scene.Environment);
         BuildShowroom(scene);
 
         // The profile must be read before the garage starts; its Awake does that.
-        saveload.AddTo(scene.Create("saveload"), CarTemplates.Count);
+        saveload.AddTo(scene.Create(nameof(saveload)), cars.Count);
 
         var cameraObj = scene.Create("Main Camera");
         cameraObj.AddComponent<Camera>(c =>
@@ -54,7 +55,7 @@ public static partial class MenuScene
         var menu = scene.Create("Menu");
         var spawner = menu.AddComponent<menuspawner>(m =>
         {
-            m.allCars = CarTemplates.All.ToArray();
+            m.allCars = cars.ToArray();
             m.playerStartPos = StandTop + new Vector3(0f, 0.02f, 0f);
             m.playerStartRot = Vector3.Zero;
             m.mancam = mancam;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pitstake.Game.content.cars;
-using Pitstake.Game.vehicle;
+using Pitstake.Game.profile;
+using Pitstake.Game.race;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
 using Pitstake.Platform.Rendering;
@@ -10,7 +10,7 @@ namespace Pitstake.Game.content;
 
 /// <summary>
 /// A test ground to drive on: a wide field with a tarmac pad, a gentle hill, two kickers, and
-/// obstacles to bump into, with the chosen car at the spawn point.
+/// obstacles to bump into, with the player's car at the spawn point under the driving camera.
 /// </summary>
 public static class SandboxScene
 {
@@ -31,12 +31,9 @@ public static class SandboxScene
 
     public const string TouchHelp = "Drag the stick: drive and steer   Space: brake   Esc: menu";
 
-    /// <summary>Which car of <see cref="CarTemplates.All"/> to drive; set from the command line before loading.</summary>
-    public static int CarIndex { get; set; }
+    public static void Register(Engine engine, IReadOnlyList<ObjectTemplate> cars) => engine.Scenes.Register(Name, s => Build(s, cars));
 
-    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
-
-    private static void Build(Scene scene)
+    private static void Build(Scene scene, IReadOnlyList<ObjectTemplate> cars)
     {
         SetLook(scene.Environment);
         var materials = new SandboxMaterials();
@@ -46,9 +43,18 @@ public static class SandboxScene
         BuildObstacles(scene, materials);
         BuildFence(scene, materials);
 
-        var hud = BuildHud(scene);
-        var car = SpawnCar(scene, hud);
-        BuildCamera(scene, car.Transform);
+        // The car is painted from the profile, so the scene carries its store.
+        saveload.AddTo(scene.Create(nameof(saveload)), cars.Count);
+        var (readout, stick) = BuildHud(scene);
+        var setup = new PlayerCarSetup
+        {
+            Cars = cars,
+            Position = SpawnPoint,
+            SpeedReadout = readout,
+            Joystick = stick,
+            Cameras = RaceCameras.Build(scene),
+        };
+        scene.Create("spawner").AddComponent<SandboxSpawner>(s => s.setup = setup);
         scene.Create("Back to menu").AddComponent<menu.BackToMenu>();
     }
 
@@ -203,9 +209,9 @@ public static class SandboxScene
         }
     }
 
-    private static Text BuildHud(Scene scene)
+    private static (Text Readout, Joystick Stick) BuildHud(Scene scene)
     {
-        var canvas = scene.Create("Canvas");
+        var canvas = scene.Create(objectnames.Canvas);
         canvas.Layer = Layers.UI;
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>(r => r.Stretch());
@@ -225,49 +231,23 @@ public static class SandboxScene
             t.FontSize = 30f;
             t.Align = TextAlign.Right;
         });
-        var help = UiChild(canvas, "help", new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(700f, 30f));
+        var help = UiChild(canvas, "help", new Vector2(0f, 0f), new Vector2(20f, 16f), new Vector2(900f, 30f));
         help.AddComponent<Text>(t =>
         {
             // On a touch device the keys do not drive: the stick does.
             t.Value = scene.Engine.IsMobile
                 ? TouchHelp
-                : "W/S or arrows: drive   A/D: steer   Space: brake   Esc: menu";
+                : "W/S or arrows: drive   A/D: steer   Space: brake   C: camera   Esc: menu";
             t.FontSize = 22f;
             t.Color = new Color(1f, 1f, 1f, 0.8f);
         });
 
         // The stick that a touch device steers with; desktop play reads the keyboard instead.
         var stick = UiChild(canvas, "Variable Joystick", new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(220f, 220f));
-        stick.AddComponent<Joystick>(j => j.Color = new Color(1f, 1f, 1f, 0.35f));
+        var joystick = stick.AddComponent<Joystick>(j => j.Color = new Color(1f, 1f, 1f, 0.35f));
         // Only a touch device steers with it; on a desktop it would just cover the ground.
         stick.SetActive(scene.Engine.IsMobile);
-        return readout;
-    }
-
-    private static GameObject SpawnCar(Scene scene, Text readout)
-    {
-        var all = CarTemplates.All;
-        var template = all[Math.Clamp(CarIndex, 0, all.Count - 1)];
-        var car = template.Build();
-        car.Transform.Position = SpawnPoint;
-        scene.Add(car);
-        var controller = car.GetComponent<carcontr>()!;
-        controller.offline = true;
-        controller.speedometertext = readout;
-        controller.variableJoystick = scene.Find("Variable Joystick", includeInactive: true)?.GetComponent<Joystick>();
-        return car;
-    }
-
-    private static void BuildCamera(Scene scene, Transform car)
-    {
-        var cameraObj = scene.Create("Main Camera");
-        cameraObj.Transform.Position = car.Position + new Vector3(0f, 2.3f, -6.5f);
-        cameraObj.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 62f;
-            c.FarClip = 800f;
-        });
-        cameraObj.AddComponent<ChaseCamera>(c => c.target = car);
+        return (readout, joystick);
     }
 
     /// <summary>A static box tilted about x; negative degrees raise its +z end.</summary>

@@ -16,20 +16,23 @@ namespace Pitstake.Game.content;
 public static class SceneList
 {
     /// <summary>Registers every scene of the list; must run before any other scene is registered.</summary>
-    public static void Register(Engine engine)
+    public static void Register(Engine engine) => Register(engine, cars.CarTemplates.All);
+
+    /// <summary>Registers every scene of the list, built with this car list.</summary>
+    public static void Register(Engine engine, IReadOnlyList<ObjectTemplate> cars)
     {
         if (engine.Scenes.List.Count != 0)
             throw new InvalidOperationException($"The game's scene list must come first; already registered: {engine.Scenes.Names}.");
-        engine.Scenes.Register(scenenames.netmain, MenuScene.Build);
+        engine.Scenes.Register(scenenames.netmain, s => MenuScene.Build(s, cars));
         for (int n = 1; n <= scenenames.trackCount; n++)
-            engine.Scenes.Register(scenenames.track(n), PlaceholderFor($"the race scene of track {n}"));
+            engine.Scenes.Register(scenenames.track(n), PlaceholderFor($"the race scene of track {n}", cars));
         foreach (var name in scenenames.trainings)
-            engine.Scenes.Register(name, PlaceholderFor("a training level"));
+            engine.Scenes.Register(name, PlaceholderFor("a training level", cars));
     }
 
-    private static Action<Scene> PlaceholderFor(string what) => s => BuildPlaceholder(s, what);
+    private static Action<Scene> PlaceholderFor(string what, IReadOnlyList<ObjectTemplate> cars) => s => BuildPlaceholder(s, what, cars);
 
-    private static void BuildPlaceholder(Scene scene, string what)
+    private static void BuildPlaceholder(Scene scene, string what, IReadOnlyList<ObjectTemplate> cars)
     {
         var ground = scene.Create("Ground");
         ground.Layer = Layers.Ground;
@@ -44,13 +47,13 @@ public static class SceneList
             c.Center = new Vector3(0, -0.5f, 0);
         });
 
-        var cameraObj = scene.Create("Main Camera");
+        var cameraObj = scene.Create(RaceCameras.MainCameraName);
         cameraObj.Transform.Position = new Vector3(0, 5, -12);
         cameraObj.Transform.Rotation = MathUtil.Euler(15, 0, 0);
         cameraObj.AddComponent<Camera>();
 
         // Every scene of the list reads or changes the profile, so each carries its store already.
-        saveload.AddTo(scene.Create("saveload"));
+        saveload.AddTo(scene.Create(nameof(saveload)), cars.Count);
         scene.Create("Back to menu").AddComponent<menu.BackToMenu>();
 
         var canvas = scene.Create(objectnames.Canvas);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pitstake.Game.online;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
 using Pitstake.Platform.Cameras;
@@ -32,33 +33,21 @@ public sealed class menuspawner : Component
     public Image[] controlessettings = [];
     public Color activecontrole;
 
-    /// <summary>What the showroom car carries for online play; it must send nothing from the stand.</summary>
-    private const string networkSyncType = "photonsynch";
-
     protected override void Start()
     {
-        int? runCar = Engine.CarOverride;
-        curcarIndex = runCar ?? Engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault);
+        curcarIndex = Engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault);
         // A car index kept by a build with a longer car list, or by a damaged file, would leave the stand empty.
         if (curcarIndex < 0 || curcarIndex >= allCars.Length)
         {
             Engine.Log.Warning($"Garage: \"{prefkeys.playerid}\" {curcarIndex} is not in the car list of {allCars.Length} cars; car 0 is shown.");
             curcarIndex = 0;
         }
-        if (runCar is int shown && shown == curcarIndex)
-        {
-            // A car for sale cannot be raced: it is shown once, and the stored car stays the one raced with.
-            bool owned = RunCarChoice.OwnedOverride(Engine, Profile) is not null;
-            if (!owned) Engine.CarOverride = null;
-            Engine.Log.Info(owned
-                ? $"Garage: car {shown}, chosen for this run, is raced with; the stored choice is kept."
-                : $"Garage: car {shown}, chosen for this run, is shown; it is not owned, so the stored car is raced with.");
-        }
+        Engine.Log.Info($"Garage: opens on car {curcarIndex}.");
         spawn();
         check();
     }
 
-    private static playerdataform Profile => saveload.instance.dataform;
+    private playerdataform Profile => saveload.For(this).dataform;
 
     private void spawn()
     {
@@ -74,7 +63,8 @@ public sealed class menuspawner : Component
         var controller = car.GetComponent<carcontr>() ?? throw Missing("a carcontr");
         controller.Enabled = false;
         foreach (var c in car.Components)
-            if (c.GetType().Name == networkSyncType) c.Enabled = false;
+            // What the car carries for online play must send nothing from the stand.
+            if (c is ICarStateSync) c.Enabled = false;
 
         var cam = mancam ?? throw Missing("mancam, the showroom camera");
         cam.Follow = car.Transform;
@@ -105,7 +95,7 @@ public sealed class menuspawner : Component
         {
             buy.SetActive(false);
             shownPicker.GameObject.SetActive(true);
-            activate.SetActive(curcarIndex != RunCarChoice.ActiveCar(Engine, form));
+            activate.SetActive(curcarIndex != form.activeCar);
         }
         else
         {
@@ -145,7 +135,7 @@ public sealed class menuspawner : Component
         var car = curCar ?? throw Missing("curCar, the showroom car");
         (car.GetComponent<carcolor>() ?? throw Missing("a carcolor")).changecolor(color);
         Profile.carsColor[curcarIndex] = ColorHsv.RgbToHsv(color);
-        saveload.instance.Save = true;
+        saveload.For(this).Save = true;
     }
 
     /// <summary>Too few points: nothing happens, and nothing is said.</summary>
@@ -156,7 +146,7 @@ public sealed class menuspawner : Component
         if (form.points < price) return;
         form.points -= price;
         form.ownershipStatus[curcarIndex] = 1;
-        saveload.instance.Save = true;
+        saveload.For(this).Save = true;
         check();
     }
 
@@ -165,9 +155,7 @@ public sealed class menuspawner : Component
         Profile.activeCar = curcarIndex;
         // The race set-ups create the car stored here, and the garage opens on it.
         Engine.Prefs.SetInt(prefkeys.playerid, curcarIndex);
-        // The player's own choice outranks the one made for this run on the command line.
-        Engine.CarOverride = null;
-        saveload.instance.Save = true;
+        saveload.For(this).Save = true;
         check();
     }
 

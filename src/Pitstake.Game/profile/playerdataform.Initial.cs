@@ -4,8 +4,8 @@ namespace Pitstake.Game.profile;
 
 public sealed partial class playerdataform
 {
-    /// <summary>The cars of the car list.</summary>
-    public const int initialCarCount = 7;
+    /// <summary>The cars of the car list: the count of its templates, the one count every car list uses.</summary>
+    public static int initialCarCount => content.cars.CarTemplates.Count;
 
     /// <summary>A won race pays 50, so the second car is two wins away.</summary>
     public const int initialPoints = 50;
@@ -17,12 +17,13 @@ public sealed partial class playerdataform
     private const int extraCarPriceStep = 500;
 
     /// <summary>
-    /// The designers' starting profile for a car list of <paramref name="carCount"/> cars: car 0 owned and
-    /// raced, the rest for sale at rising prices, no paint, <see cref="initialPoints"/> points, no experience.
+    /// The designers' starting profile for a car list of <paramref name="cars"/> cars (by default the car
+    /// templates): car 0 owned and raced, the rest for sale at rising prices, no paint, <see cref="initialPoints"/> points, no experience.
     /// Every scene's profile store carries this, so the file starts from it and short files are completed from it.
     /// </summary>
-    public static playerdataform Initial(int carCount = initialCarCount)
+    public static playerdataform Initial(int? cars = null)
     {
+        int carCount = cars ?? initialCarCount;
         ArgumentOutOfRangeException.ThrowIfLessThan(carCount, 1);
         var form = new playerdataform { activeCar = 0, points = initialPoints, exp = 0, reservetochallenge = 0 };
         for (int i = 0; i < carCount; i++)

@@ -52,8 +52,23 @@ public sealed class saveload : Component
     /// <summary>Full path of the profile file (set on creation).</summary>
     public string FilePath => filePath;
 
-    /// <summary>A store for a car list of <paramref name="carCount"/> cars, as each scene carries it.</summary>
-    public static saveload AddTo(GameObject host, int carCount = playerdataform.initialCarCount) =>
+    /// <summary>
+    /// The current store for a component of a scene that must carry one. A scene built without its store, or
+    /// a store of another engine in the same process, is a set-up error that names the scene.
+    /// </summary>
+    public static saveload For(Component asker)
+    {
+        var store = instance;
+        string scene = asker.GameObject.Scene?.Name ?? "(no scene)";
+        if (store is null || !store.GameObject.IsAlive)
+            throw new InvalidOperationException($"{asker.GetType().Name} in scene '{scene}' needs the scene's profile store (saveload), and none is loaded.");
+        if (store.GameObject.Engine != asker.GameObject.Engine)
+            throw new InvalidOperationException($"{asker.GetType().Name} in scene '{scene}': the profile store is another engine's. The game keeps one client per process.");
+        return store;
+    }
+
+    /// <summary>A store for a car list of <paramref name="carCount"/> cars (the scene's car list), as each scene carries it.</summary>
+    public static saveload AddTo(GameObject host, int carCount) =>
         host.AddComponent<saveload>(s =>
         {
             s.filename = defaultFilename;

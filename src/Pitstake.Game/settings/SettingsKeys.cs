@@ -20,6 +20,13 @@ public static class SettingsKeys
     public const int WindowWidthDefault = 1280;
     public const int WindowHeightDefault = 720;
 
+    /// <summary>Integer: the driving camera's view, a <see cref="vehicle.CameraSwitch.View"/> (0 chase, 1 far chase, 2 bumper).</summary>
+    public const string CameraView = "cameraview";
+    public const int CameraViewDefault = 0;
+
+    /// <summary>Integer, held for this run only: the car the garage's test drive takes to the sandbox.</summary>
+    public const string TestDriveCar = "testdrivecar";
+
     /// <summary>Text: every action's keys and pad buttons, as <see cref="BindingsText"/> writes them.</summary>
     public const string Bindings = "bindings";
 }

@@ -44,11 +44,16 @@ public sealed partial class carcontr : Component
 
     protected override void FixedUpdate()
     {
-        // An AI car and an offline car never consult their network view.
-        if (!AI && (offline || OwnedHere)) personalcontrole();
+        if (DrivenHere) personalcontrole();
         AddDownForce();
         enginesoundcontrole();
     }
+
+    /// <summary>
+    /// The local player drives this car: not the computer, and offline or owned by this client. An AI car and an
+    /// offline car never consult their network view.
+    /// </summary>
+    public bool DrivenHere => !AI && (offline || OwnedHere);
 
     /// <summary>The car's network view says this client drives it; no view means nobody here does.</summary>
     private bool OwnedHere => GetComponent<INetworkView>() is { IsMine: true };

@@ -43,7 +43,7 @@ public sealed class CameraBrain : Component
     /// <summary>One step of the brain, for hosts that drive it themselves.</summary>
     public void ManualUpdate(float deltaTime)
     {
-        var registry = CameraRegistry.Of(Engine);
+        var registry = Engine.Cameras;
         var cameras = registry.Cameras;
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i].IsActiveAndEnabled) cameras[i].UpdateState(deltaTime);

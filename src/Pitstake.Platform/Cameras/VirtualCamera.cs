@@ -61,14 +61,14 @@ public sealed class VirtualCamera : Component
 
     protected internal override void OnEnable()
     {
-        CameraRegistry.Of(Engine).Enabled(this);
+        Engine.Cameras.Enabled(this);
         hasState = false;
         Shot = new CameraState(Transform.Position, Transform.Rotation, FieldOfView);
     }
 
-    protected internal override void OnDisable() => CameraRegistry.Of(Engine).Disabled(this);
+    protected internal override void OnDisable() => Engine.Cameras.Disabled(this);
 
-    protected internal override void OnDestroy() => CameraRegistry.Of(Engine).Disabled(this);
+    protected internal override void OnDestroy() => Engine.Cameras.Disabled(this);
 
     /// <summary>Works out the shot for this frame; brains call it, and it runs once a frame however many ask.</summary>
     public void UpdateState(float deltaTime)
@@ -82,7 +82,7 @@ public sealed class VirtualCamera : Component
         var lookAt = LookAt is not null && LookAt.GameObject.IsAlive ? LookAt : null;
         var dolly = Dolly is { Enabled: true, HasTrack: true } d ? d : null;
 
-        var history = FollowDrawnPose ? BodyPoseHistory.Of(Engine) : null;
+        var history = FollowDrawnPose ? Engine.Poses : null;
         var (followPosition, followRotation) = follow is null ? default : history?.DrawnPose(follow) ?? (follow.Position, follow.Rotation);
 
         Vector3 position;

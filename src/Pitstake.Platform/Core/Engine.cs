@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pitstake.Platform.Audio;
+using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Physics;
 using Pitstake.Platform.Rendering;
+using Pitstake.Platform.UI;
 
 namespace Pitstake.Platform.Core;
 
@@ -34,8 +36,10 @@ public sealed partial class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Input = new InputSystem(Options.InputBackend ?? new NullInputBackend()) { IsMobile = Options.IsMobile };
         Audio = new AudioSystem(Options.AudioBackend ?? new NullAudioBackend());
+        Poses = new BodyPoseHistory(this);
+        Cameras = new CameraRegistry();
+        Ui = new UiSystem(this);
         Loop = new GameLoop(this);
-        CarOverride = Options.CarOverride;
     }
 
     public EngineOptions Options { get; }
@@ -50,14 +54,17 @@ public sealed partial class Engine : IDisposable
     public AudioSystem Audio { get; }
     public GameLoop Loop { get; }
 
+    /// <summary>Where each dynamic body is shown between its last two physics steps: by the window and the cameras alike.</summary>
+    public BodyPoseHistory Poses { get; }
+
+    /// <summary>The enabled virtual cameras, which the camera brains choose the live one from.</summary>
+    public CameraRegistry Cameras { get; }
+
+    /// <summary>The user interface: shown canvases, pointer, focus; run once a frame by the loop.</summary>
+    public UiSystem Ui { get; }
+
     /// <summary>Quality level, screen effect and window choices, read by the window.</summary>
     public GraphicsSettings Graphics { get; } = new();
-
-    /// <summary>
-    /// The car chosen for this run only, from <see cref="EngineOptions.CarOverride"/>. The game drops it
-    /// once the player chooses a car in the game, so a choice made there is not overruled for the rest of the run.
-    /// </summary>
-    public int? CarOverride { get; set; }
 
     public string DataDir => Options.DataDir;
     public string ConfigDir => Options.ConfigDir;

@@ -24,7 +24,4 @@ public sealed class EngineOptions
     public bool LogToFile { get; init; }
 
     public bool LogToConsole { get; init; } = true;
-
-    /// <summary>A car chosen for this run only (the command line's --car), as an index in the car list; null: the stored choice.</summary>
-    public int? CarOverride { get; init; }
 }

@@ -2,7 +2,7 @@ namespace Pitstake.Platform.Core;
 
 /// <summary>
 /// One frame, the same in the window and headless: input, fixed steps for the elapsed time,
-/// updates, timed sequences, late updates, audio, removals and scene loads.
+/// the user interface, updates, timed sequences, late updates, audio, removals and scene loads.
 /// </summary>
 public sealed class GameLoop
 {
@@ -10,12 +10,6 @@ public sealed class GameLoop
     private double accumulator;
 
     internal GameLoop(Engine engine) => this.engine = engine;
-
-    /// <summary>
-    /// Raised at the start of every fixed step, before any FixedUpdate: the renderer notes the poses the
-    /// step starts from, to draw moving bodies between their last two steps.
-    /// </summary>
-    public event Action? FixedStepStarting;
 
     /// <summary>Physics steps run in the last frame.</summary>
     public int StepsLastFrame { get; private set; }
@@ -46,6 +40,8 @@ public sealed class GameLoop
         time.Interpolation = (float)(accumulator / step);
 
         engine.Lifecycle.RunPendingStarts();
+        // Before every Update: a click's handler has run by the time any component looks at the frame.
+        engine.Ui.Tick();
         engine.Lifecycle.RunUpdate();
         engine.Scheduler.Resume();
         engine.Lifecycle.RunLateUpdate();
@@ -62,7 +58,8 @@ public sealed class GameLoop
         try
         {
             engine.Lifecycle.RunPendingStarts();
-            FixedStepStarting?.Invoke();
+            // The poses this step starts from: moving bodies are drawn and followed between their last two steps.
+            engine.Poses.Capture();
             engine.Lifecycle.RunFixedUpdate();
             engine.Physics.Step(step);
         }

@@ -40,6 +40,7 @@ public sealed class PreferenceStore
     };
 
     private readonly SortedDictionary<string, Value> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Value> forThisRun = new(StringComparer.Ordinal);
     private readonly Log log;
 
     /// <summary>Opens the store in <paramref name="folder"/>, reading its file if there is one.</summary>
@@ -53,11 +54,11 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
-    public bool HasKey(string key) => values.ContainsKey(CheckKey(key));
+    public bool HasKey(string key) => TryGet(CheckKey(key), out _);
 
     public int GetInt(string key, int defaultValue)
     {
-        if (!values.TryGetValue(CheckKey(key), out var v)) return defaultValue;
+        if (!TryGet(CheckKey(key), out var v)) return defaultValue;
         return v.Kind switch
         {
             Kind.Int => v.Int,
@@ -68,7 +69,7 @@ public sealed class PreferenceStore
 
     public float GetFloat(string key, float defaultValue)
     {
-        if (!values.TryGetValue(CheckKey(key), out var v)) return defaultValue;
+        if (!TryGet(CheckKey(key), out var v)) return defaultValue;
         return v.Kind switch
         {
             Kind.Float => v.Float,
@@ -79,7 +80,7 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue)
     {
-        if (!values.TryGetValue(CheckKey(key), out var v)) return defaultValue;
+        if (!TryGet(CheckKey(key), out var v)) return defaultValue;
         return v.Kind == Kind.String ? v.Text! : defaultValue;
     }
 
@@ -99,9 +100,18 @@ public sealed class PreferenceStore
         Set(key, new Value(Kind.String, 0, 0f, value));
     }
 
+    /// <summary>
+    /// Holds an integer for this run only: read back like a stored value, never written to the file, and given
+    /// up when the key is set for good. For a choice made on the command line.
+    /// </summary>
+    public void SetIntForThisRun(string key, int value) => forThisRun[CheckKey(key)] = new Value(Kind.Int, value, 0f, null);
+
+    private bool TryGet(string key, out Value value) => forThisRun.TryGetValue(key, out value) || values.TryGetValue(key, out value);
+
     private void Set(string key, Value value)
     {
         CheckKey(key);
+        forThisRun.Remove(key);
         // Sliders report every frame while dragged; an unchanged value costs no disk write.
         if (values.TryGetValue(key, out var old) && old.SameAs(value)) return;
         values[key] = value;

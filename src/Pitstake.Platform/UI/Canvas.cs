@@ -21,7 +21,7 @@ public sealed class Canvas : Component
         {
             if (sortOrder == value) return;
             sortOrder = value;
-            if (GameObject?.Engine is { } engine) UiSystem.Of(engine).CanvasOrderChanged();
+            GameObject?.Engine?.Ui.CanvasOrderChanged();
         }
     }
 
@@ -35,12 +35,9 @@ public sealed class Canvas : Component
     /// <summary>On screen and taking input: enabled on an active object.</summary>
     public bool IsShown => IsActiveAndEnabled;
 
-    protected internal override void OnEnable() => UiSystem.Of(Engine).Register(this);
+    protected internal override void OnEnable() => Engine.Ui.Register(this);
 
-    protected internal override void OnDisable() => UiSystem.Of(Engine).Unregister(this);
+    protected internal override void OnDisable() => Engine.Ui.Unregister(this);
 
-    protected internal override void OnDestroy() => UiSystem.Of(Engine).Unregister(this);
-
-    // Any shown canvas drives the interface; the system runs once per frame however many there are.
-    protected internal override void Update() => UiSystem.Of(Engine).Tick();
+    protected internal override void OnDestroy() => Engine.Ui.Unregister(this);
 }

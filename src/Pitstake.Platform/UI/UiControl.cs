@@ -8,8 +8,6 @@ namespace Pitstake.Platform.UI;
 /// </summary>
 public abstract class UiControl : Component
 {
-    private UiSystem? ui;
-
     /// <summary>The pointer is over it (and it can take the pointer).</summary>
     public bool IsHovered { get; internal set; }
 
@@ -20,7 +18,7 @@ public abstract class UiControl : Component
         ?? throw new InvalidOperationException($"'{Name}' has no RectTransform.");
 
     /// <summary>The interface system of this control's engine.</summary>
-    protected UiSystem Ui => ui ??= UiSystem.Of(Engine);
+    protected UiSystem Ui => Engine.Ui;
 
     /// <summary>Whether a press now would do anything; a control that says no still blocks what lies under it.</summary>
     public virtual bool AcceptsPointer => true;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.UI;
@@ -11,18 +10,13 @@ namespace Pitstake.Platform.UI;
 /// </summary>
 public sealed partial class UiSystem
 {
-    private static readonly ConditionalWeakTable<Engine, UiSystem> Systems = new();
-
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
     private readonly UiTreeWalker walker = new();
     private bool orderDirty;
     private long lastTickFrame = -1;
 
-    private UiSystem(Engine engine) => this.engine = engine;
-
-    /// <summary>The interface system of an engine, made on first use.</summary>
-    public static UiSystem Of(Engine engine) => Systems.GetValue(engine, static e => new UiSystem(e));
+    internal UiSystem(Engine engine) => this.engine = engine;
 
     /// <summary>The window's size in pixels; the pointer is read in the same pixels.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -110,9 +104,11 @@ public sealed partial class UiSystem
 
     private static bool IsUnder(Component c, Canvas canvas) => c.GameObject.GetComponentInParent<Canvas>() == canvas;
 
-    /// <summary>Runs the interface for this frame; shown canvases call it from their frame step, and only the first call of a frame acts.</summary>
+    /// <summary>Runs the interface for this frame; the loop calls it before the frame's updates, and only the first call of a frame acts.</summary>
     public void Tick()
     {
+        // Nothing shown takes input; the pointer's state is picked up again when a canvas comes back.
+        if (canvases.Count == 0) return;
         long frame = engine.Time.FrameCount;
         if (frame == lastTickFrame) return;
         lastTickFrame = frame;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Pitstake.Game.content;
 using Pitstake.Game.content.cars;
+using Pitstake.Game.content.menu;
+using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
+using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Physics;
@@ -11,26 +14,21 @@ using Xunit;
 
 namespace Pitstake.Tests.Content;
 
-public sealed class SandboxSceneTests : IDisposable
+public sealed class SandboxSceneTests
 {
-    private readonly int savedIndex = SandboxScene.CarIndex;
-
-    public void Dispose() => SandboxScene.CarIndex = savedIndex;
-
     [Theory]
     [InlineData(0)]
     [InlineData(4)]
     [InlineData(6)]
     public void The_chosen_car_stands_at_the_spawn_wired_to_the_read_out_and_the_camera(int carIndex)
     {
-        SandboxScene.CarIndex = carIndex;
-        using var engine = Load(out _);
+        using var engine = Load(out _, carIndex);
         var controllers = engine.ActiveScene.FindObjectsOfType<carcontr>();
         var car = Assert.Single(controllers);
         Assert.Equal(CarTemplates.All[carIndex].Name, car.GameObject.Name);
         Assert.True(car.offline);
 
-        var canvas = engine.Find("Canvas");
+        var canvas = engine.Find(objectnames.Canvas);
         Assert.NotNull(canvas);
         Assert.NotNull(canvas.GetComponent<Canvas>());
         Assert.NotNull(canvas.GetComponent<RectTransform>());
@@ -41,8 +39,11 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.True(car.speedometertext.FontSize >= 48f);
 
         var camera = engine.ActiveScene.FindObjectOfType<Camera>();
-        Assert.NotNull(camera);
-        Assert.Same(car.Transform, camera.GetComponent<ChaseCamera>()?.target);
+        Assert.NotNull(camera?.GetComponent<CameraBrain>());
+        var views = engine.ActiveScene.FindObjectOfType<CameraSwitch>()!.views;
+        Assert.Equal(3, views.Length);
+        Assert.All(views, v => Assert.Same(car.Transform, v.Follow));
+        Assert.All(views, v => Assert.Same(car.Transform, v.LookAt));
         Assert.True(Vector3.Distance(car.Transform.Position, SandboxScene.SpawnPoint) < 1f);
     }
 
@@ -91,8 +92,7 @@ public sealed class SandboxSceneTests : IDisposable
     [Fact]
     public void Driving_straight_on_takes_the_car_over_the_hill()
     {
-        SandboxScene.CarIndex = 3;
-        using var engine = Load(out var input);
+        using var engine = Load(out var input, 3);
         var car = engine.ActiveScene.FindObjectOfType<carcontr>()!.Transform;
         input.Hold(Key.W);
         float highest = 0f;
@@ -118,8 +118,7 @@ public sealed class SandboxSceneTests : IDisposable
     {
         // Off the edge a car falls for ever, and the down force, which grows with speed, runs the fall
         // away until the physics gives up on the numbers and the game stops.
-        SandboxScene.CarIndex = carIndex;
-        using var engine = Load(out var input);
+        using var engine = Load(out var input, carIndex);
         var car = engine.ActiveScene.FindObjectOfType<carcontr>()!.Transform;
         var outward = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, heading, 0f));
         car.Position = new Vector3(outward.X, 0f, outward.Z) * (SandboxScene.FieldHalfSize - 60f) + new Vector3(0f, SandboxScene.SpawnPoint.Y, 0f);
@@ -145,12 +144,53 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.Equal(mobile, engine.ActiveScene.Find("Variable Joystick", includeInactive: true)!.ActiveSelf);
     }
 
-    private static Engine Load(out ScriptedInput input)
+    [Fact]
+    public void The_test_drive_takes_the_car_on_the_stand_and_leaves_the_raced_car_as_it_was()
+    {
+        using var engine = TestEngine.Create();
+        GameContent.Install(engine);
+        engine.Prefs.SetInt(prefkeys.playerid, 2);
+        engine.Scenes.LoadNow(MenuScene.Name);
+        engine.Step(1);
+        var garage = engine.ActiveScene.FindObjectOfType<menuspawner>()!;
+        garage.nextcar();
+        engine.ActiveScene.FindObjectOfType<MenuActions>()!.testdrive();
+        engine.Step(2);
+
+        Assert.Equal(SandboxScene.Name, engine.ActiveScene.Name);
+        Assert.Equal(CarTemplates.All[3].Name, Assert.Single(engine.ActiveScene.FindObjectsOfType<carcontr>()).GameObject.Name);
+        Assert.Equal(2, engine.Prefs.GetInt(prefkeys.playerid, -1));
+    }
+
+    [Fact]
+    public void The_car_wears_the_paint_the_garage_gave_it()
+    {
+        using var engine = TestEngine.Create();
+        GameContent.Install(engine);
+        var form = playerdataform.Initial();
+        form.carsColor[4] = new Vector3(0f, 1f, 1f);
+        Directory.CreateDirectory(engine.DataDir);
+        File.WriteAllBytes(Path.Combine(engine.DataDir, saveload.defaultFilename + ".json"), form.ToJson());
+        engine.Prefs.SetIntForThisRun(prefkeys.playerid, 4);
+        engine.Scenes.LoadNow(SandboxScene.Name);
+        engine.Step(1);
+
+        var car = engine.ActiveScene.FindObjectOfType<carcolor>()!;
+        var red = car.getcolor();
+        Assert.Equal(1f, red.R, 3);
+        Assert.Equal(0f, red.G, 3);
+        Assert.Equal(0f, red.B, 3);
+    }
+
+    /// <summary>The sandbox, after its first frame (the car is made when the scene starts), with the car index the player races with.</summary>
+    private static Engine Load(out ScriptedInput input, int? carIndex = null)
     {
         input = new ScriptedInput();
-        var engine = new Engine(new EngineOptions { InputBackend = input, LogToConsole = false });
+        var engine = TestEngine.Create(input);
         GameContent.Install(engine);
+        if (carIndex is int index) engine.Prefs.SetIntForThisRun(prefkeys.playerid, index);
         engine.Scenes.LoadNow(SandboxScene.Name);
+        engine.Step(1);
         return engine;
     }
 }

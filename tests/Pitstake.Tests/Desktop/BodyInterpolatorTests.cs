@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pitstake.Desktop.Rendering;
-using Pitstake.Game.vehicle;
+using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
+using Pitstake.Platform.Rendering;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
@@ -30,7 +31,13 @@ public class BodyInterpolatorTests : IDisposable
             var wheel = new GameObject("wheel");
             wheel.Transform.SetParent(car.Transform, worldPositionStays: false);
             wheel.Transform.LocalPosition = new Vector3(0.8f, 0, 1.2f);
-            cam.AddComponent<ChaseCamera>(c => c.target = car.Transform);
+            cam.AddComponent<Camera>();
+            cam.AddComponent<CameraBrain>();
+            s.Create("chase cam").AddComponent<VirtualCamera>(v =>
+            {
+                v.Follow = car.Transform;
+                v.LookAt = car.Transform;
+            });
         });
         engine.Scenes.LoadNow("s");
         var car = engine.Find("car")!;
@@ -44,7 +51,7 @@ public class BodyInterpolatorTests : IDisposable
         // 30 m/s: 0.6 m per 50 Hz step, drawn at 60 Hz.
         var (car, camera) = Load(new Vector3(0, 0, 30f));
         var wheel = car.Find("wheel")!;
-        using var bodies = new BodyInterpolator(engine);
+        var bodies = new BodyInterpolator(engine);
         var drawn = new List<Vector3>();
         var raw = new List<Vector3>();
 
@@ -68,7 +75,7 @@ public class BodyInterpolatorTests : IDisposable
     public void A_body_moved_by_hand_is_drawn_where_it_now_is()
     {
         var (car, _) = Load(new Vector3(0, 0, 30f));
-        using var bodies = new BodyInterpolator(engine);
+        var bodies = new BodyInterpolator(engine);
         engine.Step(5);
 
         // A respawn between steps: drawing it between the old place and the new would smear it across the map.
@@ -89,7 +96,7 @@ public class BodyInterpolatorTests : IDisposable
     {
         var (car, camera) = Load(new Vector3(0, 0, 30f));
         car.GameObject.GetComponent<Body>()!.IsKinematic = true;
-        using var bodies = new BodyInterpolator(engine);
+        var bodies = new BodyInterpolator(engine);
 
         engine.Step(7);
         bodies.Prepare(engine.Time.Interpolation);

@@ -32,12 +32,12 @@ public sealed class CarOptionTests : IDisposable
 
         var log = RunMenu("--car", "3");
 
-        Assert.Contains("Garage: car 3, chosen for this run, is raced with", log);
+        Assert.Contains("Garage: opens on car 3.", log);
         var stored = playerdataform.FromJson(File.ReadAllBytes(Path.Combine(Data, "profile.json")));
         Assert.Equal(0, stored.activeCar);
         Assert.DoesNotContain(prefkeys.playerid, File.Exists(Path.Combine(Config, "prefs.json")) ? File.ReadAllText(Path.Combine(Config, "prefs.json")) : "");
 
         // The next run without the option is back on the stored car.
-        Assert.DoesNotContain("chosen for this run", RunMenu());
+        Assert.Contains("Garage: opens on car 0.", RunMenu());
     }
 }

@@ -33,7 +33,7 @@ public class FrameAllocationTests : IDisposable
         GameSettings.Load(engine);
         engine.Scenes.LoadNow(scene);
         var view = new SceneSnapshot();
-        using var bodies = new BodyInterpolator(engine);
+        var bodies = new BodyInterpolator(engine);
         var tracker = new PlayerTracker();
 
         // Past the first frames, which start things up and size the reused lists.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
@@ -71,18 +72,27 @@ public sealed class GarageTests
         Assert.Same(car.Transform, rig.Camera.LookAt);
     }
 
-    [Fact]
-    public void A_car_that_carries_a_network_sync_has_it_switched_off_on_the_stand()
+    /// <summary>A car sync under another name: the garage knows it by what it is, not by what it is called.</summary>
+    private sealed class RelaySync : Component, ICarStateSync
+    {
+    }
+
+    [Theory]
+    [InlineData(typeof(photonsynch))]
+    [InlineData(typeof(RelaySync))]
+    public void A_car_that_carries_a_network_sync_has_it_switched_off_on_the_stand(Type syncType)
     {
         var template = new ObjectTemplate("Synced", () =>
         {
             var car = Game.content.cars.CarTemplates.All[0].Build();
-            car.AddComponent<photonsynch>();
+            if (syncType == typeof(photonsynch)) car.AddComponent<photonsynch>();
+            else car.AddComponent<RelaySync>();
             return car;
         });
         using var rig = new GarageRig(templates: [template]);
 
-        Assert.False(rig.Car.GetComponent<photonsynch>()!.Enabled);
+        var sync = rig.Car.Components.Single(c => c.GetType() == syncType);
+        Assert.False(sync.Enabled);
         Assert.False(rig.Car.GetComponent<carcontr>()!.Enabled);
     }
 

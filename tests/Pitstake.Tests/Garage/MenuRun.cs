@@ -18,7 +18,8 @@ internal sealed class MenuRun : IDisposable
     public MenuRun(string dataDir, string configDir, int? car = null)
     {
         Input = new ScriptedInput { IsGamepadAvailable = true };
-        Engine = new Engine(new EngineOptions { DataDir = dataDir, ConfigDir = configDir, InputBackend = Input, LogToConsole = false, CarOverride = car });
+        Engine = new Engine(new EngineOptions { DataDir = dataDir, ConfigDir = configDir, InputBackend = Input, LogToConsole = false });
+        if (car is int index) Engine.Prefs.SetIntForThisRun(prefkeys.playerid, index);
         GameContent.Install(Engine);
         GameSettings.Load(Engine);
         Engine.Scenes.LoadNow(GameContent.StartScene);
@@ -27,7 +28,7 @@ internal sealed class MenuRun : IDisposable
 
     public Engine Engine { get; }
     public ScriptedInput Input { get; }
-    public UiSystem Ui => UiSystem.Of(Engine);
+    public UiSystem Ui => Engine.Ui;
     public menuspawner Garage => Engine.FindObjectOfType<menuspawner>()!;
     public playerdataform Profile => saveload.instance.dataform;
 

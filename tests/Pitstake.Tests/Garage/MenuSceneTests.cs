@@ -261,6 +261,7 @@ public sealed class MenuSceneTests : IDisposable
         run.Click("Next car");
 
         run.Click("Test drive");
+        run.Engine.Step(1); // the car is made when the scene starts, after its store has read the profile
 
         Assert.Equal(SandboxScene.Name, run.Engine.ActiveScene.Name);
         var car = run.Engine.ActiveScene.FindObjectOfType<carcontr>()!;

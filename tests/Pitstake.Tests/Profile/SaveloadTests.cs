@@ -281,7 +281,7 @@ public sealed class SaveloadTests : IDisposable
         var engine = folder.NewEngine();
         engines.Add(engine);
         foreach (var name in new[] { "garage", "race" })
-            engine.Scenes.Register(name, s => saveload.AddTo(s.Create("saveload")));
+            engine.Scenes.Register(name, s => saveload.AddTo(s.Create("saveload"), playerdataform.initialCarCount));
         engine.Scenes.LoadNow("garage");
         var garage = saveload.instance;
         garage.dataform.points += 50;

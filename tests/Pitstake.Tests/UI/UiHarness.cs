@@ -20,7 +20,7 @@ internal sealed class UiHarness : IDisposable
     public Engine Engine { get; }
     public ScriptedInput Input { get; }
     public Scene Scene { get; }
-    public UiSystem Ui => UiSystem.Of(Engine);
+    public UiSystem Ui => Engine.Ui;
 
     public T Find<T>(string name) where T : class =>
         Engine.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{name}'.");

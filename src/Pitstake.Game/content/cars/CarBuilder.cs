@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Game.content.sounds;
+using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
 using Pitstake.Platform.Core;
@@ -11,10 +12,7 @@ namespace Pitstake.Game.content.cars;
 /// <summary>Turns a car's designer values into its object tree.</summary>
 internal sealed class CarBuilder
 {
-    public const string PlayerTag = "Player";
-    public const string ColliderName = "collider";
-    public const string CenterOfMassName = "centerofmass";
-    public const string BurnoutSmokeName = "BurnoutSmoke 1";
+    private const string CenterOfMassName = "centerofmass";
 
     private readonly CarDesign design;
     private readonly Mesh bodyMesh;
@@ -68,8 +66,8 @@ internal sealed class CarBuilder
             r.SharedMaterials = bodyMaterials;
         });
 
-        var collider = Child(root, ColliderName);
-        collider.Tag = PlayerTag;
+        var collider = Child(root, objectnames.collider);
+        collider.Tag = objecttags.Player;
         collider.AddComponent<BoxCollider>(c =>
         {
             c.Size = design.ColliderSize;
@@ -87,7 +85,7 @@ internal sealed class CarBuilder
         var marker = Child(root, CenterOfMassName);
         marker.Transform.LocalPosition = design.CenterOfMass;
 
-        var smoke = Child(root, BurnoutSmokeName);
+        var smoke = Child(root, objectnames.BurnoutSmoke);
         smoke.Transform.LocalPosition = new Vector3(0f, 0.1f, design.RearAxleZ);
 
         root.AddComponent<carcolor>(c =>

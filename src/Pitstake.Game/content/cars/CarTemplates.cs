@@ -35,10 +35,4 @@ public static class CarTemplates
             if (Designs[i].TemplateName == templateName) return i;
         return -1;
     }
-
-    /// <summary>Makes every car creatable by name, as networked creation asks for them.</summary>
-    public static void Register(Engine engine)
-    {
-        foreach (var template in All) engine.RegisterTemplate(template);
-    }
 }

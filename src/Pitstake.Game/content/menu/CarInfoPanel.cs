@@ -64,7 +64,7 @@ public sealed class CarInfoPanel : Component
         if (index >= 0 && index < form.ownershipStatus.Count)
         {
             bool owned = form.ownershipStatus[index] != 0;
-            Set(statusText, owned ? (RunCarChoice.ActiveCar(Engine, form) == index ? ActiveStatus : OwnedStatus) : ForSaleStatus);
+            Set(statusText, owned ? (form.activeCar == index ? ActiveStatus : OwnedStatus) : ForSaleStatus);
         }
         if (paintLocked is not null && picker is not null && paintLocked.ActiveSelf == picker.ActiveSelf)
             paintLocked.SetActive(!picker.ActiveSelf);

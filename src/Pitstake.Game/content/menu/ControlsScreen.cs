@@ -61,7 +61,7 @@ public sealed class ControlsScreen : Component
         if (slot < 0 || slot >= slots.Count) return;
         if (waiting is null)
         {
-            var ui = UiSystem.Of(Engine);
+            var ui = Engine.Ui;
             navigationBefore = ui.NavigationEnabled;
             ui.NavigationEnabled = false;
         }
@@ -136,7 +136,7 @@ public sealed class ControlsScreen : Component
     {
         if (waiting is null) return;
         waiting = null;
-        if (GameObject?.Engine is { } engine) UiSystem.Of(engine).NavigationEnabled = navigationBefore;
+        if (GameObject?.Engine is { } engine) engine.Ui.NavigationEnabled = navigationBefore;
         if (prompt is not null) prompt.Value = Hint;
         Refresh();
     }

@@ -1,4 +1,5 @@
 using Pitstake.Game.profile;
+using Pitstake.Game.settings;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Game.content.menu;
@@ -11,7 +12,8 @@ public sealed class MenuActions : Component
     /// <summary>Drives the car on the stand round the sandbox, bought or not: a test drive.</summary>
     public void testdrive()
     {
-        SandboxScene.CarIndex = spawner?.curcarIndex ?? 0;
+        // For this run only: the car on the stand is not made the raced one.
+        Engine.Prefs.SetIntForThisRun(SettingsKeys.TestDriveCar, spawner?.curcarIndex ?? 0);
         Engine.Scenes.LoadScene(SandboxScene.Name);
     }
 }

@@ -35,7 +35,7 @@ public sealed class MenuScreens : Component
 
     protected override void Awake()
     {
-        ui = UiSystem.Of(Engine);
+        ui = Engine.Ui;
         ui.BackPressed += OnBack;
         ShowOnly(null);
     }

@@ -28,7 +28,7 @@ public sealed class QuitDialog : Component
     internal void Open(bool fromKeys)
     {
         if (dialog is null || IsOpen) return;
-        var ui = UiSystem.Of(Engine);
+        var ui = Engine.Ui;
         bool navigating = fromKeys || ui.FocusVisible;
         opener = ui.Focused;
         Lock(true);
@@ -39,7 +39,7 @@ public sealed class QuitDialog : Component
     public void cancelquit()
     {
         if (!IsOpen) return;
-        var ui = UiSystem.Of(Engine);
+        var ui = Engine.Ui;
         bool navigating = ui.FocusVisible;
         dialog!.SetActive(false);
         Lock(false);

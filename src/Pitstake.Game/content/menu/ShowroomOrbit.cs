@@ -34,7 +34,7 @@ public sealed class ShowroomOrbit : Component
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.PointerPressedThisFrame && UiSystem.Of(Engine).HitTest(input.PointerPosition) is null)
+        if (input.PointerPressedThisFrame && Engine.Ui.HitTest(input.PointerPosition) is null)
         {
             dragging = true;
             lastX = input.PointerPosition.X;
