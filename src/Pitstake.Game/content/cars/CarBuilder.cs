@@ -1,5 +1,7 @@
 using System.Numerics;
+using Pitstake.Game.ai;
 using Pitstake.Game.content.sounds;
+using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
 using Pitstake.Platform.Core;
@@ -11,10 +13,17 @@ namespace Pitstake.Game.content.cars;
 /// <summary>Turns a car's designer values into its object tree.</summary>
 internal sealed class CarBuilder
 {
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = objecttags.Player;
     public const string ColliderName = "collider";
     public const string CenterOfMassName = "centerofmass";
     public const string BurnoutSmokeName = "BurnoutSmoke 1";
+
+    // The computer driver's values, the same on every car. The probes' height lies between the
+    // highest body bottom (0.45 m) and the lowest body top (0.8 m) of the car list.
+    public const float AiProbeReach = 16f;
+    public const float AiProbeHeight = 0.6f;
+    public const float AiMaxTurnSpeed = 50f;
+    public const float AiPathPointRadius = 15f;
 
     private readonly CarDesign design;
     private readonly Mesh bodyMesh;
@@ -96,7 +105,7 @@ internal sealed class CarBuilder
             c.materialIndex = [CarSlots.Paint];
         });
 
-        root.AddComponent<carcontr>(c =>
+        var controller = root.AddComponent<carcontr>(c =>
         {
             c.axleInfos =
             [
@@ -114,7 +123,32 @@ internal sealed class CarBuilder
             c.breaktype = design.Brakes;
             c.centerofmass = marker.Transform;
         });
+        AddDriver(root, controller, collider);
         return root;
+    }
+
+    /// <summary>
+    /// The computer driver, off until a race set-up makes this car the opponent. Its probes start
+    /// just ahead of the car's own collider, at a height that meets every car's body and a cone, and
+    /// see only cars and obstacles: the road and the terrain climb and dip, and must never look like a wall.
+    /// </summary>
+    private void AddDriver(GameObject root, carcontr controller, GameObject collider)
+    {
+        float colliderFront = design.ColliderCenter.Z + design.ColliderSize.Z / 2f;
+        root.AddComponent<carsteeringai>(a =>
+        {
+            a.mycar = controller;
+            a.pathstartpoint = 0;
+            a.layer = Layers.Mask(Layers.Car, Layers.Obstacle);
+            a.rayLenth = AiProbeReach;
+            a.rayZMargin = colliderFront + 0.3f;
+            a.rayXMargin = 0.4f * design.ColliderSize.X;
+            a.rayYMargin = AiProbeHeight;
+            a.maxTurnSpeed = AiMaxTurnSpeed;
+            a.pathpointradius = AiPathPointRadius;
+            a.collider = collider;
+            a.Enabled = false;
+        });
     }
 
     private Wheel AddWheel(GameObject root, string name, float x, float z, Mesh mesh, FrictionCurve sideways)
