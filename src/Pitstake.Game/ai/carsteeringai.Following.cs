@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pitstake.Platform.Core;
 
 namespace Pitstake.Game.ai;
 
@@ -82,12 +81,18 @@ public sealed partial class carsteeringai
         }
     }
 
-    /// <summary>The unsigned angle in degrees (0 to 180) between two directions; 0 when either is zero.</summary>
+    /// <summary>
+    /// The unsigned angle in degrees (0 to 180) between two directions; 0 when either is zero. Taken to a
+    /// ten-thousandth of a degree, so a point laid out at 10 degrees reads as 10 and not as 10.00002, and
+    /// the thresholds hold at their exact values.
+    /// </summary>
     internal static float HeadingError(Vector3 toPoint, Vector3 heading)
     {
-        float lengths = MathF.Sqrt(toPoint.LengthSquared() * heading.LengthSquared());
-        if (lengths < 1e-15f) return 0f;
-        float cos = Math.Clamp(Vector3.Dot(toPoint, heading) / lengths, -1f, 1f);
-        return MathF.Acos(cos) * MathUtil.Rad2Deg;
+        double ax = toPoint.X, ay = toPoint.Y, az = toPoint.Z, bx = heading.X, by = heading.Y, bz = heading.Z;
+        double lengths = Math.Sqrt((ax * ax + ay * ay + az * az) * (bx * bx + by * by + bz * bz));
+        if (lengths < 1e-15) return 0f;
+        double dot = ax * bx + ay * by + az * bz;
+        double degrees = Math.Acos(Math.Clamp(dot / lengths, -1.0, 1.0)) * (180.0 / Math.PI);
+        return (float)Math.Round(degrees, 4);
     }
 }
