@@ -20,10 +20,15 @@ internal sealed class CarBuilder
 
     // The computer driver's values, the same on every car. The probes' height lies between the
     // highest body bottom (0.45 m) and the lowest body top (0.8 m) of the car list.
-    public const float AiProbeReach = 16f;
+    public const float AiProbeReach = 20f;
     public const float AiProbeHeight = 0.6f;
     public const float AiMaxTurnSpeed = 50f;
     public const float AiPathPointRadius = 15f;
+
+    // The straight probes run this far outside the body's sides: whatever they pass, the car's corners
+    // pass too, with room for the inside of the turn back to the path. What stands between them
+    // (narrower than the car and this margin twice) is not seen.
+    public const float AiProbeSideMargin = 0.25f;
 
     private readonly CarDesign design;
     private readonly Mesh bodyMesh;
@@ -142,7 +147,7 @@ internal sealed class CarBuilder
             a.layer = Layers.Mask(Layers.Car, Layers.Obstacle);
             a.rayLenth = AiProbeReach;
             a.rayZMargin = colliderFront + 0.3f;
-            a.rayXMargin = 0.4f * design.ColliderSize.X;
+            a.rayXMargin = design.ColliderSize.X / 2f + AiProbeSideMargin;
             a.rayYMargin = AiProbeHeight;
             a.maxTurnSpeed = AiMaxTurnSpeed;
             a.pathpointradius = AiPathPointRadius;
