@@ -144,14 +144,34 @@ public sealed class DriverSetupTests
     [Fact]
     public void A_parked_driver_keeps_its_car_on_a_slope_after_the_start()
     {
-        using var ground = TrackGround.Create();
-        var car = ground.Car(0, Vector3.Zero);
-        car.GetComponent<Body>()!.IsKinematic = true;
-        ground.Run(0.1f);
+        // A 10 degree slope rising along +z, its top face through the origin.
+        var tilt = MathUtil.Euler(-10f, 0f, 0f);
+        using var ground = TrackGround.Create(scene =>
+        {
+            var slope = scene.Create("slope");
+            slope.Layer = Layers.Ground;
+            slope.Transform.Position = new Vector3(0f, 0.01f, 0f);
+            slope.Transform.Rotation = tilt;
+            slope.AddComponent<BoxCollider>(c =>
+            {
+                c.Size = new Vector3(40f, 1f, 80f);
+                c.Center = new Vector3(0f, -0.5f, 0f);
+            });
+        });
+        var car = ground.Engine.Instantiate(CarTemplates.All[0], Vector3.Transform(new Vector3(0f, 0.2f, 0f), tilt), tilt);
+        var body = car.GetComponent<Body>()!;
+        ground.Run(1.5f);
+        body.IsKinematic = true;
+        var parkedAt = car.Transform.Position;
+
+        // Spawned frozen, released with a path it cannot follow, then made dynamic as the start does.
         var driver = TrackGround.Release(car, ground.Scene.Create("no points").Transform);
         ground.Run(0.5f);
-        Assert.True(driver.State == ComponentState.Started);
+        body.IsKinematic = false;
+        ground.Run(5f);
+
+        Assert.True(driver.Holding);
         Assert.Equal(1, ground.Engine.Log.Recent.Count(l => l.Text.Contains("holds still", StringComparison.Ordinal)));
-        Assert.All(car.GetComponent<carcontr>()!.m_WheelColliders, w => Assert.True(w!.BrakeTorque > 0f));
+        Assert.True(Vector3.Distance(parkedAt, car.Transform.Position) < 0.3f, $"rolled from {parkedAt} to {car.Transform.Position}");
     }
 }
