@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Game.ai;
 using Pitstake.Game.content.sounds;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
@@ -13,6 +14,18 @@ namespace Pitstake.Game.content.cars;
 internal sealed class CarBuilder
 {
     private const string CenterOfMassName = "centerofmass";
+
+    // The computer driver's values, the same on every car. The probes' height lies between the
+    // highest body bottom (0.45 m) and the lowest body top (0.8 m) of the car list.
+    public const float AiProbeReach = 20f;
+    public const float AiProbeHeight = 0.6f;
+    public const float AiMaxTurnSpeed = 50f;
+    public const float AiPathPointRadius = 15f;
+
+    // The straight probes run this far outside the body's sides: whatever they pass, the car's corners
+    // pass too, with room for the inside of the turn back to the path. What stands between them
+    // (narrower than the car and this margin twice) is not seen.
+    public const float AiProbeSideMargin = 0.25f;
 
     private readonly CarDesign design;
     private readonly Mesh bodyMesh;
@@ -94,7 +107,7 @@ internal sealed class CarBuilder
             c.materialIndex = [CarSlots.Paint];
         });
 
-        root.AddComponent<carcontr>(c =>
+        var controller = root.AddComponent<carcontr>(c =>
         {
             c.axleInfos =
             [
@@ -112,7 +125,32 @@ internal sealed class CarBuilder
             c.breaktype = design.Brakes;
             c.centerofmass = marker.Transform;
         });
+        AddDriver(root, controller, collider);
         return root;
+    }
+
+    /// <summary>
+    /// The computer driver, off until a race set-up makes this car the opponent. Its probes start
+    /// just ahead of the car's own collider, at a height that meets every car's body and a cone, and
+    /// see only cars and obstacles: the road and the terrain climb and dip, and must never look like a wall.
+    /// </summary>
+    private void AddDriver(GameObject root, carcontr controller, GameObject collider)
+    {
+        float colliderFront = design.ColliderCenter.Z + design.ColliderSize.Z / 2f;
+        root.AddComponent<carsteeringai>(a =>
+        {
+            a.mycar = controller;
+            a.pathstartpoint = 0;
+            a.layer = Layers.Mask(Layers.Car, Layers.Obstacle);
+            a.rayLenth = AiProbeReach;
+            a.rayZMargin = colliderFront + 0.3f;
+            a.rayXMargin = design.ColliderSize.X / 2f + AiProbeSideMargin;
+            a.rayYMargin = AiProbeHeight;
+            a.maxTurnSpeed = AiMaxTurnSpeed;
+            a.pathpointradius = AiPathPointRadius;
+            a.collider = collider;
+            a.Enabled = false;
+        });
     }
 
     private Wheel AddWheel(GameObject root, string name, float x, float z, Mesh mesh, FrictionCurve sideways)

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Pitstake.Game.ai;
+
+public sealed partial class carsteeringai
+{
+    /// <summary>
+    /// Three-valued steering towards the current path point, the motor forwards when the point lies
+    /// ahead and backwards when it lies behind or when a sharp turn is taken too fast.
+    /// </summary>
+    private void followpath()
+    {
+        var position = Transform.Position;
+        if (Vector3.Distance(position, pathpoints[curPoint]) < pathpointradius) curPoint++;
+        if (curPoint >= pathpoints.Count)
+        {
+            // The car stops dead where it is; what follows still runs, without effect on it.
+            curPoint = 0;
+            CarBody.IsKinematic = true;
+        }
+
+        var target = pathpoints[curPoint];
+        var local = Transform.InverseTransformPoint(target);
+        if (local.Z > 0f)
+        {
+            forward = true;
+            backward = false;
+        }
+        else if (local.Z < 0f)
+        {
+            forward = false;
+            backward = true;
+        }
+
+        float error = HeadingError(target - position, Transform.Forward);
+        if (local.X > 0f)
+        {
+            if (error > 1f)
+            {
+                right = true;
+                left = false;
+                SpeedCheck(error);
+            }
+            else
+            {
+                right = false;
+                left = false;
+            }
+        }
+        else if (local.X < 0f)
+        {
+            right = false;
+            if (error > 1f)
+            {
+                left = true;
+                SpeedCheck(error);
+            }
+            else left = false;
+        }
+
+        float steer = right ? 1f : left ? -1f : 0f;
+        if (forward)
+        {
+            Car.addbrake(0);
+            Car.carmotor(1f, steer);
+        }
+        if (backward)
+        {
+            Car.addbrake(0);
+            Car.carmotor(-1f, steer);
+        }
+    }
+
+    /// <summary>Too fast for a sharp turn: the motor runs backwards while the wheels stay turned.</summary>
+    private void SpeedCheck(float error)
+    {
+        if (error > 10f && CarBody.Velocity.Length() * 3.6f > maxTurnSpeed)
+        {
+            forward = false;
+            backward = true;
+        }
+    }
+
+    /// <summary>
+    /// The unsigned angle in degrees (0 to 180) between two directions; 0 when either is zero. Taken to a
+    /// ten-thousandth of a degree, so a point laid out at 10 degrees reads as 10 and not as 10.00002, and
+    /// the thresholds hold at their exact values.
+    /// </summary>
+    internal static float HeadingError(Vector3 toPoint, Vector3 heading)
+    {
+        double ax = toPoint.X, ay = toPoint.Y, az = toPoint.Z, bx = heading.X, by = heading.Y, bz = heading.Z;
+        double lengths = Math.Sqrt((ax * ax + ay * ay + az * az) * (bx * bx + by * by + bz * bz));
+        if (lengths < 1e-15) return 0f;
+        double dot = ax * bx + ay * by + az * bz;
+        double degrees = Math.Acos(Math.Clamp(dot / lengths, -1.0, 1.0)) * (180.0 / Math.PI);
+        return (float)Math.Round(degrees, 4);
+    }
+}
