@@ -21,10 +21,12 @@ internal static class Buggy
         MotorTorque = 500f,
         TopSpeed = 140,
         Power = 180,
-        SteerAngle = 34f,
+        SteerAngle = 30f,
         BrakeTorque = 3500,
         DownForce = 0.02f,
         Grip = 1.1f,
+        // The wide rear tyres under the engine: slowed hard at the limit, the tail stays behind.
+        RearSideGrip = 1.4f,
         WheelRadius = 0.42f,
         FrontWheelWidth = 0.32f,
         RearWheelWidth = 0.4f,

@@ -88,7 +88,7 @@ internal sealed class CarBuilder
             c.Friction = 0.4f;
         });
 
-        var rearSideways = TyreCurves.RearSideways(design.Grip);
+        var rearSideways = TyreCurves.RearSideways(design.Grip, design.RearSideGrip);
         var frontSideways = TyreCurves.Sideways(design.Grip);
         var rearLeft = AddWheel(root, "wheel RL", -design.HalfTrack, design.RearAxleZ, rearWheelMesh, rearSideways);
         var rearRight = AddWheel(root, "wheel RR", design.HalfTrack, design.RearAxleZ, rearWheelMesh, rearSideways);

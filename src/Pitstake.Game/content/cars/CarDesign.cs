@@ -26,10 +26,16 @@ internal sealed record CarDesign
     public required float MotorTorque { get; init; }
     public required int TopSpeed { get; init; }
     public required int Power { get; init; }
+    /// <summary>
+    /// Full lock, degrees. The front tyres' force leans back with the wheels, so at speed a lock much past
+    /// where they grip best only scrubs: about 20 degrees suits a car whose front wheels are not driven.
+    /// </summary>
     public float SteerAngle { get; init; } = 30f;
     public int BrakeTorque { get; init; } = 3000;
     public float DownForce { get; init; } = 0.05f;
     public float Grip { get; init; } = 1f;
+    /// <summary>How much more the rear tyres hold sideways than the front: above 1 the front lets go first.</summary>
+    public float RearSideGrip { get; init; } = TyreCurves.RearSideGrip;
     public float SideSlipLimit { get; init; } = 0.3f;
 
     // How it stands on its wheels.

@@ -20,7 +20,7 @@ internal static class Coupe
         MotorTorque = 1080f,
         TopSpeed = 200,
         Power = 320,
-        SteerAngle = 30f,
+        SteerAngle = 20f,
         BrakeTorque = 3000,
         DownForce = 0.05f,
         Grip = 1.05f,

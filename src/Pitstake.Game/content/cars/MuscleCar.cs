@@ -21,7 +21,7 @@ internal static class MuscleCar
         MotorTorque = 1100f,
         TopSpeed = 190,
         Power = 420,
-        SteerAngle = 28f,
+        SteerAngle = 20f,
         BrakeTorque = 3200,
         DownForce = 0.03f,
         Grip = 0.93f,

@@ -24,7 +24,7 @@ internal static class OpenWheeler
         MotorTorque = 1100f,
         TopSpeed = 220,
         Power = 560,
-        SteerAngle = 24f,
+        SteerAngle = 20f,
         BrakeTorque = 3500,
         DownForce = 0.12f,
         Grip = 1.35f,
