@@ -25,6 +25,7 @@ public static class DiagnosticScenes
         engine.Scenes.Register(View, BuildView);
         engine.Scenes.Register(Load, LoadScene.Build);
         UiCheckScene.Register(engine);
+        TrackViewScene.Register(engine);
     }
 
     /// <summary>
