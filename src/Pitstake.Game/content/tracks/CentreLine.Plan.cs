@@ -123,9 +123,16 @@ public sealed partial class CentreLine
     /// The nearest place on the line to a point seen from above: its distance along the line, the point's
     /// offset to the right of the line (negative: to the left), and how far away it is.
     /// </summary>
-    public (float S, float Offset, float Distance) Nearest(Vector2 point)
+    public (float S, float Offset, float Distance) Nearest(Vector2 point) => Nearest(point, float.PositiveInfinity);
+
+    /// <summary>
+    /// As <see cref="Nearest(Vector2)"/>, but looking no farther than <paramref name="reach"/>: a point
+    /// farther from the line gives an infinite distance (and S 0), cheaply.
+    /// </summary>
+    public (float S, float Offset, float Distance) Nearest(Vector2 point, float reach)
     {
-        int best = NearestSample(point);
+        int best = NearestSample(point, reach);
+        if (best < 0) return (0f, 0f, float.PositiveInfinity);
         // Refine between the neighbouring samples: the line is smooth at this scale.
         float s0 = sampleS[Math.Max(best - 1, 0)], s1 = sampleS[Math.Min(best + 1, sampleS.Length - 1)];
         float bestS = sampleS[best], bestD = float.MaxValue;
@@ -144,43 +151,48 @@ public sealed partial class CentreLine
         return (bestS, Vector2.Dot(point - pos, right), MathF.Sqrt(bestD));
     }
 
-    private int NearestSample(Vector2 point)
+    private int NearestSample(Vector2 point, float reach)
     {
         var (bx, bz) = BucketOf(point);
         int best = -1;
         float bestD = float.MaxValue;
-        int maxRing = 1 + (int)(MathF.Max(Length, 1f) / BucketSize);
+        float limit = MathF.Min(reach, 2f * (Length + BucketSize) + Vector2.Distance(point, samples[0]));
+        int maxRing = 1 + (int)MathF.Ceiling(limit / BucketSize);
         for (int ring = 0; ring <= maxRing; ring++)
         {
-            for (int i = -ring; i <= ring; i++)
-                for (int j = -ring; j <= ring; j++)
+            if (ring == 0) Visit(bx, bz);
+            else
+            {
+                for (int i = -ring; i <= ring; i++)
                 {
-                    if (Math.Max(Math.Abs(i), Math.Abs(j)) != ring) continue;
-                    if (!buckets.TryGetValue((bx + i, bz + j), out var list)) continue;
-                    foreach (int k in list)
-                    {
-                        float d = Vector2.DistanceSquared(samples[k], point);
-                        if (d < bestD)
-                        {
-                            bestD = d;
-                            best = k;
-                        }
-                    }
+                    Visit(bx + i, bz - ring);
+                    Visit(bx + i, bz + ring);
                 }
+                for (int j = -ring + 1; j < ring; j++)
+                {
+                    Visit(bx - ring, bz + j);
+                    Visit(bx + ring, bz + j);
+                }
+            }
             // Everything in later rings is at least ring × size away.
             if (best >= 0 && MathF.Sqrt(bestD) <= ring * BucketSize) break;
         }
-        if (best >= 0) return best;
-        for (int k = 0; k < samples.Length; k++)
+        if (best >= 0 && MathF.Sqrt(bestD) > reach) return -1;
+        return best;
+
+        void Visit(int x, int z)
         {
-            float d = Vector2.DistanceSquared(samples[k], point);
-            if (d < bestD)
+            if (!buckets.TryGetValue((x, z), out var list)) return;
+            foreach (int k in list)
             {
-                bestD = d;
-                best = k;
+                float d = Vector2.DistanceSquared(samples[k], point);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = k;
+                }
             }
         }
-        return best;
     }
 
     private static (int, int) BucketOf(Vector2 p) => ((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Y / BucketSize));

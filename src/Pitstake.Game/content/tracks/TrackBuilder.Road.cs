@@ -12,7 +12,7 @@ namespace Pitstake.Game.content.tracks;
 /// </summary>
 public sealed partial class TrackBuilder
 {
-    private const int VergeSteps = 4;
+    private const int VergeSteps = 3;
 
     // Knots of a half cross-section, from the centre outwards.
     private const int KnotCentre = 0, KnotEdge = 1, KnotShoulder = 2, KnotRunoff = 3;
@@ -106,11 +106,17 @@ public sealed partial class TrackBuilder
             var a = sections[k];
             var b = sections[k + 1];
             float mid = (a.Frame.S + b.Frame.S) / 2f;
+            // The road itself is one quad from edge to edge: a seam down the centre would be the one
+            // line a car driving straight along the middle could fall through.
+            var facingRoad = (a.Frame.Up + b.Frame.Up) * 0.5f + up;
+            var (la, lb, ra, rb) = (a.Knots[0][KnotEdge], b.Knots[0][KnotEdge], a.Knots[1][KnotEdge], b.Knots[1][KnotEdge]);
+            roadVisual.Quad(Slot(materials.For(data.RoadSurface)), la, lb, rb, ra, facingRoad);
+            GroundPart(data.RoadSurface).Quad(0, la, lb, rb, ra, facingRoad);
             for (int side = 0; side < 2; side++)
             {
                 var ka = a.Knots[side];
                 var kb = b.Knots[side];
-                for (int span = 0; span + 1 < KnotCount; span++)
+                for (int span = KnotEdge; span + 1 < KnotCount; span++)
                 {
                     var (surface, look) = SpanSurface(span, mid, side, k);
                     var facing = (a.Frame.Up + b.Frame.Up) * 0.5f + up;
@@ -131,8 +137,6 @@ public sealed partial class TrackBuilder
         var terrain = data.Terrain.Surface;
         switch (span)
         {
-            case KnotCentre:
-                return (data.RoadSurface, materials.For(data.RoadSurface));
             case KnotEdge:
                 if (KerbAt(s, side)) return (TrackSurface.Kerb, station % 2 == 0 ? materials.KerbRed : materials.KerbWhite);
                 var band = RunoffAt(s, side);

@@ -13,23 +13,39 @@ public sealed partial class TrackBuilder
     /// <summary>How deep the grid dips where the road's own meshes cover it.</summary>
     private const float HiddenDepth = 3f;
 
+    /// <summary>
+    /// How far from the road the land is solid. Farther out it is only seen: a car that far off the road
+    /// has long lost the race, and the physics is spared tens of thousands of triangles.
+    /// </summary>
+    private const float SolidReach = 110f;
+
     /// <summary>The most grid points on a side; a larger track gets wider cells.</summary>
     private const int MaxGridSide = 220;
 
     private readonly TerrainNoise noise;
 
+    /// <summary>How far from the road the land still depends on the road.</summary>
+    private float Reach => MathF.Max(data.Terrain.Verge + data.Terrain.Blend, data.Terrain.WallHeight != 0f ? data.Terrain.WallStart + data.Terrain.WallWidth : 0f) + 1f;
+
     /// <summary>The land's height at (x, z), before the road's verges are laid over it.</summary>
-    private float Far(float x, float z)
+    private float Far(float x, float z) => Far(x, z, line.Nearest(new Vector2(x, z), Reach));
+
+    private float Far(float x, float z, (float S, float Offset, float Distance) near)
     {
         var t = data.Terrain;
-        var near = line.Nearest(new Vector2(x, z));
-        float roadY = line.Height(near.S);
         float d = near.Distance;
-        float w = Smooth((d - t.Verge) / t.Blend);
         float n = noise.At(x / t.Scale, z / t.Scale);
-        float h = roadY + (t.Level + t.Amplitude * n - roadY) * w;
-        if (t.WallHeight != 0f)
-            h += t.WallHeight * Smooth((d - t.WallStart) / t.WallWidth) * (0.8f + 0.35f * noise.At(x / 40f + 5f, z / 40f - 3f));
+        float land = t.Level + t.Amplitude * n;
+        float h = land;
+        if (float.IsFinite(d))
+        {
+            float roadY = line.Height(near.S);
+            h = roadY + (land - roadY) * Smooth((d - t.Verge) / t.Blend);
+            if (t.WallHeight != 0f)
+                h += t.WallHeight * Smooth((d - t.WallStart) / t.WallWidth) * (0.8f + 0.35f * noise.At(x / 40f + 5f, z / 40f - 3f));
+        }
+        else if (t.WallHeight != 0f)
+            h += t.WallHeight * (0.8f + 0.35f * noise.At(x / 40f + 5f, z / 40f - 3f));
         foreach (var water in data.Water)
         {
             float outside = MathF.Max(MathF.Abs(x - water.X) - water.SizeX / 2f, MathF.Abs(z - water.Z) - water.SizeZ / 2f);
@@ -45,21 +61,33 @@ public sealed partial class TrackBuilder
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>True where the road's own meshes lie over the grid, with a cell or more to spare.</summary>
-    private bool Covered(float x, float z, float cell)
+    /// <summary>
+    /// The grid's height at (x, z): the land, except where the road's cross-sections lie over it. There it
+    /// runs just under them, and well under the road and its edges, so that a grid cell, which is far
+    /// coarser than the sections, never pokes through them.
+    /// </summary>
+    private float GridHeight(float x, float z, (float S, float Offset, float Distance) near)
     {
-        var near = line.Nearest(new Vector2(x, z));
-        if (!line.Closed && (near.S <= 0.01f || near.S >= line.Length - 0.01f)) return false;
-        return near.Distance < data.Terrain.Verge - 1.5f * cell;
+        bool inside = float.IsFinite(near.Distance) && (line.Closed || (near.S > 0.01f && near.S < line.Length - 0.01f));
+        if (inside && near.Distance < data.Terrain.Verge)
+        {
+            var across = HeightAcross(near.S, near.Offset);
+            if (across is float y)
+            {
+                float roadSide = data.HalfWidth + data.ShoulderWidth + (RunoffAt(near.S, near.Offset < 0f ? 0 : 1)?.Width ?? 0f) + 4f;
+                return y - (near.Distance < roadSide ? HiddenDepth : 0.15f);
+            }
+        }
+        return Far(x, z, near);
     }
 
     /// <summary>The ground's height at (x, z) as built: the cross-sections near the road, the land beyond.</summary>
     public float GroundHeight(float x, float z)
     {
-        var near = line.Nearest(new Vector2(x, z));
-        bool inside = line.Closed || (near.S > 0.01f && near.S < line.Length - 0.01f);
+        var near = line.Nearest(new Vector2(x, z), Reach);
+        bool inside = float.IsFinite(near.Distance) && (line.Closed || (near.S > 0.01f && near.S < line.Length - 0.01f));
         var sample = sections.Length > 0 && inside ? HeightAcross(near.S, near.Offset) : null;
-        return sample ?? Far(x, z);
+        return sample ?? Far(x, z, near);
     }
 
     /// <summary>The cross-section's height at an offset from the centre, between the two nearest sections.</summary>
@@ -108,11 +136,14 @@ public sealed partial class TrackBuilder
             nz = (int)MathF.Ceiling((max.Y - min.Y) / cell) + 1;
         }
         var heights = new float[nx, nz];
+        var solid = new bool[nx, nz];
         for (int i = 0; i < nx; i++)
             for (int j = 0; j < nz; j++)
             {
                 float x = min.X + i * cell, z = min.Y + j * cell;
-                heights[i, j] = Far(x, z) - (Covered(x, z, cell) ? HiddenDepth : 0f);
+                var near = line.Nearest(new Vector2(x, z), MathF.Max(Reach, SolidReach));
+                heights[i, j] = GridHeight(x, z, near);
+                solid[i, j] = near.Distance < SolidReach;
             }
 
         var vertices = new Vector3[nx * nz];
@@ -133,6 +164,7 @@ public sealed partial class TrackBuilder
             {
                 int v00 = i * nz + j, v01 = v00 + 1, v10 = v00 + nz, v11 = v10 + 1;
                 indices.AddRange([v00, v01, v11, v00, v11, v10]);
+                if (!(solid[i, j] || solid[i + 1, j] || solid[i, j + 1] || solid[i + 1, j + 1])) continue;
                 collider.Triangle(0, vertices[v00], vertices[v01], vertices[v11], up);
                 collider.Triangle(0, vertices[v00], vertices[v11], vertices[v10], up);
             }
