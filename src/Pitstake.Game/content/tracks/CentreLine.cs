@@ -74,7 +74,8 @@ public sealed partial class CentreLine
     public float DistanceAt(float at)
     {
         int last = Closed ? PointCount : PointCount - 1;
-        if (Closed)
+        // A closed road's last unit ends back at point 0: "to" at the point count is the full lap.
+        if (Closed && (at < 0f || at > PointCount))
         {
             at %= PointCount;
             if (at < 0f) at += PointCount;

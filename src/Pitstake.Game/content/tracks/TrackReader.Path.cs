@@ -37,7 +37,8 @@ public static partial class TrackReader
         float max = ctx.Line.Closed ? 2 * count : count - 1;
         if (from < 0f || from > max || to < 0f || to > max) throw j.Fail($"\"from\" and \"to\" must lie within the road's points 0 to {max}");
         float s0 = ctx.Line.DistanceAt(from);
-        float s1 = ctx.Line.DistanceAt(to) + (ctx.Line.Closed && to >= count ? ctx.Line.Length * MathF.Floor(to / count) : 0f);
+        float laps = ctx.Line.Closed ? MathF.Floor(to / count) : 0f;
+        float s1 = ctx.Line.DistanceAt(to - laps * count) + laps * ctx.Line.Length;
         if (ctx.Line.Closed && to < count && to < from) s1 += ctx.Line.Length;
         if (s1 - s0 < spacing) return (word, [ctx.Line.Evaluate(s0).Position]);
         int steps = Math.Max(1, (int)MathF.Round((s1 - s0) / spacing));

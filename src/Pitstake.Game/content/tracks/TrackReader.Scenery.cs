@@ -69,7 +69,9 @@ public static partial class TrackReader
                 float grow = 0.75f + 0.5f * (float)random.NextDouble();
                 // Where the road comes back near itself, a row piece may land on the other stretch: leave it out.
                 if (ctx.Line.Nearest(xz).Distance - ctx.HalfWidth - Footprint(kind) * size * grow < SceneryClearance) continue;
-                list.Add(new SceneryItem(kind, xz.X, xz.Y, (float)random.NextDouble() * 360f, size * grow));
+                // A lamp leans its arm over the road; everything else stands any way round.
+                float yaw = kind == "lamp" ? f.Yaw + (sign > 0 ? 180f : 0f) : (float)random.NextDouble() * 360f;
+                list.Add(new SceneryItem(kind, xz.X, xz.Y, yaw, kind == "lamp" ? size : size * grow));
             }
         }
         return list;

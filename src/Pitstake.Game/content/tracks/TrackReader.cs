@@ -248,8 +248,9 @@ public static partial class TrackReader
 
     private static Band ReadBand(Context ctx, TrackJson j, string? surface)
     {
-        j.Only(surface is null ? ["from", "to", "side", "width", "surface"] : ["from", "to", "side", "width"]);
-        float widthM = j.Number("width", surface is null ? 10f : 1f);
+        // Kerbs fill the shoulder, so only run-off has a width of its own.
+        j.Only(surface is null ? ["from", "to", "side", "width", "surface"] : ["from", "to", "side"]);
+        float widthM = surface is null ? j.Number("width", 10f) : 1f;
         if (widthM <= 0f || widthM > 40f) throw j.Fail($"width {widthM} m is outside 0 to 40 m");
         var s = surface is null ? SurfaceOf(j, "surface", "gravel") : TrackSurface.Find(surface)!;
         return new Band(DistanceOf(ctx, j, "from"), DistanceOf(ctx, j, "to"), SideOf(j), widthM, s);

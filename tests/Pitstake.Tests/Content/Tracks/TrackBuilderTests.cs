@@ -72,6 +72,21 @@ public sealed class TrackBuilderTests
     }
 
     [Fact]
+    public void A_band_that_runs_to_the_last_point_of_a_closed_road_covers_the_whole_lap()
+    {
+        var data = TrackCatalog.Load(TrackCatalog.SkidPad);
+        var (engine, track) = Build(data);
+        using var scope = engine;
+        for (float s = 11.3f; s < data.Line.Length; s += 50f)
+        {
+            var f = data.Line.Evaluate(s);
+            Assert.Same(track.Ground["kerb"], Down(engine, f.At(data.HalfWidth + 0.5f)).Collider);
+            Assert.Same(track.Ground["kerb"], Down(engine, f.At(-data.HalfWidth - 0.5f)).Collider);
+            Assert.Same(track.Ground["gravel"], Down(engine, f.At(-data.HalfWidth - data.ShoulderWidth - 5f)).Collider);
+        }
+    }
+
+    [Fact]
     public void Tarmac_grips_about_three_times_as_well_as_grass_and_rolls_easiest()
     {
         Assert.InRange(TrackSurface.Tarmac.Grip / TrackSurface.Grass.Grip, 2.7f, 3.3f);
