@@ -1,4 +1,4 @@
-using System.Reflection;
+using Pitstake.Game.profile;
 
 namespace Pitstake.Game.content.tracks;
 
@@ -20,6 +20,18 @@ public static class TrackCatalog
     public static IReadOnlyList<string> Names { get; } = [.. RaceTracks, .. TrainingLevels];
 
     public static string FileNameOf(string name) => name + ".json";
+
+    /// <summary>
+    /// The track a scene of the game's scene list is built on: "testnet1" to "testnet3" their own, the
+    /// first two training levels the skid pad and the slalom; null for a scene without a track.
+    /// </summary>
+    public static string? ForScene(string sceneName) => sceneName switch
+    {
+        scenenames.testnet1 or scenenames.testnet2 or scenenames.testnet3 => sceneName,
+        scenenames.training1 => SkidPad,
+        scenenames.training2 => Slalom,
+        _ => null,
+    };
 
     public static bool Exists(string name) => Names.Contains(name);
 
@@ -56,6 +68,4 @@ public static class TrackCatalog
     /// <summary>Every embedded track file, for tools and checks.</summary>
     internal static IEnumerable<string> EmbeddedFiles() =>
         typeof(TrackCatalog).Assembly.GetManifestResourceNames().Where(n => n.StartsWith("tracks/", StringComparison.Ordinal));
-
-    internal static Assembly Assembly => typeof(TrackCatalog).Assembly;
 }

@@ -13,7 +13,7 @@ public sealed class TrackData
     public required string FileName { get; init; }
     public required string Name { get; init; }
     public required string Title { get; init; }
-    public required LookSpec Look { get; init; }
+    public required Atmosphere Look { get; init; }
 
     public required CentreLine Line { get; init; }
     public required float RoadWidth { get; init; }
@@ -24,7 +24,7 @@ public sealed class TrackData
 
     public required IReadOnlyList<Band> Kerbs { get; init; }
     public required IReadOnlyList<Band> Runoffs { get; init; }
-    public required TerrainSpec Terrain { get; init; }
+    public required TerrainShape Terrain { get; init; }
     public required IReadOnlyList<BarrierRun> Barriers { get; init; }
     public required IReadOnlyList<SceneryItem> Scenery { get; init; }
     public required IReadOnlyList<ObstacleItem> Obstacles { get; init; }
@@ -61,7 +61,7 @@ public sealed class TrackData
     }
 
     /// <summary>Sky, fog, sun and the base colours of the ground and the road.</summary>
-    public sealed record LookSpec(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 Sun, Color Ambient, Color Ground, Color Road, Color Verge);
+    public sealed record Atmosphere(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 Sun, Color Ambient, Color Ground, Color Road, Color Verge);
 
     /// <summary>A place and its rotation as Euler angles in degrees.</summary>
     public readonly record struct Place(Vector3 Position, Vector3 Euler)
@@ -103,7 +103,7 @@ public sealed class TrackData
     }
 
     /// <summary>The shape of the land round the road.</summary>
-    public sealed record TerrainSpec(TrackSurface Surface, float Level, float Amplitude, float Scale, float Verge, float Blend,
+    public sealed record TerrainShape(TrackSurface Surface, float Level, float Amplitude, float Scale, float Verge, float Blend,
         float WallHeight, float WallStart, float WallWidth, int Seed, float Margin, float CellSize);
 
     internal static bool Within(float from, float to, float s, float length)

@@ -6,7 +6,7 @@ namespace Pitstake.Game.content.tracks;
 /// <summary>A track's materials, made once per build from its look.</summary>
 internal sealed class TrackMaterials
 {
-    public TrackMaterials(TrackData.LookSpec look)
+    public TrackMaterials(TrackData.Atmosphere look)
     {
         Road = new Material("road", look.Road) { Gloss = 0.15f };
         Ground = new Material("ground", look.Ground) { Gloss = 0.03f };

@@ -124,7 +124,7 @@ public static partial class TrackReader
     /// <summary>What every reader of a place on the road needs.</summary>
     private sealed record Context(string FileName, CentreLine Line, float HalfWidth);
 
-    private static LookSpec ReadLook(TrackJson j)
+    private static Atmosphere ReadLook(TrackJson j)
     {
         j.Only("sky", "fog", "fogStart", "fogEnd", "sun", "ambient", "ground", "road", "verge");
         var sky = j.Colour("sky", new Color(0.55f, 0.72f, 0.92f));
@@ -134,7 +134,7 @@ public static partial class TrackReader
         float fogEnd = j.Number("fogEnd", 800f);
         if (fogEnd <= fogStart) throw j.Fail("\"fogEnd\" must lie beyond \"fogStart\"");
         var ground = j.Colour("ground", new Color(0.33f, 0.55f, 0.27f));
-        return new LookSpec(sky, j.Colour("fog", sky), fogStart, fogEnd, Vector3.Normalize(sun),
+        return new Atmosphere(sky, j.Colour("fog", sky), fogStart, fogEnd, Vector3.Normalize(sun),
             j.Colour("ambient", new Color(0.4f, 0.42f, 0.48f)), ground,
             j.Colour("road", new Color(0.2f, 0.2f, 0.22f)), j.Colour("verge", ground));
     }
@@ -156,7 +156,7 @@ public static partial class TrackReader
             new TrackFormatException(road.FileName, i >= 0 ? $"road.points[{i}]: {problem}" : $"road: {problem}"));
     }
 
-    private static TerrainSpec ReadTerrain(TrackJson j)
+    private static TerrainShape ReadTerrain(TrackJson j)
     {
         j.Only("surface", "level", "amplitude", "scale", "verge", "blend", "wallHeight", "wallStart", "wallWidth", "seed", "margin", "cell");
         float verge = j.Number("verge", 30f);
@@ -165,7 +165,7 @@ public static partial class TrackReader
         if (cell < 4f || cell > 50f) throw j.Fail($"cell {cell} m is outside 4 to 50 m");
         float scale = j.Number("scale", 150f);
         if (scale <= 0f) throw j.Fail("scale must be positive");
-        return new TerrainSpec(SurfaceOf(j, "surface", "grass"), j.Number("level", 0f), j.Number("amplitude", 0f), scale, verge,
+        return new TerrainShape(SurfaceOf(j, "surface", "grass"), j.Number("level", 0f), j.Number("amplitude", 0f), scale, verge,
             MathF.Max(j.Number("blend", 60f), 1f), j.Number("wallHeight", 0f), j.Number("wallStart", 25f),
             MathF.Max(j.Number("wallWidth", 30f), 1f), j.Integer("seed", 1), MathF.Max(j.Number("margin", 250f), 50f), cell);
     }

@@ -44,6 +44,19 @@ public sealed class TrackCatalogTests(ITestOutputHelper output)
         Assert.Equal(TrackCatalog.Names.Select(TrackCatalog.FileNameOf).Order().ToArray(), files);
     }
 
+    [Theory]
+    [InlineData("testnet1", "testnet1")]
+    [InlineData("testnet3", "testnet3")]
+    [InlineData("training1", TrackCatalog.SkidPad)]
+    [InlineData("training2", TrackCatalog.Slalom)]
+    [InlineData("training3", null)]
+    [InlineData("netmain", null)]
+    public void Each_track_scene_names_the_track_it_is_built_on(string scene, string? track)
+    {
+        Assert.Equal(track, TrackCatalog.ForScene(scene));
+        if (track is not null) Assert.True(TrackCatalog.Exists(track));
+    }
+
     [Fact]
     public void An_unknown_track_is_refused_with_the_names_that_exist()
     {
