@@ -200,7 +200,7 @@ public sealed class RaceUiTests
         Assert.False(run.Parts.Controls.ActiveSelf);
         var back = run.Parts.WinPanel.GetComponentInChildren<Button>()!;
         Assert.Equal(back, run.Ui.Focused);
-        Assert.Contains(RaceUi.WinPay, run.Parts.WinPanel.GetComponentsInChildren<Text>().Select(t => t.Value));
+        Assert.Contains(run.Parts.WinPanel.GetComponentsInChildren<Text>(), t => t.Value.Contains(RaceUi.WinPay, StringComparison.Ordinal));
         if (mouse)
         {
             run.Press(back);

@@ -20,8 +20,8 @@ public static partial class RaceUi
         var c = card.Transform;
         MenuStyle.Label(c, "Paused", "PAUSED", new Vector2(32, 30), new Vector2(496, 60), 44f, TextAlign.Center, bold: true);
         MenuStyle.Label(c, "Pause hint", "The race goes on while you are here.", new Vector2(32, 92), new Vector2(496, 30), 19f, TextAlign.Center, color: MenuStyle.Muted);
-        MenuStyle.CreateButton(c, "Resume", "RESUME", new Vector2(32, 176), new Vector2(236, 64), primary: true).AddListener(menu.pausemenu);
-        MenuStyle.CreateButton(c, "Leave", leaveLabel.ToUpperInvariant(), new Vector2(292, 176), new Vector2(236, 64), fontSize: 22f).AddListener(leave);
+        MenuStyle.CreateButton(c, "Resume", "RESUME", new Vector2(32, 190), new Vector2(236, 64), primary: true).AddListener(menu.pausemenu);
+        MenuStyle.CreateButton(c, "Leave", leaveLabel.ToUpperInvariant(), new Vector2(292, 190), new Vector2(236, 64), fontSize: 22f).AddListener(leave);
         cover.GameObject.SetActive(false);
         return cover.GameObject;
     }

@@ -20,6 +20,7 @@ public static partial class RaceUi
     public const string LoseTitle = "You lost";
     public const string WinTitle = "You win!";
     public const string WinPay = "+50 points, +100 experience";
+    public const string WinWhat = "You crossed the line first.";
     public const string LosePay = "The other car crossed the line first.\nNo points this time.";
 
     /// <summary>Builds it all under <paramref name="canvas"/>, with the scene's <see cref="netmwnu"/> on its own object.</summary>
@@ -32,7 +33,7 @@ public static partial class RaceUi
         var controls = BuildControls(scene, canvas, menu);
         var pauseButton = BuildPauseButton(canvas, menu);
         // In drawing order: a second arrival's lose panel over the win, the pause panel over both.
-        var win = BuildResultPanel(canvas, "winpanel", WinTitle, WinPay, MenuStyle.Accent, winning: true, controls.Root, menu);
+        var win = BuildResultPanel(canvas, "winpanel", WinTitle, WinWhat + "\n" + WinPay, MenuStyle.Accent, winning: true, controls.Root, menu);
         var lose = BuildResultPanel(canvas, "lostpanel", LoseTitle, LosePay, Color.White, winning: false, controls.Root, menu);
         var pauseOffline = BuildPausePanel(canvas, "pauseOffline", "Back to menu", menu.outtomain, menu);
         var pauseOnline = BuildPausePanel(canvas, "pauseOnline", "Leave the race", menu.outofroom, menu);
