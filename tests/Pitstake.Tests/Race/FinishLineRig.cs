@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Game.content.cars;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Platform.Core;
@@ -42,7 +43,7 @@ internal sealed class FinishLineRig : IDisposable
         engine.Physics.Gravity = Vector3.Zero;
         engine.Scenes.Register("finish", scene =>
         {
-            saveload.AddTo(scene.Create("saveload"));
+            saveload.AddTo(scene.Create("saveload"), CarTemplates.Count);
             var win = scene.Create("winpanel");
             var lost = scene.Create("lostpanel");
             win.SetActive(false);
