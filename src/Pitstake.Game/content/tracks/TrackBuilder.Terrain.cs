@@ -85,7 +85,7 @@ public sealed partial class TrackBuilder
     }
 
     /// <summary>The ground's height at (x, z) as built: the cross-sections near the road, the land beyond.</summary>
-    public float GroundHeight(float x, float z)
+    private float GroundHeight(float x, float z)
     {
         var near = line.Nearest(new Vector2(x, z), Reach);
         bool inside = float.IsFinite(near.Distance) && (line.Closed || (near.S > 0.01f && near.S < line.Length - 0.01f));
