@@ -41,14 +41,17 @@ public static class RaceHudLayout
         hud.progressText = Label(root.Transform, "progress text", "0%", new Vector2(20f, 248f), new Vector2(MapSize, 26f), 18f, TextAlign.Left, Vector2.Zero);
 
         var top = new Vector2(0.5f, 0f);
-        hud.place = Label(root.Transform, "place", racehud.First, new Vector2(-150f, 18f), new Vector2(120f, 64f), 52f, TextAlign.Right, top);
+        hud.place = Label(root.Transform, "place", racehud.First, new Vector2(-60f, 18f), new Vector2(120f, 64f), 52f, TextAlign.Right, top, new Vector2(1f, 0f));
         hud.place.Bold = true;
         // The time in three labels, each drawn from a fixed table of strings, so a running clock makes no garbage.
-        hud.minutes = Label(root.Transform, "time minutes", "0:", new Vector2(-10f, 26f), new Vector2(80f, 52f), 42f, TextAlign.Right, top);
-        hud.seconds = Label(root.Transform, "time seconds", "00", new Vector2(70f, 26f), new Vector2(60f, 52f), 42f, TextAlign.Left, top);
-        hud.tenths = Label(root.Transform, "time tenths", ".0", new Vector2(124f, 26f), new Vector2(50f, 52f), 42f, TextAlign.Left, top);
-        hud.best = Label(root.Transform, "best", "", new Vector2(0f, 82f), new Vector2(360f, 26f), 19f, TextAlign.Center, top);
-        hud.best.Color = MenuStyle.Muted;
+        // Right of centre: the minutes end where the seconds begin, and the tenths follow two digits on.
+        const float clockX = 40f, digits = 46f;
+        hud.minutes = Label(root.Transform, "time minutes", "0:", new Vector2(clockX, 26f), new Vector2(80f, 52f), 42f, TextAlign.Right, top, new Vector2(1f, 0f));
+        hud.seconds = Label(root.Transform, "time seconds", "00", new Vector2(clockX, 26f), new Vector2(digits, 52f), 42f, TextAlign.Left, top, Vector2.Zero);
+        hud.tenths = Label(root.Transform, "time tenths", ".0", new Vector2(clockX + digits, 26f), new Vector2(50f, 52f), 42f, TextAlign.Left, top, Vector2.Zero);
+        hud.best = Label(root.Transform, "best", "", new Vector2(0f, 84f), new Vector2(360f, 26f), 19f, TextAlign.Center, top);
+        hud.best.Color = new Color(1f, 1f, 1f, 0.85f);
+        hud.best.Bold = true;
 
         var corner = new Vector2(1f, 1f);
         hud.speed = Label(root.Transform, "speed", "0", new Vector2(-128f, -176f), new Vector2(260f, 90f), 80f, TextAlign.Right, corner);
@@ -82,10 +85,11 @@ public static class RaceHudLayout
         return dot.Rect!.Place(Vector2.Zero, Vector2.Zero, new Vector2(size, size), new Vector2(0.5f, 0.5f));
     }
 
-    private static Text Label(Transform parent, string name, string value, Vector2 position, Vector2 size, float fontSize, TextAlign align, Vector2 anchor)
+    private static Text Label(Transform parent, string name, string value, Vector2 position, Vector2 size, float fontSize, TextAlign align,
+        Vector2 anchor, Vector2? pivot = null)
     {
         var text = UiFactory.CreateText(parent, name, value, fontSize, align);
-        text.Rect!.Place(anchor, position, size, anchor);
+        text.Rect!.Place(anchor, position, size, pivot ?? anchor);
         text.Color = Color.White;
         return text;
     }
