@@ -69,6 +69,7 @@ public static partial class MenuScene
         screens.settings = BuildSettings(canvas.Transform, menu, spawner, screens);
         screens.training = BuildTraining(canvas.Transform, spawner, screens);
         screens.controls = BuildControls(canvas.Transform, screens);
+        BuildSaveNotice(canvas.Transform, menu);
     }
 
     private static void SetLook(SceneEnvironment env)

@@ -2,7 +2,7 @@ namespace Pitstake.Platform.Core;
 
 /// <summary>
 /// One frame, the same in the window and headless: input, fixed steps for the elapsed time,
-/// updates, timed sequences, late updates, audio, removals and scene loads.
+/// updates, timed sequences, late updates, audio, removals, settings writes and scene loads.
 /// </summary>
 public sealed class GameLoop
 {
@@ -51,6 +51,7 @@ public sealed class GameLoop
         engine.Lifecycle.RunLateUpdate();
         engine.Audio.Update(dt);
         engine.ProcessRemovals();
+        engine.EndFrameStorage();
         engine.Scenes.ApplyPendingLoad();
     }
 

@@ -27,18 +27,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Values_are_on_disk_when_the_setter_returns_and_survive_a_restart_with_their_types()
+    public void Values_are_on_disk_after_the_frame_that_follows_and_survive_a_restart_with_their_types()
     {
-        using (var first = folder.NewEngine())
-        {
-            first.Prefs.SetInt("playerid", 3);
-            first.Prefs.SetFloat("volume", 0.35f);
-            first.Prefs.SetFloat("quality", 4f);
-            first.Prefs.SetInt("minus", -12);
-            first.Prefs.SetString("bindings", "steer=A/D; throttle=W");
-            first.Prefs.SetInt("playerid", 5);
-            // No frame runs and nothing is closed: the file must already hold everything.
-        }
+        var first = folder.NewEngine();
+        first.Prefs.SetInt("playerid", 3);
+        first.Prefs.SetFloat("volume", 0.35f);
+        first.Prefs.SetFloat("quality", 4f);
+        first.Prefs.SetInt("minus", -12);
+        first.Prefs.SetString("bindings", "steer=A/D; throttle=W");
+        first.Prefs.SetInt("playerid", 5);
+        first.Step(2);
+        // The first run is not closed: the file must already hold everything, as after a crash.
+        Assert.False(first.Prefs.HasUnsavedChanges);
 
         using var second = folder.NewEngine();
         Assert.Equal(5, second.Prefs.GetInt("playerid", 0));
@@ -50,6 +50,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("-", second.Prefs.GetString("quality", "-"));
         Assert.True(second.Prefs.HasKey("quality"));
         Assert.Empty(TempFolder.Siblings(PrefsFile, ".tmp-"));
+        first.Dispose();
     }
 
     [Theory]
@@ -100,6 +101,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(engine.Log.Contains(kept, LogLevel.Warning));
         // The next change writes a sound file in its place.
         engine.Prefs.SetInt("controls", 0);
+        engine.Step(2);
         using var after = folder.NewEngine();
         Assert.Equal(0, after.Prefs.GetInt("controls", 2));
         Assert.Single(TempFolder.Siblings(PrefsFile, ".unreadable-"));
@@ -177,16 +179,21 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         using var engine = folder.NewEngine();
         engine.Prefs.SetInt("controls", 1);
+        engine.Step(2);
         string before = File.ReadAllText(PrefsFile);
         TempFolder.FillDiskFor(PrefsFile);
 
         engine.Prefs.SetInt("controls", 0);
+        engine.Step(2);
 
         Assert.Equal(0, engine.Prefs.GetInt("controls", 2));
         Assert.Equal(before, File.ReadAllText(PrefsFile));
         Assert.True(engine.Log.Contains("cannot write", LogLevel.Error));
+        Assert.Equal(SaveProblemKind.CannotWrite, engine.Prefs.Status.Problem?.Kind);
         // Once there is room again, the next change writes every value.
         engine.Prefs.SetInt("playerid", 4);
+        engine.Step(2);
+        Assert.Null(engine.Prefs.Status.Problem);
         using var after = folder.NewEngine();
         Assert.Equal(0, after.Prefs.GetInt("controls", 2));
         Assert.Equal(4, after.Prefs.GetInt("playerid", 0));
