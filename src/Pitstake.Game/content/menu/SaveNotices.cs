@@ -34,13 +34,13 @@ public sealed class SaveNotices : Component
         if (store is not null)
         {
             var status = store.Status;
-            if (status.Problem is { } problem && problem != profileProblem) notice.show(CannotSave(problem, "Progress"));
+            if (status.Problem is { } problem && problem != profileProblem) notice.show(CannotSave(problem, "progress"));
             else if (status.Unsaved > profileUnsaved) notice.show(NotSaved(status.Problem, "progress"));
             profileProblem = status.Problem;
             profileUnsaved = status.Unsaved;
         }
         var prefs = Engine.Prefs.Status;
-        if (prefs.Problem is { } p && p != prefsProblem) notice.show(CannotSave(p, "Settings"));
+        if (prefs.Problem is { } p && p != prefsProblem) notice.show(CannotSave(p, "settings"));
         else if (prefs.Unsaved > prefsUnsaved) notice.show(NotSaved(prefs.Problem, "settings"));
         prefsProblem = prefs.Problem;
         prefsUnsaved = prefs.Unsaved;
@@ -49,15 +49,15 @@ public sealed class SaveNotices : Component
     public static string KeptAside(string keptPath) =>
         $"Your profile could not be read, so a new one was started.\nThe old file is kept as {keptPath}";
 
-    /// <summary>A problem that has just begun; <paramref name="what"/> is "Progress" or "Settings".</summary>
+    /// <summary>A problem that has just begun; <paramref name="what"/> is "progress" or "settings".</summary>
     public static string CannotSave(SaveProblem problem, string what) =>
-        $"{what} cannot be saved: {Why(problem.Kind)}.\n{Where(problem)}";
+        $"Your {what} cannot be saved: {Why(problem.Kind)}.\n{Where(problem)}";
 
     /// <summary>A change that did not reach the disk, so it must not look as if it had.</summary>
     public static string NotSaved(SaveProblem? problem, string what) => problem is null
-        // The only refusal without a lasting problem: the stored profile could be read at last and took over.
-        ? $"Not saved: your stored {what} could be read again and {(what == "progress" ? "is" : "are")} back."
-        : $"Not saved: {Why(problem.Kind)}.\n{Where(problem)}";
+        // The only refusal without a lasting problem: the stored file could be read at last and took over.
+        ? $"Not saved. Your stored {what} could be read again and replace what was changed meanwhile."
+        : "Not saved. " + CannotSave(problem, what);
 
     private static string Why(SaveProblemKind kind) => kind switch
     {
