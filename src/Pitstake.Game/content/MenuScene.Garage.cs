@@ -114,13 +114,13 @@ public static partial class MenuScene
         screens.garage = [car.GameObject, paint.GameObject, online.GameObject, row.GameObject, bar.GameObject];
     }
 
-    /// <summary>Over the stand, above the car arrows, last on the canvas so nothing covers it.</summary>
+    /// <summary>Along the top, between the title and the points, last on the canvas so nothing covers it.</summary>
     private static void BuildSaveNotice(Transform canvas, GameObject menu)
     {
-        var panel = MenuStyle.CreatePanel(canvas, "Save notice", new Vector2(0.5f, 1), new Vector2(0, -184), new Vector2(780, 64), new Vector2(0.5f, 1));
+        var panel = MenuStyle.CreatePanel(canvas, "Save notice", new Vector2(0.5f, 0), new Vector2(20, 18), new Vector2(560, 60), new Vector2(0.5f, 0));
         panel.RaycastTarget = false;
         var group = panel.GameObject.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
-        var label = MenuStyle.Label(panel.Transform, "Save notice text", "", new Vector2(20, 6), new Vector2(740, 52), 17f, TextAlign.Center);
+        var label = MenuStyle.Label(panel.Transform, "Save notice text", "", new Vector2(12, 6), new Vector2(536, 48), 15f, TextAlign.Center);
         var notice = menu.AddComponent<FadingNotice>(n =>
         {
             n.panel = panel.GameObject;

@@ -131,7 +131,7 @@ public sealed class saveload : Component
         {
             readFailed = true;
             Status.Block(SaveProblemKind.CannotRead, filePath, ex.Message,
-                $"Profile: cannot read {filePath}: {ex.Message}. Playing on the profile in memory; nothing is saved over the file until it can be read.");
+                $"Profile: cannot read {filePath}: {Reason(ex)}. Playing on the profile in memory; nothing is saved over the file until it can be read.");
             return null;
         }
     }
@@ -152,7 +152,7 @@ public sealed class saveload : Component
         }
         catch (JsonException ex)
         {
-            Engine.Log.Error($"Profile: {filePath} does not parse: {ex.Message}. The profile in memory is kept.");
+            Engine.Log.Error($"Profile: {filePath} does not parse: {Reason(ex)}. The profile in memory is kept.");
             keepUnreadable();
             return;
         }
@@ -203,7 +203,7 @@ public sealed class saveload : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Status.Block(SaveProblemKind.CannotWrite, filePath, ex.Message,
-                $"Profile: cannot write {filePath}: {ex.Message}. The previous file is kept; progress stays in memory until a save succeeds.");
+                $"Profile: cannot write {filePath}: {Reason(ex)}. The previous file is kept; progress stays in memory until a save succeeds.");
             Status.CountUnsaved();
             return;
         }
@@ -224,7 +224,7 @@ public sealed class saveload : Component
         {
             unreadableNotKept = true;
             Status.Block(SaveProblemKind.CannotKeepAside, filePath, ex.Message,
-                $"Profile: cannot copy the unreadable {filePath} aside: {ex.Message}. Nothing is saved over it until it can be.");
+                $"Profile: cannot copy the unreadable {filePath} aside: {Reason(ex)}. Nothing is saved over it until it can be.");
         }
     }
 
@@ -254,6 +254,9 @@ public sealed class saveload : Component
             read.activeCar = 0;
         }
     }
+
+    /// <summary>The system's words for a failure, without the full stop that the log line adds itself.</summary>
+    private static string Reason(Exception ex) => ex.Message.TrimEnd('.');
 
     private static void Fill<T>(List<T> list, List<T> from)
     {

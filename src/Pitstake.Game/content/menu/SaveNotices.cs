@@ -67,6 +67,6 @@ public sealed class SaveNotices : Component
     };
 
     private static string Where(SaveProblem problem) => problem.Kind == SaveProblemKind.CannotWrite
-        ? $"The last saved file is {problem.FilePath}"
+        ? $"Changes last until you quit. File: {problem.FilePath}"
         : $"It is left untouched at {problem.FilePath}";
 }
