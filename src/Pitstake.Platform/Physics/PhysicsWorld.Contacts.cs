@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld
         data.Restitution = Math.Clamp(MathF.Max(a.Restitution, b.Restitution), 0f, 1f);
     }
 
+    /// <summary>Pairs of colliders touching (or overlapping a trigger) in the last step.</summary>
+    internal int TouchingPairCount => contacts?.Current.Length ?? 0;
+
     // Reused from step to step: a step with new contacts allocates nothing.
     private ContactPair[] enteredPairs = new ContactPair[16];
     private ContactPair[] exitedPairs = new ContactPair[16];
