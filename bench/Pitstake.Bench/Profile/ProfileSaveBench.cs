@@ -9,7 +9,7 @@ namespace Pitstake.Bench.Profile;
 /// and the rename. The frame without a request is the baseline; a preference change (one file write
 /// of the same kind) is measured beside it.
 /// </summary>
-[MemoryDiagnoser, MedianColumn, MaxColumn]
+[Config(typeof(BenchJob)), MedianColumn, MaxColumn]
 public class ProfileSaveBench
 {
     private string folder = "";

@@ -78,7 +78,8 @@ internal static class WindowRunner
             double seconds = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             session.FrameDone(seconds * 1000.0);
-            dt = (float)Math.Clamp(seconds, 0.0, MaxFrameSeconds);
+            // A fixed step makes a run's game time depend on its frame count alone, not on the machine.
+            dt = o.FixedStep ? HeadlessRunner.FrameSeconds : (float)Math.Clamp(seconds, 0.0, MaxFrameSeconds);
         }
         session.Wall.Stop();
 

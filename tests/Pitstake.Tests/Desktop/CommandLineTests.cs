@@ -11,7 +11,7 @@ public class CommandLineTests
         var r = CommandLine.Parse([
             "--scene", "sandbox", "--car", "6", "--frames", "240", "--screenshot", "out/shot.PNG", "--max-fps", "0",
             "--width", "1920", "--height=1080", "--data-dir", "d", "--config-dir", "c", "--seed", "-42", "--touch",
-            "--fullscreen", "--report", "r.json", "--autodrive", "1,-0.5",
+            "--fullscreen", "--report", "r.json", "--autodrive", "1,-0.5", "--fixed-step",
         ]);
 
         Assert.True(r.Ok, r.Error);
@@ -24,7 +24,7 @@ public class CommandLineTests
         Assert.Equal((1920, 1080), (o.Width, o.Height));
         Assert.Equal(("d", "c"), (o.DataDir, o.ConfigDir));
         Assert.Equal(-42, o.Seed);
-        Assert.True(o.Touch && o.Fullscreen && !o.Headless);
+        Assert.True(o.Touch && o.Fullscreen && o.FixedStep && !o.Headless);
         Assert.Equal("r.json", o.Report);
         Assert.Equal(new AutoDrive(1f, -0.5f), o.AutoDrive);
     }
@@ -39,6 +39,7 @@ public class CommandLineTests
         Assert.Null(o.Scene);
         Assert.Null(o.Car);
         Assert.False(o.Headless);
+        Assert.False(o.FixedStep);
     }
 
     [Theory]
@@ -77,7 +78,7 @@ public class CommandLineTests
         string[] options =
         [
             "--scene", "--car", "--frames", "--screenshot", "--max-fps", "--width", "--height", "--headless", "--data-dir",
-            "--config-dir", "--seed", "--touch", "--fullscreen", "--report", "--autodrive", "--help",
+            "--config-dir", "--seed", "--touch", "--fullscreen", "--report", "--autodrive", "--fixed-step", "--help",
         ];
         foreach (var option in options)
         {
