@@ -37,7 +37,7 @@ public sealed class saveload : Component
     public string filename = defaultFilename;
 
     /// <summary>
-    /// The profile in memory. The designers' value is the initial profile: written to a new file, and
+    /// The profile in memory. The value set on the scene is the initial profile: written to a new file, and
     /// the source for cars that a stored profile lacks. A load replaces it by a new record.
     /// </summary>
     public playerdataform dataform = new();
@@ -48,7 +48,7 @@ public sealed class saveload : Component
     /// <summary>Load request (a debug switch): the file is reread at the store's next frame step.</summary>
     public bool Load;
 
-    /// <summary>The designers' profile as it was on creation, before any load replaced it.</summary>
+    /// <summary>The initial profile as it was on creation, before any load replaced it.</summary>
     private playerdataform initial = new();
 
     /// <summary>The file on disk did not parse and no copy of it could be made yet: it must not be overwritten.</summary>
@@ -124,7 +124,7 @@ public sealed class saveload : Component
     {
         if (!File.Exists(filePath))
         {
-            // First start: the designers' profile becomes the player's.
+            // First start: the initial profile becomes the player's.
             readFailed = false;
             write(dataform);
             return;
@@ -245,7 +245,7 @@ public sealed class saveload : Component
 
     /// <summary>
     /// A profile saved with a shorter car list gets the initial entries of the cars it lacks (for the
-    /// designers' profile: not owned, the initial price, no paint), so every car index is valid.
+    /// initial profile: not owned, the initial price, no paint), so every car index is valid.
     /// </summary>
     private void complete(playerdataform read)
     {
