@@ -47,8 +47,13 @@ public class ProfileSaveBench
     [Benchmark]
     public byte[] ProfileToJson() => store.dataform.ToJson();
 
+    /// <summary>A settings change and its write, as it lands once a slider comes to rest.</summary>
     [Benchmark]
-    public void PreferenceChange() => engine.Prefs.SetInt("playerid", ++prefValue & 7);
+    public void PreferenceChange()
+    {
+        engine.Prefs.SetInt("playerid", ++prefValue & 7);
+        engine.Prefs.Flush();
+    }
 
     private int prefValue;
 }
