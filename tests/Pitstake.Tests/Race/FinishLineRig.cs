@@ -42,7 +42,7 @@ internal sealed class FinishLineRig : IDisposable
         engine.Physics.Gravity = Vector3.Zero;
         engine.Scenes.Register("finish", scene =>
         {
-            saveload.AddTo(scene.Create("saveload"));
+            saveload.AddTo(scene.Create("saveload"), playerdataform.initialCarCount);
             var win = scene.Create("winpanel");
             var lost = scene.Create("lostpanel");
             win.SetActive(false);

@@ -35,7 +35,7 @@ public sealed class RaceUiTests
         public Engine Engine { get; }
         public ScriptedInput Input { get; }
         public RaceUiParts Parts { get; }
-        public UiSystem Ui => UiSystem.Of(Engine);
+        public UiSystem Ui => Engine.Ui;
         public carcontr Car => Parts.Menu.player!;
         public string SceneName => Engine.ActiveScene.Name;
 

@@ -19,7 +19,7 @@ public sealed class RaceMenuFocus : Component
 
     protected override void Awake()
     {
-        ui = UiSystem.Of(Engine);
+        ui = Engine.Ui;
         navigationBefore = ui.NavigationEnabled;
         ui.NavigationEnabled = false;
     }
