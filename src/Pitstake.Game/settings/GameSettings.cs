@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
 
@@ -17,7 +16,8 @@ public static class GameSettings
     public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } =
         [(1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    private static readonly ConditionalWeakTable<Engine, object> Hooked = new();
+    /// <summary>Marks an engine whose bindings already store themselves when changed.</summary>
+    private sealed class BindingsStored;
 
     public static void Load(Engine engine)
     {
@@ -38,8 +38,8 @@ public static class GameSettings
             foreach (var problem in BindingsText.Read(bindings, text))
                 engine.Log.Warning($"Stored bindings: {problem}; skipped.");
 
-        if (Hooked.TryGetValue(engine, out _)) return;
-        Hooked.Add(engine, new object());
+        if (engine.Services.Get<BindingsStored>() is not null) return;
+        engine.Services.Set(new BindingsStored());
         bindings.Changed += () => StoreBindings(engine);
     }
 

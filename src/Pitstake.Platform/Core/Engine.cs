@@ -63,6 +63,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>The user interface: shown canvases, pointer, focus; run once a frame by the loop.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>What the game shares between its parts in this engine, one service per type.</summary>
+    public EngineServices Services { get; } = new();
+
     /// <summary>Quality level, screen effect and window choices, read by the window.</summary>
     public GraphicsSettings Graphics { get; } = new();
 
