@@ -41,6 +41,13 @@ public static class DesktopApp
             error.WriteLine($"pitstake: unknown scene '{scene}'. Scenes: {string.Join(", ", names)}.");
             return ExitUsage;
         }
+        if (o.Report is not null && ReportTarget.Problem(o.Report) is { } reportProblem)
+        {
+            error.WriteLine($"pitstake: {reportProblem}");
+            error.WriteLine();
+            error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
 
         // Quiet raylib before it opens anything; its warnings still reach the console.
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
