@@ -2,6 +2,7 @@
 # Frame time of the real window, uncapped, at 1280x720 under Xvfb (Mesa's software renderer).
 # Usage: tools/frame-bench.sh [FRAMES] [SCENE] [extra game options...]
 #   FRAMES defaults to 600, SCENE to sandbox; e.g. tools/frame-bench.sh 900 diag-load
+#   A --config-dir among the extra options replaces the fresh one (to measure stored settings).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 frames=${1:-600}
@@ -10,9 +11,12 @@ shift $(( $# > 2 ? 2 : $# ))
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 
+config=(--config-dir "$out/config")
+for a in "$@"; do [[ $a == --config-dir || $a == --config-dir=* ]] && config=(); done
+
 dotnet build src/Pitstake.Desktop -c Release -v quiet -nologo >/dev/null
 run=(dotnet src/Pitstake.Desktop/bin/Release/net10.0/Pitstake.dll --scene "$scene" --frames "$frames" --max-fps 0
-     --width 1280 --height 720 --report "$out/report.json" --data-dir "$out/data" --config-dir "$out/config" "$@")
+     --width 1280 --height 720 --report "$out/report.json" --data-dir "$out/data" "${config[@]}" "$@")
 if [[ -n "${DISPLAY:-}" && -z "${FRAME_BENCH_XVFB:-}" ]] && ! command -v xvfb-run >/dev/null; then
   "${run[@]}" >"$out/log" 2>&1
 else
