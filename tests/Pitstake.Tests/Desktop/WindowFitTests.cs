@@ -18,7 +18,7 @@ public sealed class WindowFitTests : IDisposable
         var shot = Path.Combine(dir, "shot.png");
 
         var (code, output) = WindowHost.Run(
-            ["--scene", DiagnosticScenes.View, "--frames", "5", "--max-fps", "0", "--screenshot", shot,
+            ["--scene", DiagnosticScenes.View, "--frames", "10", "--max-fps", "0", "--screenshot", shot,
              "--data-dir", Path.Combine(dir, "data"), "--config-dir", config],
             dir);
 
