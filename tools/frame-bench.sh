@@ -5,6 +5,7 @@
 # The player's car drives a steady circle (half throttle, most of the steer) on the open tarmac by the
 # spawn, and each frame advances a fixed 1/60 s, so every run draws the same moving scene whatever the
 # machine's speed; the run fails if the car stopped or left its circle.
+#   A --config-dir among the extra options replaces the fresh one (to measure stored settings).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 frames=${1:-600}
@@ -13,12 +14,15 @@ shift $(( $# > 2 ? 2 : $# ))
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 
+config=(--config-dir "$out/config")
+for a in "$@"; do [[ $a == --config-dir || $a == --config-dir=* ]] && config=(); done
+
 dotnet build src/Pitstake.Desktop -c Release -v quiet -nologo >/dev/null
 drive=(--autodrive 0.5,0.8)
 [[ " $* " == *" --autodrive"* ]] && drive=()   # the caller's own driving wins
 run=(dotnet src/Pitstake.Desktop/bin/Release/net10.0/Pitstake.dll --scene "$scene" --frames "$frames" --max-fps 0
      --fixed-step "${drive[@]}"
-     --width 1280 --height 720 --report "$out/report.json" --data-dir "$out/data" --config-dir "$out/config" "$@")
+     --width 1280 --height 720 --report "$out/report.json" --data-dir "$out/data" "${config[@]}" "$@")
 if [[ -n "${DISPLAY:-}" && -z "${FRAME_BENCH_XVFB:-}" ]] && ! command -v xvfb-run >/dev/null; then
   "${run[@]}" >"$out/log" 2>&1
 else

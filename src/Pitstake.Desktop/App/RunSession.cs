@@ -8,7 +8,7 @@ namespace Pitstake.Desktop.App;
 /// <summary>One run of the game, shared by the window and the headless loop: the engine, the frame budget and what the report needs.</summary>
 internal sealed class RunSession
 {
-    private volatile bool stopRequested;
+    private volatile string? stopReason;
 
     public RunSession(Engine engine, CommandLineOptions options)
     {
@@ -34,10 +34,13 @@ internal sealed class RunSession
     // longer than it was sized for) is measured and taken off, so the figure is the game's alone.
     private long allocatedAfterFirst = -1, allocatedAfterWarmUp = -1, allocatedAtLast, ownAllocated;
 
-    /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
-    public void RequestStop() => stopRequested = true;
+    /// <summary>Set from another thread (Ctrl+C, SIGTERM) to end the run after the current frame.</summary>
+    public void RequestStop(string reason) => stopReason ??= reason;
 
-    public bool ShouldStop => stopRequested || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n);
+    /// <summary>What asked the run to stop before its end, or null.</summary>
+    public string? StopReason => stopReason;
+
+    public bool ShouldStop => stopReason is not null || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n);
 
     /// <summary>True when the frame about to run is the last one the budget allows.</summary>
     public bool IsLastFrame => Options.Frames is long n && FrameCount + 1 >= n;

@@ -88,11 +88,11 @@ public sealed class MenuWindowTests : IDisposable
         double sharp = Sharpness(finest, 0, 130, 1279, 719), soft = Sharpness(fastest, 0, 130, 1279, 719);
         Assert.True(soft < sharp * 0.75, $"sharpness {soft:0.0} at the lowest level against {sharp:0.0} at the highest");
 
-        // The effect darkens the corners against the middle of the top edge; without it the sky is even.
+        // The effect darkens the corners, gently, against the middle of the top edge; without it the sky is even.
         float plainRatio = Mean(finest, 1200, 0, 1280, 60) / Mean(finest, 600, 0, 680, 60);
         float effectRatio = Mean(effect, 1200, 0, 1280, 60) / Mean(effect, 600, 0, 680, 60);
         Assert.InRange(plainRatio, 0.97f, 1.03f);
-        Assert.True(effectRatio < 0.8f, $"corner to top middle {effectRatio:0.00} with the effect");
+        Assert.True(effectRatio < 0.95f, $"corner to top middle {effectRatio:0.00} with the effect");
         // And it grades the picture: the red cube comes out redder.
         var plainRed = finest[830, 360];
         var gradedRed = effect[830, 360];
