@@ -71,6 +71,7 @@ public static partial class MenuScene
         screens.training = BuildTraining(canvas.Transform, spawner, screens);
         screens.controls = BuildControls(canvas.Transform, screens);
         BuildQuit(canvas.Transform, menu, screens);
+        BuildSaveNotice(canvas.Transform, menu);
         BuildNotice(canvas.Transform, menu);
     }
 
