@@ -13,8 +13,8 @@ public static class CommandLine
 
         Game:
           --scene NAME          start in this scene (an unknown name lists the scenes)
-          --car N               this run's car, 0 to {CommandLineOptions.CarCount - 1}: the garage opens on it and,
-                                if owned, races it (not stored); the sandbox drives it
+          --car N               this run's car, 0 to {CommandLineOptions.CarCount - 1}: the garage opens on it and
+                                races it for this run (not stored); the sandbox drives it
           --seed N              seed of the game's random numbers (whole number)
           --touch               behave as a mobile device: on-screen controls drive the car
           --data-dir DIR        persistent data folder (profile, log); default $XDG_DATA_HOME/pitstake
