@@ -157,6 +157,14 @@ public sealed class PreferenceStore
     /// </summary>
     public void SetIntForThisRun(string key, int value) => forThisRun[CheckKey(key)] = new Value(Kind.Int, value, 0f, null);
 
+    /// <summary>As <see cref="SetIntForThisRun"/>, for a text: a message handed from one scene to the next.</summary>
+    public void SetStringForThisRun(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        CheckText(value, nameof(value));
+        forThisRun[CheckKey(key)] = new Value(Kind.String, 0, 0f, value);
+    }
+
     private bool TryGet(string key, out Value value) => forThisRun.TryGetValue(key, out value) || values.TryGetValue(key, out value);
 
     private void Set(string key, Value value)
