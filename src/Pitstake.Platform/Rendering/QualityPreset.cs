@@ -20,8 +20,9 @@ public sealed record QualityPreset(
 {
     /// <summary>
     /// Levels 0 (fastest) to 5 (finest). Pixels are most of a frame's cost, so the render scale rises with
-    /// every level up to full resolution, and the top level adds the edge smoothing on top of that; below full
-    /// resolution the view goes through one extra pass to be scaled up, which a smaller view more than pays for.
+    /// every level up to full resolution, and the top level adds the edge smoothing on top of that. Below full
+    /// resolution the view takes one more pass over the window to be scaled up, so at 0.8 it costs about what
+    /// full resolution drawn straight to the window does; the smaller scales save more than that pass.
     /// </summary>
     public static readonly IReadOnlyList<QualityPreset> Levels =
     [
