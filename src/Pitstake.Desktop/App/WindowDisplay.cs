@@ -28,8 +28,6 @@ internal sealed class WindowDisplay
     {
         var flags = ConfigFlags.ResizableWindow;
         if (vsyncAllowed && g.VSync) flags |= ConfigFlags.VSyncHint;
-        // Anti-aliasing belongs to the window itself, so it is chosen once, here.
-        if (g.Quality.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         return flags;
     }
 

@@ -44,15 +44,17 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the 3D view over the window. With the graphics settings given, the view is drawn at the quality's
-    /// render scale and no farther than its draw distance, and shown through the screen effect; drawn at full
-    /// size without the effect, it goes straight to the window, which keeps the window's anti-aliasing.
+    /// render scale and no farther than its draw distance, and shown through the screen effect and the edge
+    /// smoothing; drawn at full size with neither, it goes straight to the window, the cheapest way there.
     /// </summary>
     public void Draw(SceneSnapshot view, int width, int height, BodyInterpolator? bodies = null, GraphicsSettings? graphics = null)
     {
         float scale = Math.Clamp(graphics?.Quality.RenderScale ?? 1f, 0.1f, 1f);
         float effect = graphics?.PostProcessing ?? 0f;
+        bool smooth = graphics?.Quality.EdgeSmoothing ?? false;
         float reach = graphics?.Quality.DrawDistance ?? float.PositiveInfinity;
-        if ((scale < 1f || (effect > 0f && this.effect.Available)) && width > 0 && height > 0)
+        bool passes = this.effect.Available && (effect > 0f || smooth);
+        if ((scale < 1f || passes) && width > 0 && height > 0)
         {
             int w = Math.Max(1, (int)MathF.Round(width * scale));
             int h = Math.Max(1, (int)MathF.Round(height * scale));
@@ -61,7 +63,7 @@ internal sealed class SceneRenderer : IDisposable
                 Raylib.BeginTextureMode(target.Texture);
                 DrawView(view, w, h, bodies, reach);
                 Raylib.EndTextureMode();
-                this.effect.Present(target.Texture, width, height, effect);
+                this.effect.Present(target.Texture, width, height, effect, smooth);
                 return;
             }
         }

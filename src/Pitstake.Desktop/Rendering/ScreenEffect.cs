@@ -6,62 +6,89 @@ namespace Pitstake.Desktop.Rendering;
 
 /// <summary>
 /// Puts the 3D view, drawn off screen, onto the window: scaled up with smoothing when it was drawn at a lower
-/// resolution, and through the screen effect when post-processing is on. The glow is gathered at a quarter
-/// of the window each way, so the pass over every window pixel reads only two smoothed texels. A driver that
-/// takes neither program still gets the picture, without the effect.
+/// resolution, through the screen effect when post-processing is on, and with its edges smoothed when the
+/// quality asks for it. The glow is gathered at a quarter of the window each way, so the pass over every
+/// window pixel reads only two smoothed texels for it. A driver that takes none of the programs still gets
+/// the picture, plain.
 /// </summary>
 internal sealed class ScreenEffect : IDisposable
 {
     /// <summary>The glow picture is this many times smaller than the window, each way.</summary>
     public const int GlowDivisor = 4;
 
-    private readonly Shader glowShader, finishShader;
-    private readonly int glowTexel, strength, glowMap;
+    private readonly Shader glowShader;
+    private readonly FinishPass graded, smoothed, gradedAndSmoothed;
+    private readonly int glowTexel, glowStrength;
     private readonly ViewTarget glow = new();
 
     public ScreenEffect(Log log)
     {
-        if (!Load(ScreenEffectSources.Vertex330, ScreenEffectSources.Glow330, ScreenEffectSources.Finish330, out glowShader, out finishShader)
-            && !Load(ScreenEffectSources.Vertex100, ScreenEffectSources.Glow100, ScreenEffectSources.Finish100, out glowShader, out finishShader))
+        if (!Load(ScreenEffectSources.Vertex330, ScreenEffectSources.Glow330, ScreenEffectSources.Finish330, out glowShader, out graded, out smoothed, out gradedAndSmoothed)
+            && !Load(ScreenEffectSources.Vertex100, ScreenEffectSources.Glow100, ScreenEffectSources.Finish100, out glowShader, out graded, out smoothed, out gradedAndSmoothed))
         {
-            log.Warning("The screen effect program did not compile; post-processing is off.");
+            log.Warning("The screen effect program did not compile; post-processing and edge smoothing are off.");
             return;
         }
         Available = true;
         glowTexel = Raylib.GetShaderLocation(glowShader, "texel");
-        strength = Raylib.GetShaderLocation(finishShader, "strength");
-        glowMap = Raylib.GetShaderLocation(finishShader, "glow");
+        glowStrength = Raylib.GetShaderLocation(glowShader, "strength");
     }
 
     /// <summary>The effect programs compiled.</summary>
     public bool Available { get; }
 
-    private static bool Load(string vertex, string glowFragment, string finishFragment, out Shader glowPass, out Shader finishPass)
+    private static bool Load(string vertex, string glowFragment, Func<bool, bool, string> finishFragment,
+        out Shader glowPass, out FinishPass graded, out FinishPass smoothed, out FinishPass both)
     {
         glowPass = Raylib.LoadShaderFromMemory(vertex, glowFragment);
-        finishPass = Raylib.LoadShaderFromMemory(vertex, finishFragment);
-        if (Compiled(glowPass) && Compiled(finishPass)) return true;
-        if (Compiled(glowPass)) Raylib.UnloadShader(glowPass);
-        if (Compiled(finishPass)) Raylib.UnloadShader(finishPass);
+        graded = new FinishPass(Raylib.LoadShaderFromMemory(vertex, finishFragment(true, false)));
+        smoothed = new FinishPass(Raylib.LoadShaderFromMemory(vertex, finishFragment(false, true)));
+        both = new FinishPass(Raylib.LoadShaderFromMemory(vertex, finishFragment(true, true)));
+        Shader[] all = [glowPass, graded.Shader, smoothed.Shader, both.Shader];
+        if (all.All(Compiled)) return true;
+        foreach (var s in all.Where(Compiled)) Raylib.UnloadShader(s);
         return false;
     }
 
     private static bool Compiled(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>Draws the view over the whole window, through the effect at <paramref name="amount"/> (0 = none).</summary>
-    public void Present(RenderTexture2D view, int width, int height, float amount)
+    /// <summary>
+    /// Draws the view over the whole window, through the effect at <paramref name="amount"/> (0 = none), its
+    /// edges smoothed when <paramref name="smoothEdges"/> is set.
+    /// </summary>
+    public void Present(RenderTexture2D view, int width, int height, float amount, bool smoothEdges)
     {
         var texture = view.Texture;
         var target = new Rectangle(0, 0, width, height);
-        bool effect = Available && amount > 0f && GatherGlow(texture, width, height);
-        if (effect)
+        float strength = Math.Clamp(amount, 0f, 1f);
+        bool grade = Available && strength > 0f && GatherGlow(texture, width, height, strength);
+        bool smooth = Available && smoothEdges;
+        FinishPass? pass = grade && smooth ? gradedAndSmoothed : grade ? graded : smooth ? smoothed : null;
+        if (pass is not null)
         {
-            Raylib.SetShaderValue(finishShader, strength, Math.Clamp(amount, 0f, 1f), ShaderUniformDataType.Float);
-            Raylib.BeginShaderMode(finishShader);
-            Raylib.SetShaderValueTexture(finishShader, glowMap, glow.Texture.Texture);
+            Raylib.BeginShaderMode(pass.Shader);
+            if (grade)
+            {
+                pass.SetGrade(strength);
+                Raylib.SetShaderValueTexture(pass.Shader, pass.Glow, glow.Texture.Texture);
+            }
+            if (smooth) pass.SetViewTexel(texture);
         }
-        Raylib.DrawTexturePro(texture, Flipped(texture), target, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (effect) Raylib.EndShaderMode();
+        DrawOpaque(texture, Flipped(texture), target);
+        if (pass is not null) Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// The view covers what it is drawn over, so it is drawn without blending: blending would read back every
+    /// pixel under it first, a large part of a full-window pass on a software renderer.
+    /// </summary>
+    private static void DrawOpaque(Texture2D texture, Rectangle source, Rectangle target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -70,15 +97,19 @@ internal sealed class ScreenEffect : IDisposable
     /// </summary>
     private static Rectangle Flipped(Texture2D t) => new(0, 0, t.Width, -t.Height);
 
-    /// <summary>The bright parts of the view, small and soft; stored the same way up as the view, so both are read with the same coordinates.</summary>
-    private bool GatherGlow(Texture2D view, int width, int height)
+    /// <summary>
+    /// The bright parts of the view, small and soft, scaled by the strength; stored the same way up as the
+    /// view, so both are read with the same coordinates.
+    /// </summary>
+    private bool GatherGlow(Texture2D view, int width, int height, float strength)
     {
         int w = Math.Max(1, width / GlowDivisor), h = Math.Max(1, height / GlowDivisor);
         if (!glow.Ensure(w, h)) return false;
         Raylib.BeginTextureMode(glow.Texture);
         Raylib.SetShaderValue(glowShader, glowTexel, new Vector2(1.5f / w, 1.5f / h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(glowShader, glowStrength, strength, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(glowShader);
-        Raylib.DrawTexturePro(view, Flipped(view), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        DrawOpaque(view, Flipped(view), new Rectangle(0, 0, w, h));
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         return true;
@@ -89,6 +120,6 @@ internal sealed class ScreenEffect : IDisposable
         glow.Dispose();
         if (!Available) return;
         Raylib.UnloadShader(glowShader);
-        Raylib.UnloadShader(finishShader);
+        foreach (var p in new[] { graded, smoothed, gradedAndSmoothed }) Raylib.UnloadShader(p.Shader);
     }
 }

@@ -55,7 +55,7 @@ public static partial class MenuScene
         var size = MenuStyle.CreateButton(t, "Window size", "", new Vector2(470, 270), new Vector2(240, 50), fontSize: 22f);
         size.AddListener(settings.nextwindowsize);
         settings.windowSizeText = MenuStyle.LabelOf(size);
-        MenuStyle.Label(t, "Settings note", "Quality and effects change at once;\nanti-aliasing at the next start.", new Vector2(470, 344), new Vector2(360, 50), 16f, color: MenuStyle.Faint);
+        MenuStyle.Label(t, "Settings note", "Quality and effects change at once.", new Vector2(470, 344), new Vector2(360, 50), 16f, color: MenuStyle.Faint);
         return WithBack(panel, screens);
     }
 

@@ -28,7 +28,7 @@ public sealed class GraphicsSettings
     public int MonitorWidth { get; set; }
     public int MonitorHeight { get; set; }
 
-    /// <summary>Raised when a change needs the window to rebuild something (anti-aliasing, render targets).</summary>
+    /// <summary>Raised when a change needs the window to rebuild something (render targets).</summary>
     public event Action? ExpensiveChangeRequested;
 
     /// <summary>Sets the level, clamped to the levels there are.</summary>

@@ -88,6 +88,19 @@ public sealed class MenuWindowTests : IDisposable
         double sharp = Sharpness(finest, 0, 130, 1279, 719), soft = Sharpness(fastest, 0, 130, 1279, 719);
         Assert.True(soft < sharp * 0.75, $"sharpness {soft:0.0} at the lowest level against {sharp:0.0} at the highest");
 
+        // The top level smooths the stair-stepped slanted edges of the red cube's side, with the effect and
+        // without it, and keeps the view as a whole far crisper than at half resolution.
+        var (high, _) = Launch("high", "\"quality\": 4.0, \"postpros\": 0.0", args);
+        var (highEffect, _) = Launch("high-effect", "\"quality\": 4.0, \"postpros\": 1.0", args);
+        foreach (var (top, below, what) in new[] { (finest, high, "without the effect"), (effect, highEffect, "with the effect") })
+        {
+            double smoothed = Sharpness(top, 748, 284, 782, 308) + Sharpness(top, 748, 410, 782, 434);
+            double stepped = Sharpness(below, 748, 284, 782, 308) + Sharpness(below, 748, 410, 782, 434);
+            Assert.True(smoothed < stepped * 0.8, $"slanted edges: sharpness {smoothed:0.00} at the highest level against {stepped:0.00} a level below, {what}");
+            double whole = Sharpness(top, 0, 130, 1279, 719);
+            Assert.True(whole > soft * 1.5, $"sharpness {whole:0.0} at the highest level against {soft:0.0} at the lowest, {what}");
+        }
+
         // The effect darkens the corners, gently, against the middle of the top edge; without it the sky is even.
         float plainRatio = Mean(finest, 1200, 0, 1280, 60) / Mean(finest, 600, 0, 680, 60);
         float effectRatio = Mean(effect, 1200, 0, 1280, 60) / Mean(effect, 600, 0, 680, 60);
