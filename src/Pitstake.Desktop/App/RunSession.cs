@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pitstake.Desktop.Audio;
 using Pitstake.Desktop.Cli;
+using Pitstake.Desktop.Replay;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Desktop.App;
@@ -10,11 +11,19 @@ internal sealed class RunSession
 {
     private volatile bool stopRequested;
 
-    public RunSession(Engine engine, CommandLineOptions options)
+    public RunSession(Engine engine, CommandLineOptions options, RaceRecording? recording = null, RaceRecording? replay = null)
     {
         Engine = engine;
         Options = options;
+        Recording = recording;
+        Replay = replay;
     }
+
+    /// <summary>The recording this run writes (--record); null when not recording.</summary>
+    public RaceRecording? Recording { get; }
+
+    /// <summary>The recording this run repeats (--replay); null when not replaying.</summary>
+    public RaceRecording? Replay { get; }
 
     public Engine Engine { get; }
     public CommandLineOptions Options { get; }
@@ -32,7 +41,19 @@ internal sealed class RunSession
     /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
     public void RequestStop() => stopRequested = true;
 
-    public bool ShouldStop => stopRequested || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n);
+    public bool ShouldStop => stopRequested || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n)
+        || (Replay is { } replay && FrameCount >= replay.FrameSeconds.Count);
+
+    /// <summary>
+    /// How far the next frame advances the game: a replay's recorded frame length, so that every frame runs
+    /// the same physics steps as it did, otherwise <paramref name="measured"/>. A recording notes it.
+    /// </summary>
+    public float NextFrameSeconds(float measured)
+    {
+        float dt = Replay is { } replay && FrameCount < replay.FrameSeconds.Count ? replay.FrameSeconds[(int)FrameCount] : measured;
+        Recording?.FrameSeconds.Add(dt);
+        return dt;
+    }
 
     /// <summary>True when the frame about to run is the last one the budget allows.</summary>
     public bool IsLastFrame => Options.Frames is long n && FrameCount + 1 >= n;
