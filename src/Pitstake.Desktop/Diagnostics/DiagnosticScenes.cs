@@ -26,6 +26,7 @@ public static class DiagnosticScenes
         engine.Scenes.Register(View, BuildView);
         engine.Scenes.Register(Load, LoadScene.Build);
         UiCheckScene.Register(engine);
+        TrackViewScene.Register(engine);
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ public static class objecttags
     /// <summary>The opponent car's collider object, tagged when its computer driver starts.</summary>
     public const string AI = "AI";
 
+    /// <summary>Track obstacles, barriers and scenery: tagged so that the car's collision reaction answers hitting them.</summary>
+    public const string Obstacle = "Obstacle";
+
     /// <summary>Every object that carries no tag; the car's collision reaction ignores such contacts.</summary>
     public const string Untagged = Tags.Untagged;
 }

@@ -31,6 +31,12 @@ public abstract class Collider : Component
     /// </summary>
     public float Friction { get; set; } = 1f;
 
+    /// <summary>
+    /// How hard the surface holds a rolling tyre back, as a factor on the wheel's own rolling resistance:
+    /// tarmac 1, grass or gravel a few times that, deep sand more.
+    /// </summary>
+    public float RollingDrag { get; set; } = 1f;
+
     /// <summary>Bounciness 0..1; the higher of two touching colliders counts.</summary>
     public float Restitution { get; set; }
 

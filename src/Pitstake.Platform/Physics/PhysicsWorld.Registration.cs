@@ -116,12 +116,14 @@ public sealed partial class PhysicsWorld
         var rigid = JitterWorld.CreateRigidBody();
         rigid.Tag = c;
         rigid.MotionType = MotionType.Static;
+        // Placed before the shapes join: moving a body moves every shape of it in the broad phase,
+        // which for a track's ground is tens of thousands of triangles.
+        rigid.Position = c.Transform.Position.ToJitter();
+        rigid.Orientation = c.Transform.Rotation.ToJitter();
         shapeScratch.Clear();
         c.CreateShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale), shapeScratch);
         foreach (var shape in shapeScratch) rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
-        rigid.Position = c.Transform.Position.ToJitter();
-        rigid.Orientation = c.Transform.Rotation.ToJitter();
         c.SyncedVersion = c.Transform.Version;
         c.StaticRigid = rigid;
         staticColliders.Add(c);

@@ -261,7 +261,8 @@ public sealed partial class Wheel
         float radius = Radius;
         bool locked = false;
 
-        float holding = MathF.Max(BrakeTorque, 0f) + MathF.Max(RollingResistance, 0f) * load * radius;
+        float drag = MathF.Max(groundHit.Collider?.RollingDrag ?? 1f, 0f);
+        float holding = MathF.Max(BrakeTorque, 0f) + MathF.Max(RollingResistance, 0f) * drag * load * radius;
         if (holding > 0f)
         {
             // Can the brake hold the wheel still while the tyre grips? Then the wheel is locked this pass.
