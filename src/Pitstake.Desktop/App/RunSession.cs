@@ -29,6 +29,10 @@ internal sealed class RunSession
     public CommandLineOptions Options { get; }
     public FrameStats Frames { get; } = new();
     public PlayerTracker Player { get; } = new();
+    public RaceTracker Race { get; } = new();
+
+    /// <summary>Game seconds --until-result keeps running after the player's car has crossed the finish line.</summary>
+    public const double AfterResultSeconds = 3.0;
     public Stopwatch Wall { get; } = new();
     public long FrameCount { get; private set; }
 
@@ -42,7 +46,8 @@ internal sealed class RunSession
     public void RequestStop() => stopRequested = true;
 
     public bool ShouldStop => stopRequested || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n)
-        || (Replay is { } replay && FrameCount >= replay.FrameSeconds.Count);
+        || (Replay is { } replay && FrameCount >= replay.FrameSeconds.Count)
+        || (Options.UntilResult && Race.PlayerResultAt is double at && Engine.Time.TimeExact >= at + AfterResultSeconds - 1e-9);
 
     /// <summary>
     /// How far the next frame advances the game: a replay's recorded frame length, so that every frame runs
@@ -67,6 +72,7 @@ internal sealed class RunSession
         if (FrameCount == FrameStats.WarmUpFrames) allocatedAfterWarmUp = allocated;
         Frames.Add(wallMs);
         Player.Sample(Engine);
+        Race.Sample(Engine);
     }
 
     public RunReport Report(bool headless, int width, int height, string? shading, string? font, string? screenshot) => new()
@@ -77,6 +83,7 @@ internal sealed class RunSession
         WallSeconds = Math.Round(Wall.Elapsed.TotalSeconds, 6),
         FrameMs = Frames.Summarise(),
         Player = Player.Summary(),
+        Race = Race.Summary(),
         Headless = headless,
         Seed = Engine.Options.Seed,
         Mobile = Engine.IsMobile,
