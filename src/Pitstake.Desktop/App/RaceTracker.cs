@@ -18,6 +18,15 @@ public sealed class RaceTracker
     private long goStep = -1;
     private double fixedStep;
 
+    /// <summary>The first physics step after "Go"; −1 before it, or outside a race.</summary>
+    public long GoStep => goStep;
+
+    /// <summary>The step the player's car crossed the finish line in; −1 while it has not.</summary>
+    public long PlayerFinishStep => watch?.PlayerStep ?? -1;
+
+    /// <summary>The step the computer's car crossed the finish line in; −1 while it has not.</summary>
+    public long OpponentFinishStep => watch?.OpponentStep ?? -1;
+
     /// <summary>Game time (the engine's exact clock) at which the player's car crossed the line; null before.</summary>
     public double? PlayerResultAt { get; private set; }
 

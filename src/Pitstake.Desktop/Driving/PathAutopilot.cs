@@ -115,8 +115,9 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     /// <summary>Moves the progress point along the path as the car passes points; the whole path is searched only at first.</summary>
     private void Advance(Vector3 position)
     {
+        // At first only the path's first half is searched: on a closed circuit the finish lies beside the start.
         int from = progress < 0 ? 0 : progress;
-        int to = progress < 0 ? path.Length - 1 : Math.Min(path.Length - 1, progress + 8);
+        int to = progress < 0 ? Math.Max(0, path.Length / 2) : Math.Min(path.Length - 1, progress + 8);
         int best = from;
         float bestDistance = float.MaxValue;
         for (int i = from; i <= to; i++)
