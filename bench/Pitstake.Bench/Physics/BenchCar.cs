@@ -7,16 +7,31 @@ namespace Pitstake.Bench.Physics;
 /// <summary>A plain 1200 kg four-wheeled box, as in the physics tests: rear-wheel drive, front steer.</summary>
 internal sealed class BenchCar
 {
-    private BenchCar(GameObject root)
+    private const float WheelBase = 2.6f;
+
+    private readonly Vector3 centre;
+    private readonly float radius;
+    private readonly float speed;
+
+    private BenchCar(GameObject root, Vector3 centre, float radius, float speed)
     {
         Body = root.GetComponent<Body>()!;
         Wheels = root.GetComponentsInChildren<Wheel>().ToArray();
+        this.centre = centre;
+        this.radius = radius;
+        this.speed = speed;
     }
 
     public Body Body { get; }
     public Wheel[] Wheels { get; }
 
-    public static BenchCar Build(Scene scene, Vector3 position)
+    /// <summary>How far the car is off its circle, metres.</summary>
+    public float OffCircle => MathF.Abs(Flat(Body.Transform.Position - centre).Length() - radius);
+
+    public float Speed => Body.Velocity.Length();
+
+    /// <summary>A car at rest facing +z, or one that will circle clockwise round <paramref name="circleCentre"/> if driven.</summary>
+    public static BenchCar Build(Scene scene, Vector3 position, Vector3? circleCentre = null, float circleRadius = 0f, float circleSpeed = 0f)
     {
         var root = new GameObject("car") { Layer = Layers.Car };
         root.Transform.LocalPosition = position;
@@ -42,18 +57,36 @@ internal sealed class BenchCar
             });
         }
         scene.Add(root);
-        return new BenchCar(root);
+        return new BenchCar(root, circleCentre ?? position, circleRadius, circleSpeed);
     }
 
-    /// <summary>Holds about 15 m/s on a wide circle, so the cars keep moving for as long as the benchmark runs.</summary>
+    /// <summary>
+    /// Holds the car's speed and keeps it on its circle: the steer that circle needs, corrected by how far
+    /// the car is off it and how fast it drifts outward, so the workload stays the same for as long as
+    /// the benchmark runs and no car ever meets another.
+    /// </summary>
     public void Drive()
     {
-        float torque = Body.Velocity.LengthSquared() < 15f * 15f ? 600f : 0f;
+        float torque = Speed < speed ? 600f : 0f;
         Wheels[0].MotorTorque = torque;
         Wheels[1].MotorTorque = torque;
-        Wheels[2].SteerAngle = 6f;
-        Wheels[3].SteerAngle = 6f;
+        var fromCentre = Flat(Body.Transform.Position - centre);
+        float r = fromCentre.Length();
+        float outward = r > 0.01f ? Vector3.Dot(Flat(Body.Velocity), fromCentre / r) : 0f;
+        float steer = MathF.Atan(WheelBase / radius) * 180f / MathF.PI + 2f * (r - radius) + 3f * outward;
+        steer = Math.Clamp(steer, 0f, 25f);
+        Wheels[2].SteerAngle = steer;
+        Wheels[3].SteerAngle = steer;
     }
+
+    /// <summary>Pushes forward with a steady torque, steering straight: pressed against whatever is ahead.</summary>
+    public void Push(float torque)
+    {
+        Wheels[0].MotorTorque = torque;
+        Wheels[1].MotorTorque = torque;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private static GameObject Child(GameObject parent, string name)
     {

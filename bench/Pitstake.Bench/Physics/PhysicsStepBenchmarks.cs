@@ -8,9 +8,10 @@ namespace Pitstake.Bench.Physics;
 
 /// <summary>
 /// One fixed physics step (0.02 s: four substeps of wheels and Jitter) with many cars circling on a
-/// flat ground, as a box or as a triangle mesh like a track's.
+/// flat ground, as a box or as a triangle mesh like a track's. Each car holds 10 m/s on its own
+/// circle, 40 m across, with 20 m between circles: no two ever touch, so every step does the same work.
 /// </summary>
-[MemoryDiagnoser]
+[Config(typeof(BenchJob))]
 public class PhysicsStepBenchmarks
 {
     public enum GroundKind { Box, Mesh }
@@ -45,16 +46,40 @@ public class PhysicsStepBenchmarks
                 var mesh = FlatMesh(500f, 25f);
                 ground.AddComponent<MeshCollider>(c => c.Mesh = mesh);
             }
-            // 60 m apart: each car's circle is about 50 m across.
             for (int i = 0; i < Cars; i++)
-                cars.Add(BenchCar.Build(scene, new Vector3((i % 8) * 60f - 210f, 0.05f, (i / 8) * 60f - 210f)));
+            {
+                var centre = new Vector3((i % 8) * Spacing - 210f, 0f, (i / 8) * Spacing - 210f);
+                cars.Add(BenchCar.Build(scene, centre - new Vector3(Radius, -0.05f, 0f), centre, Radius, Speed));
+            }
         });
         engine.Scenes.LoadNow("bench");
-        for (int i = 0; i < 200; i++) PhysicsStep();
+        // Up to speed and settled on the circles, then a check that they stay there.
+        for (int i = 0; i < 500; i++) PhysicsStep();
+        for (int i = 0; i < 500; i++)
+        {
+            PhysicsStep();
+            CheckSteady("after warm-up");
+        }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup()
+    {
+        // However many steps the benchmark ran, the cars must still be doing what was measured.
+        CheckSteady("at the end");
+        engine.Dispose();
+    }
+
+    private const float Radius = 20f, Speed = 10f, Spacing = 60f;
+
+    private void CheckSteady(string when)
+    {
+        foreach (var car in cars)
+            if (car.OffCircle > 3f || car.Speed < Speed * 0.8f || car.Speed > Speed * 1.2f)
+                throw new InvalidOperationException($"A car left its circle {when}: {car.OffCircle:0.0} m off, at {car.Speed:0.0} m/s.");
+        if (engine.Physics.TouchingPairCount != 0)
+            throw new InvalidOperationException($"{engine.Physics.TouchingPairCount} pairs of colliders touch {when}; the circles must keep the cars apart.");
+    }
 
     [Benchmark]
     public void PhysicsStep()

@@ -9,7 +9,7 @@ namespace Pitstake.Bench.Profile;
 /// and the rename. The frame without a request is the baseline; a preference change (one file write
 /// of the same kind) is measured beside it.
 /// </summary>
-[MemoryDiagnoser, MedianColumn, MaxColumn]
+[Config(typeof(BenchJob)), MedianColumn, MaxColumn]
 public class ProfileSaveBench
 {
     private string folder = "";
@@ -47,8 +47,13 @@ public class ProfileSaveBench
     [Benchmark]
     public byte[] ProfileToJson() => store.dataform.ToJson();
 
+    /// <summary>A settings change and its write, as it lands once a slider comes to rest.</summary>
     [Benchmark]
-    public void PreferenceChange() => engine.Prefs.SetInt("playerid", ++prefValue & 7);
+    public void PreferenceChange()
+    {
+        engine.Prefs.SetInt("playerid", ++prefValue & 7);
+        engine.Prefs.Flush();
+    }
 
     private int prefValue;
 }

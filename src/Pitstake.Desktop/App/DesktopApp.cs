@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pitstake.Desktop.Audio;
 using Pitstake.Desktop.Cli;
 using Pitstake.Desktop.Diagnostics;
@@ -58,6 +59,13 @@ public static class DesktopApp
             error.WriteLine($"pitstake: unknown scene '{scene}'. Scenes: {string.Join(", ", names)}.");
             return ExitUsage;
         }
+        if (o.Report is not null && ReportTarget.Problem(o.Report) is { } reportProblem)
+        {
+            error.WriteLine($"pitstake: {reportProblem}");
+            error.WriteLine();
+            error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
 
         // Quiet raylib before it opens anything; its warnings still reach the console.
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -74,15 +82,26 @@ public static class DesktopApp
             LogToFile = true,
         });
         foreach (var w in warnings) engine.Log.Warning(w);
-        engine.Log.Info($"Pitstake starting: scene '{scene}', seed {engine.Options.Seed}, data {engine.DataDir}, {(o.Headless ? "headless" : $"{o.Width}x{o.Height}")}.");
+        engine.Log.Info($"Pitstake starting: scene '{scene}', seed {engine.Options.Seed}, data {engine.DataDir}, {(o.Headless ? "headless" : "in a window")}.");
 
         RunSession? session = null;
+        void Stop(string reason)
+        {
+            if (session?.StopReason is null) engine.Log.Info($"{reason}: stopping after this frame, then saving and writing the report.");
+            session?.RequestStop(reason);
+        }
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             e.Cancel = true;
-            session?.RequestStop();
+            Stop("Ctrl+C");
         };
         Console.CancelKeyPress += onCancel;
+        // Asked to end (a service manager, kill): the same way out as Ctrl+C, so the report is written.
+        using var onTerm = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            Stop("SIGTERM");
+        });
         try
         {
             Install(engine);

@@ -8,7 +8,20 @@ public sealed class FrameStats
 {
     public const int WarmUpFrames = 10;
 
-    private readonly List<double> ms = new(4096);
+    /// <summary>Frames held without growing when the run's length is not known.</summary>
+    public const int DefaultCapacity = 4096;
+
+    /// <summary>The most frames held without growing, whatever the run's length (8 MB).</summary>
+    public const int MaxCapacity = 1 << 20;
+
+    private readonly List<double> ms;
+
+    /// <param name="expectedFrames">The run's frame budget, if it has one: the list is sized for it and does not grow.</param>
+    public FrameStats(long? expectedFrames = null) =>
+        ms = new List<double>((int)Math.Clamp(expectedFrames ?? DefaultCapacity, 1, MaxCapacity));
+
+    /// <summary>Frames the list holds before it next grows.</summary>
+    public int Capacity => ms.Capacity;
 
     public int Count => ms.Count;
 

@@ -47,7 +47,7 @@ public sealed record RunReport
     public AudioStats? Audio { get; init; }
     public long PhysicsSteps { get; init; }
 
-    /// <summary>Managed memory allocated per frame once warmed up (the frames the frame times count), on average: steady play should need little.</summary>
+    /// <summary>Managed memory the game loop allocated per frame once warmed up (the frames the frame times count), on average, exact to the byte and without the report's own bookkeeping: steady play should need none.</summary>
     public long AllocatedBytesPerFrame { get; init; }
     public string? Screenshot { get; init; }
 
@@ -55,8 +55,16 @@ public sealed record RunReport
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
-        File.Move(tmp, full, overwrite: true);
+        var tmp = Cli.ReportTarget.RunReportTemp(full);
+        try
+        {
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(tmp);
+            throw;
+        }
     }
 }

@@ -9,7 +9,7 @@ namespace Pitstake.Desktop.App;
 /// <summary>One run of the game, shared by the window and the headless loop: the engine, the frame budget and what the report needs.</summary>
 internal sealed class RunSession
 {
-    private volatile bool stopRequested;
+    private volatile string? stopReason;
 
     public RunSession(Engine engine, CommandLineOptions options, RaceRecording? recording = null, RaceRecording? replay = null)
     {
@@ -17,6 +17,7 @@ internal sealed class RunSession
         Options = options;
         Recording = recording;
         Replay = replay;
+        Frames = new FrameStats(options.Frames);
     }
 
     /// <summary>The recording this run writes (--record); null when not recording.</summary>
@@ -27,7 +28,7 @@ internal sealed class RunSession
 
     public Engine Engine { get; }
     public CommandLineOptions Options { get; }
-    public FrameStats Frames { get; } = new();
+    public FrameStats Frames { get; }
     public PlayerTracker Player { get; } = new();
     public RaceTracker Race { get; } = new();
 
@@ -40,15 +41,21 @@ internal sealed class RunSession
     // 400 KB); averaged over a short run that hides what a steady frame costs. So allocation is counted from
     // the end of the same warm-up frames the frame times leave out (from the end of the first frame in runs
     // too short to spare them), up to the end of the last frame, not through the writing of the report.
-    private long allocatedAfterFirst = -1, allocatedAfterWarmUp = -1, allocatedAtLast;
+    // The loop runs on one thread, whose own counter is exact; the process-wide one moves in steps of a
+    // whole allocation context (about 8 KB) and also counts other threads (the runtime's, a test host's).
+    // What the report's own bookkeeping allocates between two readings (its frame list growing on a run
+    // longer than it was sized for) is measured and taken off, so the figure is the game's alone.
+    private long allocatedAfterFirst = -1, allocatedAfterWarmUp = -1, allocatedAtLast, ownAllocated;
 
-    /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame.</summary>
-    public void RequestStop() => stopRequested = true;
+    /// <summary>Set from another thread (Ctrl+C, SIGTERM) to end the run after the current frame.</summary>
+    public void RequestStop(string reason) => stopReason ??= reason;
 
-    public bool ShouldStop => stopRequested || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n)
+    /// <summary>What asked the run to stop before its end, or null.</summary>
+    public string? StopReason => stopReason;
+
+    public bool ShouldStop => stopReason is not null || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n)
         || (Replay is { } replay && FrameCount >= replay.FrameSeconds.Count)
         || (Options.UntilResult && Race.PlayerResultAt is double at && Engine.Time.TimeExact >= at + AfterResultSeconds - 1e-9);
-
     /// <summary>
     /// How far the next frame advances the game: a replay's recorded frame length, so that every frame runs
     /// the same physics steps as it did, otherwise <paramref name="measured"/>. A recording notes it.
@@ -65,7 +72,8 @@ internal sealed class RunSession
 
     public void FrameDone(double wallMs)
     {
-        long allocated = GC.GetTotalAllocatedBytes();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = before - ownAllocated;
         if (allocatedAfterFirst < 0) allocatedAfterFirst = allocated;
         allocatedAtLast = allocated;
         FrameCount++;
@@ -73,6 +81,7 @@ internal sealed class RunSession
         Frames.Add(wallMs);
         Player.Sample(Engine);
         Race.Sample(Engine);
+        ownAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     public RunReport Report(bool headless, int width, int height, string? shading, string? font, string? screenshot) => new()

@@ -33,9 +33,26 @@ internal sealed class WindowDisplay
         return flags;
     }
 
+    /// <summary>Tells the game the size of the monitor the window is on, which the settings offer sizes for.</summary>
+    public static void FollowMonitor(GraphicsSettings g)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        g.MonitorWidth = Raylib.GetMonitorWidth(monitor);
+        g.MonitorHeight = Raylib.GetMonitorHeight(monitor);
+    }
+
+    /// <summary>Puts the window, at the size the settings ask for, in the middle of its monitor.</summary>
+    public static void Centre(GraphicsSettings g)
+    {
+        var origin = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (g.MonitorWidth - g.WindowWidth) / 2),
+            (int)origin.Y + Math.Max(0, (g.MonitorHeight - g.WindowHeight) / 2));
+    }
+
     /// <summary>Brings the open window in line with the settings; cheap when nothing changed.</summary>
     public void Apply(GraphicsSettings g)
     {
+        FollowMonitor(g);
         if (g.Fullscreen != fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();

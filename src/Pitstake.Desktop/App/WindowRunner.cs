@@ -33,7 +33,12 @@ internal static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(o.MaxFps ?? CommandLineOptions.DefaultMaxFps);
             var display = new WindowDisplay(graphics, vsyncAllowed);
+            // The monitor is known only now the window is open. A stored size too large for it (chosen on a
+            // larger one) would put the buttons off the screen; a size given for this run is taken as it is.
+            WindowDisplay.FollowMonitor(graphics);
+            bool refitted = !o.WindowSizeGiven && GameSettings.FitWindowToMonitor(session.Engine);
             display.Apply(graphics);
+            if (refitted) WindowDisplay.Centre(graphics);
             return Loop(session, log, display);
         }
         finally
@@ -78,7 +83,11 @@ internal static class WindowRunner
             double seconds = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             session.FrameDone(seconds * 1000.0);
-            dt = (float)Math.Clamp(seconds, 0.0, MaxFrameSeconds);
+            // After the first frame the window has taken the size it was given, or the one the desktop allowed.
+            if (session.FrameCount == 1)
+                log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(engine.Graphics.Fullscreen ? ", fullscreen" : "")}, on a {engine.Graphics.MonitorWidth}x{engine.Graphics.MonitorHeight} monitor.");
+            // A fixed step makes a run's game time depend on its frame count alone, not on the machine.
+            dt = o.FixedStep ? HeadlessRunner.FrameSeconds : (float)Math.Clamp(seconds, 0.0, MaxFrameSeconds);
         }
         session.Wall.Stop();
 

@@ -33,6 +33,7 @@ public static class CommandLine
           --frames N            quit after N frames
           --screenshot FILE     save the last frame as a PNG before quitting (not with --headless)
           --headless            no window and no sound: each frame advances 1/60 s, as fast as possible
+          --fixed-step          in the window too, each frame advances 1/60 s of game time, however long it took
           --report FILE         write a JSON summary on exit (scene, frames, times, frame ms, player's car)
           --autodrive T,S       testing aid: hold throttle T and steer S (each -1..1) as a gamepad stick would
           --autopilot           drive the player's car along the track's path (still the player's car)
@@ -84,6 +85,7 @@ public static class CommandLine
             {
                 case "--help": o = o with { Help = Flag() }; break;
                 case "--headless": o = o with { Headless = Flag() }; break;
+                case "--fixed-step": o = o with { FixedStep = Flag() }; break;
                 case "--touch": o = o with { Touch = Flag() }; break;
                 case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
                 case "--scene": o = o with { Scene = Text(name, Value(), ref error) }; break;

@@ -30,6 +30,9 @@ public sealed record CommandLineOptions
     /// <summary>--width or --height was given: the window takes this size rather than the stored one.</summary>
     public bool WindowSizeGiven { get; init; }
     public bool Headless { get; init; }
+
+    /// <summary>Each window frame advances the game by exactly 1/60 s, whatever its wall time, as headless frames do.</summary>
+    public bool FixedStep { get; init; }
     public string? DataDir { get; init; }
     public string? ConfigDir { get; init; }
     public int? Seed { get; init; }

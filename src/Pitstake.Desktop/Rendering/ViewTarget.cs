@@ -19,8 +19,13 @@ internal sealed class ViewTarget : IDisposable
         Release();
         target = Raylib.LoadRenderTexture(width, height);
         loaded = Raylib.IsRenderTextureValid(target);
-        // Smoothed when stretched over a larger window.
-        if (loaded) Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        if (loaded)
+        {
+            // Smoothed when stretched over a larger window; clamped at the edges, since smoothing (and the
+            // glow's taps) would otherwise wrap round and blend the bottom row into the top.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        }
         return loaded;
     }
 

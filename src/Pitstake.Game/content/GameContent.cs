@@ -19,6 +19,7 @@ public static class GameContent
     {
         // Every car creatable by name, as networked creation asks for them.
         foreach (var template in cars) engine.RegisterTemplate(template);
+        engine.RegisterTemplate(race.FinishLine.Template);
         SceneList.Register(engine, cars); // first: the menu at position 0, track N at N
         SandboxScene.Register(engine, cars);
     }

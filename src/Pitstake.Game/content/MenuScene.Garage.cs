@@ -126,6 +126,22 @@ public static partial class MenuScene
         screens.garage = [car.GameObject, paint.GameObject, online.GameObject, row.GameObject, bar.GameObject];
     }
 
+    /// <summary>Along the top, between the title and the points, last on the canvas so nothing covers it.</summary>
+    private static void BuildSaveNotice(Transform canvas, GameObject menu)
+    {
+        var panel = MenuStyle.CreatePanel(canvas, "Save notice", new Vector2(0.5f, 0), new Vector2(20, 18), new Vector2(560, 60), new Vector2(0.5f, 0));
+        panel.RaycastTarget = false;
+        var group = panel.GameObject.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+        var label = MenuStyle.Label(panel.Transform, "Save notice text", "", new Vector2(12, 6), new Vector2(536, 48), 15f, TextAlign.Center);
+        var notice = menu.AddComponent<FadingNotice>(n =>
+        {
+            n.panel = panel.GameObject;
+            n.group = group;
+            n.label = label;
+        });
+        menu.AddComponent<SaveNotices>(w => w.notice = notice);
+    }
+
     private static (Text Value, RectTransform Bar) StatRow(Transform panel, string label, float y, float barWidth)
     {
         MenuStyle.Label(panel, label, label, new Vector2(24, y), new Vector2(110, 28), 19f);

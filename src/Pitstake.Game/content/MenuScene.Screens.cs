@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Game.content.menu;
+using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.settings;
 using Pitstake.Platform.Core;
@@ -67,7 +68,8 @@ public static partial class MenuScene
         var levels = scenenames.trainings;
         for (int i = 0; i < levels.Count; i++)
         {
-            var b = MenuStyle.CreateButton(t, $"Training {i + 1}", $"TRAINING {i + 1}", new Vector2(32, 144 + i * 72), new Vector2(300, 58), primary: i == 0);
+            string title = (TrackCatalog.ForScene(levels[i]) ?? levels[i]).ToUpperInvariant();
+            var b = MenuStyle.CreateButton(t, $"Training {i + 1}", title, new Vector2(32, 144 + i * 72), new Vector2(300, 58), primary: i == 0);
             b.AddListener(spawner.loadtraining, levels[i]);
         }
         MenuStyle.Label(t, "Training note", "Esc in a level\nbrings you back here.", new Vector2(360, 150), new Vector2(250, 60), 17f, color: MenuStyle.Faint);

@@ -71,6 +71,15 @@ public static partial class MenuScene
         screens.training = BuildTraining(canvas.Transform, spawner, screens);
         screens.controls = BuildControls(canvas.Transform, screens);
         BuildQuit(canvas.Transform, menu, screens);
+        BuildSaveNotice(canvas.Transform, menu);
+        BuildNotice(canvas.Transform, menu);
+    }
+
+    private static void BuildNotice(Transform canvas, GameObject menu)
+    {
+        var label = MenuStyle.Label(canvas, "Notice", "", new Vector2(-460, 96), new Vector2(920, 64), 20f, TextAlign.Center, color: MenuStyle.Accent);
+        label.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(920f, 64f), new Vector2(0.5f, 0f));
+        menu.AddComponent<MenuNotice>(n => n.label = label);
     }
 
     private static void SetLook(SceneEnvironment env)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pitstake.Platform.Core;
 using Pitstake.Game.race;
 
@@ -10,16 +9,10 @@ namespace Pitstake.Game.online;
 /// </summary>
 public static class raceroom
 {
-    private static readonly ConditionalWeakTable<Engine, IRaceRoom> Rooms = new();
-
-    public static IRaceRoom of(Engine engine) => Rooms.TryGetValue(engine, out var room) ? room : Offline.Instance;
+    public static IRaceRoom of(Engine engine) => engine.Services.Get<IRaceRoom>() ?? Offline.Instance;
 
     /// <summary>Puts a room in for this game; null goes back to none.</summary>
-    public static void use(Engine engine, IRaceRoom? room)
-    {
-        if (room is null) Rooms.Remove(engine);
-        else Rooms.AddOrUpdate(engine, room);
-    }
+    public static void use(Engine engine, IRaceRoom? room) => engine.Services.Set(room);
 
     private sealed class Offline : IRaceRoom
     {

@@ -49,6 +49,16 @@ public sealed class menuspawner : Component
 
     private playerdataform Profile => saveload.For(this).dataform;
 
+    /// <summary>The record the controls were last set from.</summary>
+    private playerdataform? shownForm;
+
+    protected override void LateUpdate()
+    {
+        // A load replaces the record (a stored profile that could be read only late takes over from the
+        // one played on): the stand and the controls follow, so nothing shows as owned that is not.
+        if (shownForm is not null && saveload.instance is { } store && !ReferenceEquals(store.dataform, shownForm)) showanother();
+    }
+
     private void spawn()
     {
         var rotation = MathUtil.Euler(playerStartRot.X, playerStartRot.Y, playerStartRot.Z);
@@ -88,6 +98,7 @@ public sealed class menuspawner : Component
     private void check()
     {
         var form = Profile;
+        shownForm = form;
         var buy = buyButton ?? throw Missing("buyButton");
         var activate = activateButton ?? throw Missing("activateButton");
         var shownPicker = picker ?? throw Missing("picker, the colour picker");

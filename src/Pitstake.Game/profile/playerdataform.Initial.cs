@@ -17,7 +17,7 @@ public sealed partial class playerdataform
     private const int extraCarPriceStep = 500;
 
     /// <summary>
-    /// The designers' starting profile for a car list of <paramref name="cars"/> cars (by default the car
+    /// The starting profile for a car list of <paramref name="cars"/> cars (by default the car
     /// templates): car 0 owned and raced, the rest for sale at rising prices, no paint, <see cref="initialPoints"/> points, no experience.
     /// Every scene's profile store carries this, so the file starts from it and short files are completed from it.
     /// </summary>

@@ -14,9 +14,14 @@ namespace Pitstake.Game.profile;
 /// Beyond the plain read and write, the store protects the player's progress:
 /// a write goes through a temporary file and a rename, so a crash or a full disk leaves the previous
 /// file whole; a file that does not parse is copied aside before anything overwrites it; a file from a
-/// shorter car list is completed from the initial profile, and an <see cref="playerdataform.activeCar"/>
-/// outside the car list falls back to car 0. So a file holding only "{}" gives 0 points, 0 experience and
-/// car 0, with every car's entry taken from the initial profile (the starter car owned, the rest for sale).
+/// shorter car list is completed from the initial profile, an <see cref="playerdataform.activeCar"/>
+/// outside the car list falls back to car 0, and a profile that owns no car gets car 0 back. So a file
+/// holding only "{}" gives 0 points, 0 experience and car 0, with every car's entry taken from the initial
+/// profile (the starter car owned, the rest for sale).
+/// A file that is there but cannot be read (a lock, an I/O error), or a damaged one that could not be
+/// copied aside, is never written over: the scene plays on the profile in memory, each save request
+/// tries the read (or the copy) again first, and is refused while that still fails. <see cref="Status"/>
+/// says why saving fails, for the garage's notice; the log says it once.
 /// </remarks>
 public sealed class saveload : Component
 {
@@ -32,7 +37,7 @@ public sealed class saveload : Component
     public string filename = defaultFilename;
 
     /// <summary>
-    /// The profile in memory. The designers' value is the initial profile: written to a new file, and
+    /// The profile in memory. The value set on the scene is the initial profile: written to a new file, and
     /// the source for cars that a stored profile lacks. A load replaces it by a new record.
     /// </summary>
     public playerdataform dataform = new();
@@ -43,11 +48,14 @@ public sealed class saveload : Component
     /// <summary>Load request (a debug switch): the file is reread at the store's next frame step.</summary>
     public bool Load;
 
-    /// <summary>The designers' profile as it was on creation, before any load replaced it.</summary>
+    /// <summary>The initial profile as it was on creation, before any load replaced it.</summary>
     private playerdataform initial = new();
 
     /// <summary>The file on disk did not parse and no copy of it could be made yet: it must not be overwritten.</summary>
     private bool unreadableNotKept;
+
+    /// <summary>The file is there but could not be read: it must not be overwritten.</summary>
+    private bool readFailed;
 
     /// <summary>Full path of the profile file (set on creation).</summary>
     public string FilePath => filePath;
@@ -67,6 +75,12 @@ public sealed class saveload : Component
         return store;
     }
 
+    /// <summary>Whether save requests reach the file, and why not (set on creation).</summary>
+    public SaveStatus Status { get; private set; } = null!;
+
+    /// <summary>Where the damaged profile file was copied when this store started from the initial profile; null when it did not.</summary>
+    public string? KeptAsidePath { get; private set; }
+
     /// <summary>A store for a car list of <paramref name="carCount"/> cars (the scene's car list), as each scene carries it.</summary>
     public static saveload AddTo(GameObject host, int carCount) =>
         host.AddComponent<saveload>(s =>
@@ -80,6 +94,7 @@ public sealed class saveload : Component
         instance = this;
         filePath = Engine.DataDir + "/" + filename + ".json";
         Engine.Log.Info($"Profile file: {filePath}");
+        Status = new SaveStatus(Engine.Log);
         initial = dataform.Copy();
         AtomicFile.RemoveLeftovers(filePath);
         load();
@@ -109,49 +124,85 @@ public sealed class saveload : Component
     {
         if (!File.Exists(filePath))
         {
-            // First start: the designers' profile becomes the player's.
+            // First start: the initial profile becomes the player's.
+            readFailed = false;
             write(dataform);
             return;
         }
-        byte[] bytes;
+        if (read() is { } bytes) take(bytes);
+    }
+
+    /// <summary>The file's bytes, or null when it cannot be read; then it must not be written over.</summary>
+    private byte[]? read()
+    {
         try
         {
-            bytes = File.ReadAllBytes(filePath);
+            byte[] bytes = File.ReadAllBytes(filePath);
+            readFailed = false;
+            Status.Clear(SaveProblemKind.CannotRead, $"Profile: {filePath} can be read again.");
+            return bytes;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error($"Profile: cannot read {filePath}: {ex.Message}. The profile in memory is kept.");
-            return;
+            readFailed = true;
+            Status.Block(SaveProblemKind.CannotRead, filePath, ex.Message,
+                $"Profile: cannot read {filePath}: {Reason(ex)}. Playing on the profile in memory; nothing is saved over the file until it can be read.");
+            return null;
         }
+    }
+
+    /// <summary>Makes the file's content the profile in memory, if it holds one.</summary>
+    private void take(byte[] bytes)
+    {
         if (bytes.Length == 0 || bytes.AsSpan().SequenceEqual("\uFEFF"u8))
         {
             // Nothing to lose in an empty file: the next save request fills it.
+            Engine.Log.Warning($"Profile: {filePath} is empty. The profile in memory is kept; the next save writes it.");
             return;
         }
-        playerdataform read;
+        playerdataform stored;
         try
         {
-            read = playerdataform.FromJson(bytes);
+            stored = playerdataform.FromJson(bytes);
         }
         catch (JsonException ex)
         {
-            Engine.Log.Error($"Profile: {filePath} does not parse: {ex.Message}. The profile in memory is kept.");
+            Engine.Log.Error($"Profile: {filePath} does not parse: {Reason(ex)}. The profile in memory is kept.");
             keepUnreadable();
             return;
         }
         unreadableNotKept = false;
-        complete(read);
-        dataform = read;
+        Status.Clear(SaveProblemKind.CannotKeepAside, $"Profile: {filePath} may be written again.");
+        complete(stored);
+        dataform = stored;
     }
 
     private void save()
     {
+        if (readFailed)
+        {
+            // The lock may be gone by now. If so, the stored profile is the player's: the one played on
+            // meanwhile only stood in for it, and writing it would lose what the file holds.
+            if (read() is not { } bytes)
+            {
+                Status.CountUnsaved();
+                return;
+            }
+            var standIn = dataform;
+            take(bytes);
+            if (!ReferenceEquals(dataform, standIn))
+            {
+                Engine.Log.Warning($"Profile: {filePath} could be read at last; its profile replaces the one played on meanwhile, whose changes are not saved.");
+                Status.CountUnsaved();
+                return;
+            }
+        }
         if (unreadableNotKept)
         {
             keepUnreadable();
             if (unreadableNotKept)
             {
-                Engine.Log.Error($"Profile: not saved, so the unreadable {filePath} is not lost before it is copied.");
+                Status.CountUnsaved();
                 return;
             }
         }
@@ -166,8 +217,12 @@ public sealed class saveload : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error($"Profile: cannot write {filePath}: {ex.Message}. The previous file is kept.");
+            Status.Block(SaveProblemKind.CannotWrite, filePath, ex.Message,
+                $"Profile: cannot write {filePath}: {Reason(ex)}. The previous file is kept; progress stays in memory until a save succeeds.");
+            Status.CountUnsaved();
+            return;
         }
+        Status.Clear(SaveProblemKind.CannotWrite, $"Profile: {filePath} is written again.");
     }
 
     private void keepUnreadable()
@@ -176,18 +231,21 @@ public sealed class saveload : Component
         {
             string kept = UnreadableFile.KeepAside(filePath);
             unreadableNotKept = false;
+            KeptAsidePath = kept;
             Engine.Log.Warning($"Profile: the unreadable file is kept as {kept}; the next save replaces {filePath}.");
+            Status.Clear(SaveProblemKind.CannotKeepAside, $"Profile: {filePath} may be written again.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             unreadableNotKept = true;
-            Engine.Log.Error($"Profile: cannot copy the unreadable {filePath} aside: {ex.Message}.");
+            Status.Block(SaveProblemKind.CannotKeepAside, filePath, ex.Message,
+                $"Profile: cannot copy the unreadable {filePath} aside: {Reason(ex)}. Nothing is saved over it until it can be.");
         }
     }
 
     /// <summary>
     /// A profile saved with a shorter car list gets the initial entries of the cars it lacks (for the
-    /// designers' profile: not owned, the initial price, no paint), so every car index is valid.
+    /// initial profile: not owned, the initial price, no paint), so every car index is valid.
     /// </summary>
     private void complete(playerdataform read)
     {
@@ -203,7 +261,17 @@ public sealed class saveload : Component
             Engine.Log.Warning($"Profile: activeCar {read.activeCar} is not in the car list of {cars} cars; car 0 is used.");
             read.activeCar = 0;
         }
+        // Without a car there is nothing to race with and, on too few points, no way to get one.
+        if (cars > 0 && !read.ownershipStatus.Take(cars).Any(owned => owned != 0))
+        {
+            Engine.Log.Warning($"Profile: {filePath} owns no car; car 0 is owned again and raced with.");
+            read.ownershipStatus[0] = 1;
+            read.activeCar = 0;
+        }
     }
+
+    /// <summary>The system's words for a failure, without the full stop that the log line adds itself.</summary>
+    private static string Reason(Exception ex) => ex.Message.TrimEnd('.');
 
     private static void Fill<T>(List<T> list, List<T> from)
     {

@@ -21,7 +21,6 @@ public static class scenenames
     /// <summary>The training levels, named by the garage controls that start them.</summary>
     public const string training1 = "training1";
     public const string training2 = "training2";
-    public const string training3 = "training3";
 
     public const int trackCount = 3;
 
@@ -35,8 +34,8 @@ public static class scenenames
 
     public static IReadOnlyList<string> tracks { get; } = [testnet1, testnet2, testnet3];
 
-    public static IReadOnlyList<string> trainings { get; } = [training1, training2, training3];
+    public static IReadOnlyList<string> trainings { get; } = [training1, training2];
 
     /// <summary>The game's scene list, in order: menu, tracks 1 to 3, training levels.</summary>
-    public static IReadOnlyList<string> list { get; } = [netmain, testnet1, testnet2, testnet3, training1, training2, training3];
+    public static IReadOnlyList<string> list { get; } = [netmain, testnet1, testnet2, testnet3, training1, training2];
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
 
@@ -17,7 +16,8 @@ public static class GameSettings
     public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } =
         [(1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    private static readonly ConditionalWeakTable<Engine, object> Hooked = new();
+    /// <summary>Marks an engine whose bindings already store themselves when changed.</summary>
+    private sealed class BindingsStored;
 
     public static void Load(Engine engine)
     {
@@ -38,8 +38,8 @@ public static class GameSettings
             foreach (var problem in BindingsText.Read(bindings, text))
                 engine.Log.Warning($"Stored bindings: {problem}; skipped.");
 
-        if (Hooked.TryGetValue(engine, out _)) return;
-        Hooked.Add(engine, new object());
+        if (engine.Services.Get<BindingsStored>() is not null) return;
+        engine.Services.Set(new BindingsStored());
         bindings.Changed += () => StoreBindings(engine);
     }
 
@@ -75,13 +75,49 @@ public static class GameSettings
         engine.Prefs.SetInt(SettingsKeys.WindowHeight, height);
     }
 
-    /// <summary>The offered size after the one in use (the smallest after the largest, or after a size not offered).</summary>
-    public static (int Width, int Height) NextWindowSize(int width, int height)
+    /// <summary>
+    /// The offered size after the one in use (the smallest after the largest, or after a size not offered),
+    /// among those that fit a monitor of the size given (0 × 0: not known, all of them).
+    /// </summary>
+    public static (int Width, int Height) NextWindowSize(int width, int height, int monitorWidth = 0, int monitorHeight = 0)
     {
-        for (int i = 0; i < WindowSizes.Count; i++)
-            if (WindowSizes[i] == (width, height)) return WindowSizes[(i + 1) % WindowSizes.Count];
-        foreach (var size in WindowSizes)
+        var sizes = OfferedWindowSizes(monitorWidth, monitorHeight);
+        for (int i = 0; i < sizes.Count; i++)
+            if (sizes[i] == (width, height)) return sizes[(i + 1) % sizes.Count];
+        foreach (var size in sizes)
             if (size.Width * size.Height > width * height) return size;
-        return WindowSizes[0];
+        return sizes[0];
+    }
+
+    /// <summary>True when a window of this size fits on a monitor of that size (0 × 0: not known, so it does).</summary>
+    public static bool Fits(int width, int height, int monitorWidth, int monitorHeight) =>
+        monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight);
+
+    /// <summary>
+    /// The sizes the menu offers on a monitor of this size, smallest first: those of <see cref="WindowSizes"/>
+    /// that fit, or on a monitor smaller than all of them, the widest 16:9 window it holds.
+    /// </summary>
+    public static IReadOnlyList<(int Width, int Height)> OfferedWindowSizes(int monitorWidth, int monitorHeight)
+    {
+        var fitting = WindowSizes.Where(s => Fits(s.Width, s.Height, monitorWidth, monitorHeight)).ToArray();
+        if (fitting.Length > 0) return fitting;
+        int w = Math.Min(monitorWidth, monitorHeight * 16 / 9);
+        return [(Math.Clamp(w, MinWidth, MaxWidth), Math.Clamp(w * 9 / 16, MinHeight, MaxHeight))];
+    }
+
+    /// <summary>
+    /// Brings a window size that does not fit the monitor (stored on a larger one, say) down to the largest
+    /// offered size that does, for this run: the stored choice is kept for when that monitor is back.
+    /// </summary>
+    /// <returns>True when the size was changed.</returns>
+    public static bool FitWindowToMonitor(Engine engine)
+    {
+        var g = engine.Graphics;
+        if (Fits(g.WindowWidth, g.WindowHeight, g.MonitorWidth, g.MonitorHeight)) return false;
+        var (w, h) = OfferedWindowSizes(g.MonitorWidth, g.MonitorHeight)[^1];
+        engine.Log.Info($"The window size {g.WindowWidth}x{g.WindowHeight} does not fit the {g.MonitorWidth}x{g.MonitorHeight} monitor; opening at {w}x{h}.");
+        g.WindowWidth = w;
+        g.WindowHeight = h;
+        return true;
     }
 }

@@ -27,6 +27,12 @@ public static class SettingsKeys
     /// <summary>Integer, held for this run only: the car the garage's test drive takes to the sandbox.</summary>
     public const string TestDriveCar = "testdrivecar";
 
+    /// <summary>Float, seconds from "Go" to the finish line: the player's best time on a track, by its name.</summary>
+    public static string BestTime(string track) => "besttime." + track;
+
+    /// <summary>Text, held for this run only: a short notice the menu shows once when it opens, then clears.</summary>
+    public const string MenuNotice = "menunotice";
+
     /// <summary>Text: every action's keys and pad buttons, as <see cref="BindingsText"/> writes them.</summary>
     public const string Bindings = "bindings";
 }

@@ -3,7 +3,7 @@ using Pitstake.Platform.Physics;
 
 namespace Pitstake.Platform.Core;
 
-/// <summary>Where a component stands in its life. One test pins the order of the moments.</summary>
+/// <summary>Where a component stands in its life, so each moment runs in its order and only once.</summary>
 public enum ComponentState { Created, Awoken, Started, Destroyed }
 
 /// <summary>

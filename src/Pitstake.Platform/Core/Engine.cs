@@ -63,6 +63,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>The user interface: shown canvases, pointer, focus; run once a frame by the loop.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>What the game shares between its parts in this engine, one service per type.</summary>
+    public EngineServices Services { get; } = new();
+
     /// <summary>Quality level, screen effect and window choices, read by the window.</summary>
     public GraphicsSettings Graphics { get; } = new();
 
@@ -74,6 +77,12 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>The preference store in the config folder; opened at first use, so runs that never touch it read no file.</summary>
     public Storage.PreferenceStore Prefs => prefs ??= new Storage.PreferenceStore(ConfigDir, Log);
+
+    /// <summary>The end of a frame: settings changed in it are written once they stop changing.</summary>
+    internal void EndFrameStorage() => prefs?.EndFrame(Time.TimeExact);
+
+    /// <summary>Writes the settings still held in memory: before a scene is replaced, and at shutdown.</summary>
+    internal void FlushStorage() => prefs?.Flush();
 
     /// <summary>The scene that new objects go into.</summary>
     public Scene ActiveScene => Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
@@ -210,6 +219,7 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        FlushStorage();
         Lifecycle.Errors.Close();
         Physics.Dispose();
         Audio.Dispose();

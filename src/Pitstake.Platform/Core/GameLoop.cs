@@ -2,7 +2,8 @@ namespace Pitstake.Platform.Core;
 
 /// <summary>
 /// One frame, the same in the window and headless: input, fixed steps for the elapsed time,
-/// the user interface, updates, timed sequences, late updates, audio, removals and scene loads.
+/// the user interface, updates, timed sequences, late updates, audio, removals, settings writes and
+/// scene loads.
 /// </summary>
 public sealed class GameLoop
 {
@@ -47,6 +48,7 @@ public sealed class GameLoop
         engine.Lifecycle.RunLateUpdate();
         engine.Audio.Update(dt);
         engine.ProcessRemovals();
+        engine.EndFrameStorage();
         engine.Scenes.ApplyPendingLoad();
         engine.Lifecycle.Errors.EndFrame(Math.Max(0f, realDeltaSeconds));
     }

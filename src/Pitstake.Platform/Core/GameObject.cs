@@ -56,7 +56,7 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
 
-    /// <summary>Adds a component; <paramref name="configure"/> runs before its Awake, as designer values would.</summary>
+    /// <summary>Adds a component; <paramref name="configure"/> runs before its Awake, as values set on a scene object would.</summary>
     public T AddComponent<T>(Action<T>? configure) where T : Component, new()
     {
         var c = new T();

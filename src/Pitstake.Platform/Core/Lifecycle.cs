@@ -22,10 +22,21 @@ public sealed class Lifecycle
     private readonly List<Component> pendingStart = new();
     private Component[] startBuffer = new Component[16];
 
+    // Physics callbacks: the object's components are copied here first (a callback may add or remove
+    // components), and the cached calls read their argument from a field, so a contact allocates nothing.
+    // A callback's own sends stack above and restore what they replaced.
+    private readonly List<Component> sendTargets = new();
+    private readonly Action<Component> triggerEnter, triggerExit, collisionEnter;
+    private Collider? sendOther;
+    private Collision sendCollision;
+
     internal Lifecycle(Engine engine)
     {
         this.engine = engine;
         Errors = new ComponentErrors(engine.Log);
+        triggerEnter = x => x.OnTriggerEnter(sendOther!);
+        triggerExit = x => x.OnTriggerExit(sendOther!);
+        collisionEnter = x => x.OnCollisionEnter(sendCollision);
     }
 
     /// <summary>The errors components threw, logged once each and then counted.</summary>
@@ -142,22 +153,37 @@ public sealed class Lifecycle
         list.ReleaseSnapshot();
     }
 
-    internal void SendTriggerEnter(GameObject target, Collider other)
+    internal void SendTriggerEnter(GameObject target, Collider other) => SendTrigger(target, other, nameof(Component.OnTriggerEnter), triggerEnter);
+
+    internal void SendTriggerExit(GameObject target, Collider other) => SendTrigger(target, other, nameof(Component.OnTriggerExit), triggerExit);
+
+    internal void SendCollisionEnter(GameObject target, in Collision collision)
     {
-        foreach (var c in target.Components.ToArray())
-            if (c.IsActiveAndEnabled) Call(c, nameof(Component.OnTriggerEnter), x => x.OnTriggerEnter(other));
+        var outer = sendCollision;
+        sendCollision = collision;
+        Send(target, nameof(Component.OnCollisionEnter), collisionEnter);
+        sendCollision = outer;
     }
 
-    internal void SendTriggerExit(GameObject target, Collider other)
+    private void SendTrigger(GameObject target, Collider other, string moment, Action<Component> call)
     {
-        foreach (var c in target.Components.ToArray())
-            if (c.IsActiveAndEnabled) Call(c, nameof(Component.OnTriggerExit), x => x.OnTriggerExit(other));
+        var outer = sendOther;
+        sendOther = other;
+        Send(target, moment, call);
+        sendOther = outer;
     }
 
-    internal void SendCollisionEnter(GameObject target, Collision collision)
+    private void Send(GameObject target, string moment, Action<Component> call)
     {
-        foreach (var c in target.Components.ToArray())
-            if (c.IsActiveAndEnabled) Call(c, nameof(Component.OnCollisionEnter), x => x.OnCollisionEnter(collision));
+        int start = sendTargets.Count;
+        sendTargets.AddRange(target.Components);
+        int end = sendTargets.Count;
+        for (int i = start; i < end; i++)
+        {
+            var c = sendTargets[i];
+            if (c.IsActiveAndEnabled) Call(c, moment, call);
+        }
+        sendTargets.RemoveRange(start, end - start);
     }
 
     /// <summary>Removes one component: OnDisable, OnDestroy, then it is gone from every list.</summary>

@@ -1,6 +1,6 @@
 namespace Pitstake.Platform.Core;
 
-/// <summary>A named builder of a fresh object tree with its designer values.</summary>
+/// <summary>A named builder of a fresh object tree with its set values.</summary>
 public sealed class ObjectTemplate
 {
     private readonly Func<GameObject> build;

@@ -71,6 +71,8 @@ public sealed class SceneManager
         if (Active is not null)
         {
             foreach (var root in Active.Roots.ToArray()) engine.DestroyImmediate(root);
+            // Settings the old scene changed are not left waiting in memory across the change.
+            engine.FlushStorage();
         }
         var scene = new Scene(engine, def.Name, list.IndexOf(def));
         Active = scene;

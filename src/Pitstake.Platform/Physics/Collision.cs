@@ -3,10 +3,13 @@ using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.Physics;
 
-/// <summary>What a component learns when its object starts touching another.</summary>
-public sealed class Collision
+/// <summary>
+/// What a component learns when its object starts touching another. A value with its points inline:
+/// a component may keep it, and a race full of contacts allocates nothing for them.
+/// </summary>
+public readonly struct Collision
 {
-    public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 relativeVelocity)
+    public Collision(Collider collider, ContactList contacts, Vector3 relativeVelocity)
     {
         Collider = collider;
         Contacts = contacts;
@@ -21,7 +24,7 @@ public sealed class Collision
     public Body? Body => Collider.AttachedBody;
 
     /// <summary>Where they touch, in world space; at least one point.</summary>
-    public IReadOnlyList<ContactPoint> Contacts { get; }
+    public ContactList Contacts { get; }
 
     /// <summary>The other object's velocity relative to this one at the first contact, just before they met.</summary>
     public Vector3 RelativeVelocity { get; }

@@ -23,6 +23,13 @@ public sealed partial class PhysicsWorld
         data.Restitution = Math.Clamp(MathF.Max(a.Restitution, b.Restitution), 0f, 1f);
     }
 
+    /// <summary>Pairs of colliders touching (or overlapping a trigger) in the last step.</summary>
+    internal int TouchingPairCount => contacts?.Current.Length ?? 0;
+
+    // Reused from step to step: a step with new contacts allocates nothing.
+    private ContactPair[] enteredPairs = new ContactPair[16];
+    private ContactPair[] exitedPairs = new ContactPair[16];
+
     private void DispatchContacts()
     {
         var tracker = contacts!;
@@ -30,14 +37,15 @@ public sealed partial class PhysicsWorld
         var lifecycle = engine.Lifecycle;
 
         // Copy first: a callback may move, freeze or remove anything, but never steps the world.
-        int entered = tracker.Entered.Count;
-        var pairs = new ContactPair[entered];
-        for (int i = 0; i < entered; i++) pairs[i] = tracker.Current[tracker.Entered[i]];
-        var exits = new ContactPair[tracker.Exited.Count];
-        for (int i = 0; i < exits.Length; i++) exits[i] = tracker.Previous[tracker.Exited[i]];
+        int entered = tracker.Entered.Count, exited = tracker.Exited.Count;
+        if (enteredPairs.Length < entered) enteredPairs = new ContactPair[Math.Max(entered, enteredPairs.Length * 2)];
+        if (exitedPairs.Length < exited) exitedPairs = new ContactPair[Math.Max(exited, exitedPairs.Length * 2)];
+        for (int i = 0; i < entered; i++) enteredPairs[i] = tracker.Current[tracker.Entered[i]];
+        for (int i = 0; i < exited; i++) exitedPairs[i] = tracker.Previous[tracker.Exited[i]];
 
-        foreach (var pair in pairs)
+        for (int i = 0; i < entered; i++)
         {
+            ref readonly var pair = ref enteredPairs[i];
             if (pair.Trigger)
             {
                 SendTrigger(lifecycle, pair.A, pair.B, enter: true);
@@ -45,30 +53,21 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                var forA = new Collision(pair.B, Points(pair, forA: true), pair.RelativeVelocity);
-                var forB = new Collision(pair.A, Points(pair, forA: false), -pair.RelativeVelocity);
+                var forA = new Collision(pair.B, new ContactList(pair, forA: true), pair.RelativeVelocity);
+                var forB = new Collision(pair.A, new ContactList(pair, forA: false), -pair.RelativeVelocity);
                 SendCollision(lifecycle, pair.A, forA);
                 SendCollision(lifecycle, pair.B, forB);
             }
         }
-        foreach (var pair in exits)
+        for (int i = 0; i < exited; i++)
         {
+            ref readonly var pair = ref exitedPairs[i];
             SendTrigger(lifecycle, pair.A, pair.B, enter: false);
             SendTrigger(lifecycle, pair.B, pair.A, enter: false);
         }
-    }
-
-    private static ContactPoint[] Points(in ContactPair pair, bool forA)
-    {
-        var points = new ContactPoint[pair.Count];
-        for (int i = 0; i < pair.Count; i++)
-        {
-            var normal = pair.Normals[i];
-            points[i] = forA
-                ? new ContactPoint(pair.Points[i], normal, pair.A, pair.B)
-                : new ContactPoint(pair.Points[i], -normal, pair.B, pair.A);
-        }
-        return points;
+        // Let go of the colliders: a removed one must not be kept alive by the copies.
+        Array.Clear(enteredPairs, 0, entered);
+        Array.Clear(exitedPairs, 0, exited);
     }
 
     /// <summary>The collider's own object hears of it, and so does its body's object when that is another one.</summary>
@@ -84,7 +83,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void SendCollision(Lifecycle lifecycle, Collider self, Collision collision)
+    private static void SendCollision(Lifecycle lifecycle, Collider self, in Collision collision)
     {
         var target = self.GameObject;
         lifecycle.SendCollisionEnter(target, collision);

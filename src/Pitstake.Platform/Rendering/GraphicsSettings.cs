@@ -21,6 +21,13 @@ public sealed class GraphicsSettings
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
 
+    /// <summary>
+    /// Size of the monitor the window is on, in pixels, kept current by the window; 0 while it is not known
+    /// (before the window opens, and headless), when any window size is taken to fit.
+    /// </summary>
+    public int MonitorWidth { get; set; }
+    public int MonitorHeight { get; set; }
+
     /// <summary>Raised when a change needs the window to rebuild something (anti-aliasing, render targets).</summary>
     public event Action? ExpensiveChangeRequested;
 

@@ -12,7 +12,7 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
-    /// <summary>The materials as the designer set them, possibly shared with other renderers.</summary>
+    /// <summary>The materials as the scene set them, possibly shared with other renderers.</summary>
     public Material[] SharedMaterials
     {
         get => ownMaterials ?? sharedMaterials;

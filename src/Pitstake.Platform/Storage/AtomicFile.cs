@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Pitstake.Platform.Storage;
 
@@ -7,13 +8,14 @@ namespace Pitstake.Platform.Storage;
 /// Replaces a file's whole content so that a reader, after a crash at any moment or a full disk,
 /// finds either the old content or the new, never a mix or a truncated file.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     private const string TempMarker = ".tmp-";
 
     /// <summary>
     /// Writes the bytes to a temporary file beside <paramref name="path"/>, forces them to the disk,
-    /// then renames the temporary file over the target. The folder is created if needed.
+    /// renames the temporary file over the target and forces the folder's new entry to the disk too.
+    /// The folder is created if needed.
     /// On failure the temporary file is removed, the old file is untouched, and the error is thrown.
     /// </summary>
     /// <exception cref="IOException">The write failed (full disk, bad folder); the old file is intact.</exception>
@@ -31,8 +33,7 @@ public static class AtomicFile
             {
                 stream.Write(bytes);
                 // The data must be on the disk before the rename is: otherwise a power cut can leave
-                // the new name pointing at an empty file. (The rename itself is not forced; losing it
-                // leaves the previous complete file, which is acceptable.)
+                // the new name pointing at an empty file.
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
@@ -41,6 +42,31 @@ public static class AtomicFile
         {
             TryDelete(temp);
             throw;
+        }
+        // The rename lives in the folder: until the folder is on the disk, a power cut can bring back
+        // the old file after the caller was told the new one is written.
+        FlushFolder(folder);
+    }
+
+    /// <summary>
+    /// Forces a folder's entries to the disk. Windows has no such call for folders and its renames are
+    /// kept by the file system's journal, so there it does nothing.
+    /// </summary>
+    /// <exception cref="IOException">The folder could not be opened or flushed.</exception>
+    public static void FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Posix.Open(folder, Posix.ReadOnly);
+        if (fd < 0) throw Posix.Failure("open", folder);
+        try
+        {
+            // A file system that cannot flush a folder (EINVAL) keeps no more than it already would.
+            if (Posix.Fsync(fd) != 0 && Marshal.GetLastPInvokeError() != Posix.InvalidArgument)
+                throw Posix.Failure("fsync", folder);
+        }
+        finally
+        {
+            Posix.Close(fd);
         }
     }
 
@@ -91,5 +117,23 @@ public static class AtomicFile
     {
         try { File.Delete(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static partial class Posix
+    {
+        public const int ReadOnly = 0;
+        public const int InvalidArgument = 22;
+
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static partial int Fsync(int fd);
+
+        [LibraryImport("libc", EntryPoint = "close")]
+        public static partial int Close(int fd);
+
+        public static IOException Failure(string call, string path) =>
+            new($"{call} of the folder {path} failed: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
     }
 }

@@ -8,8 +8,8 @@ namespace Pitstake.Platform.Storage;
 
 /// <summary>
 /// Integers, floats and a few strings under text keys, kept across runs in one small JSON file
-/// (<see cref="FileName"/> in the config folder). Every change is on the disk when the setter returns,
-/// written through a temporary file and a rename, so a crash never leaves half a file.
+/// (<see cref="FileName"/> in the config folder), written through a temporary file and a rename, so a
+/// crash never leaves half a file.
 /// </summary>
 /// <remarks>
 /// <para>Each read names its default, returned when the key was never stored.</para>
@@ -20,8 +20,16 @@ namespace Pitstake.Platform.Storage;
 /// <para>Keys and strings are any text that is valid Unicode; JSON escaping keeps the file sound for
 /// quotes, backslashes, control characters and the like. Text with a broken surrogate pair cannot be
 /// written to a UTF-8 file faithfully and is refused.</para>
-/// <para>A damaged or unreadable file is logged, copied aside as <c>prefs.json.unreadable-…</c>, and
-/// every key reads its default; the next change writes a sound file.</para>
+/// <para>When it is written: a change is held in memory and written at the end of the first frame that
+/// brings no further change, so a slider dragged over many frames is written once, when it comes to
+/// rest; while changes come every frame, at most every <see cref="MaxWriteDelay"/> seconds of game time.
+/// The engine writes whatever is still held when a scene is replaced and when it shuts down
+/// (<see cref="Flush"/>).</para>
+/// <para>A damaged file is logged, copied aside as <c>prefs.json.unreadable-…</c>, and every key reads its
+/// default; the next write makes a sound file. A file that is there but cannot be read (a lock, an I/O
+/// error), or a damaged one that could not be copied aside, is never written over: the store runs on its
+/// defaults and the changes made since, tries the read (or the copy) again before each write, and while
+/// that still fails, writes nothing. <see cref="Status"/> says why; the log says it once.</para>
 /// <para>Main thread only, like everything else the game touches.</para>
 /// </remarks>
 public sealed class PreferenceStore
@@ -39,14 +47,32 @@ public sealed class PreferenceStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>Longest a change waits in memory, in seconds of game time, while new changes keep coming.</summary>
+    public const double MaxWriteDelay = 0.5;
+
     private readonly SortedDictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Value> forThisRun = new(StringComparer.Ordinal);
+    /// <summary>Keys set since the file was last read or written: what a late read must not undo.</summary>
+    private readonly HashSet<string> changedKeys = new(StringComparer.Ordinal);
     private readonly Log log;
+
+    /// <summary>The file is there but could not be read: it must not be written over.</summary>
+    private bool readFailed;
+    /// <summary>The file is damaged and no copy of it exists yet: it must not be written over.</summary>
+    private bool notKeptAside;
+    /// <summary>A change waits for its write.</summary>
+    private bool due;
+    /// <summary>Memory holds something that the file does not (a write was due, or failed).</summary>
+    private bool unsaved;
+    private double dueSince = double.NaN;
+    private long changes;
+    private long changesAtLastFrameEnd;
 
     /// <summary>Opens the store in <paramref name="folder"/>, reading its file if there is one.</summary>
     public PreferenceStore(string folder, Log log)
     {
         this.log = log;
+        Status = new SaveStatus(log);
         FilePath = Path.Combine(folder, FileName);
         AtomicFile.RemoveLeftovers(FilePath);
         ReadFile();
@@ -55,6 +81,31 @@ public sealed class PreferenceStore
     public string FilePath { get; }
 
     public bool HasKey(string key) => TryGet(CheckKey(key), out _);
+
+    /// <summary>Whether changes reach the file, and why not.</summary>
+    public SaveStatus Status { get; }
+
+    /// <summary>A change is held in memory, not yet on the disk.</summary>
+    public bool HasUnsavedChanges => unsaved;
+
+    /// <summary>Writes every change held in memory now; nothing happens when there is none.</summary>
+    public void Flush()
+    {
+        if (unsaved) WriteFile();
+    }
+
+    /// <summary>
+    /// The engine's call at the end of each frame: writes the held changes once a frame brought none, or
+    /// once they have waited <see cref="MaxWriteDelay"/> of game time.
+    /// </summary>
+    internal void EndFrame(double now)
+    {
+        bool quiet = changes == changesAtLastFrameEnd;
+        changesAtLastFrameEnd = changes;
+        if (!due) return;
+        if (double.IsNaN(dueSince)) dueSince = now;
+        if (quiet || now - dueSince >= MaxWriteDelay) WriteFile();
+    }
 
     public int GetInt(string key, int defaultValue)
     {
@@ -106,6 +157,14 @@ public sealed class PreferenceStore
     /// </summary>
     public void SetIntForThisRun(string key, int value) => forThisRun[CheckKey(key)] = new Value(Kind.Int, value, 0f, null);
 
+    /// <summary>As <see cref="SetIntForThisRun"/>, for a text: a message handed from one scene to the next.</summary>
+    public void SetStringForThisRun(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        CheckText(value, nameof(value));
+        forThisRun[CheckKey(key)] = new Value(Kind.String, 0, 0f, value);
+    }
+
     private bool TryGet(string key, out Value value) => forThisRun.TryGetValue(key, out value) || values.TryGetValue(key, out value);
 
     private void Set(string key, Value value)
@@ -115,7 +174,10 @@ public sealed class PreferenceStore
         // Sliders report every frame while dragged; an unchanged value costs no disk write.
         if (values.TryGetValue(key, out var old) && old.SameAs(value)) return;
         values[key] = value;
-        WriteFile();
+        changedKeys.Add(key);
+        changes++;
+        due = true;
+        unsaved = true;
     }
 
     private static int FloatToInt(float f)
@@ -146,34 +208,57 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : [];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Preferences: cannot read {FilePath} ({ex.Message}); using defaults.");
+            readFailed = true;
+            Status.Block(SaveProblemKind.CannotRead, FilePath, ex.Message,
+                $"Preferences: cannot read {FilePath} ({ex.Message}); using defaults, and nothing is written over the file until it can be read.");
             return;
         }
+        readFailed = false;
+        Status.Clear(SaveProblemKind.CannotRead, $"Preferences: {FilePath} can be read again.");
         var text = bytes.AsSpan();
         if (text.StartsWith("\uFEFF"u8)) text = text[3..];
         // Only our own writes make this file; nothing in it means nothing stored yet.
         if (text.Trim(" \t\r\n"u8).IsEmpty) return;
+        var read = new SortedDictionary<string, Value>(StringComparer.Ordinal);
         try
         {
-            Parse(text);
+            Parse(text, read);
         }
         // The reader reports broken text as InvalidOperationException when a string is decoded.
         catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
-            values.Clear();
-            string where;
-            try { where = "kept as " + UnreadableFile.KeepAside(FilePath); }
-            catch (Exception keepEx) when (keepEx is IOException or UnauthorizedAccessException) { where = "could not be kept aside: " + keepEx.Message; }
-            log.Warning($"Preferences: {FilePath} is damaged ({ex.Message}); using defaults. The damaged file {where}.");
+            log.Warning($"Preferences: {FilePath} is damaged ({ex.Message}); using defaults.");
+            notKeptAside = true;
+            KeepAside();
+            return;
+        }
+        // What was changed while the file could not be read is newer than the file.
+        foreach (var key in changedKeys) read[key] = values[key];
+        values.Clear();
+        foreach (var (key, v) in read) values[key] = v;
+    }
+
+    private void KeepAside()
+    {
+        try
+        {
+            string kept = UnreadableFile.KeepAside(FilePath);
+            notKeptAside = false;
+            log.Warning($"Preferences: the damaged {FilePath} is kept as {kept}.");
+            Status.Clear(SaveProblemKind.CannotKeepAside, $"Preferences: {FilePath} may be written again.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Status.Block(SaveProblemKind.CannotKeepAside, FilePath, ex.Message,
+                $"Preferences: the damaged {FilePath} could not be kept aside ({ex.Message}); nothing is written over it until it can be.");
         }
     }
 
-    private void Parse(ReadOnlySpan<byte> utf8)
+    private void Parse(ReadOnlySpan<byte> utf8, SortedDictionary<string, Value> into)
     {
         var reader = new Utf8JsonReader(utf8);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -185,13 +270,13 @@ public sealed class PreferenceStore
             switch (reader.TokenType)
             {
                 case JsonTokenType.Number when !JsonNumbers.LooksLikeFloat(ref reader) && reader.TryGetInt32(out int i):
-                    values[key] = new Value(Kind.Int, i, 0f, null);
+                    into[key] = new Value(Kind.Int, i, 0f, null);
                     break;
                 case JsonTokenType.Number when reader.TryGetSingle(out float f) && float.IsFinite(f):
-                    values[key] = new Value(Kind.Float, 0, f, null);
+                    into[key] = new Value(Kind.Float, 0, f, null);
                     break;
                 case JsonTokenType.String:
-                    values[key] = new Value(Kind.String, 0, 0f, reader.GetString());
+                    into[key] = new Value(Kind.String, 0, 0f, reader.GetString());
                     break;
                 default:
                     log.Warning($"Preferences: '{key}' in {FilePath} holds no number or text; it is dropped.");
@@ -206,6 +291,16 @@ public sealed class PreferenceStore
 
     private void WriteFile()
     {
+        due = false;
+        dueSince = double.NaN;
+        // Tried again before every write: the lock may be gone, the folder writable again.
+        if (readFailed) ReadFile();
+        if (notKeptAside) KeepAside();
+        if (readFailed || notKeptAside)
+        {
+            Status.CountUnsaved();
+            return;
+        }
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
@@ -228,9 +323,15 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The value stays in memory; the next change writes the whole store again.
-            log.Error($"Preferences: cannot write {FilePath} ({ex.Message}); the previous file is kept.");
+            // The values stay in memory; the next change, or the flush at shutdown, tries the whole store again.
+            Status.Block(SaveProblemKind.CannotWrite, FilePath, ex.Message,
+                $"Preferences: cannot write {FilePath} ({ex.Message}); the previous file is kept and the settings stay in memory.");
+            Status.CountUnsaved();
+            return;
         }
+        unsaved = false;
+        changedKeys.Clear();
+        Status.Clear(SaveProblemKind.CannotWrite, $"Preferences: {FilePath} is written again.");
     }
 
     private enum Kind : byte { Int, Float, String }

@@ -14,7 +14,7 @@ public sealed class Button : Selectable
     /// <summary>The press ended: released anywhere, or the button went away while held.</summary>
     public event Action? OnRelease;
 
-    /// <summary>Binds a click to an operation that takes a fixed argument, as designers bind a scene name or a scheme number.</summary>
+    /// <summary>Binds a click to an operation that takes a fixed argument, as a scene binds a scene name or a scheme number.</summary>
     public Button AddListener<T>(Action<T> handler, T argument)
     {
         OnClick += () => handler(argument);

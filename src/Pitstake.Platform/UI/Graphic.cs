@@ -19,7 +19,7 @@ public abstract class Graphic : Component
     public const float DisabledContentAlpha = 0.45f;
 
     /// <summary>
-    /// The colour to draw with: the designer's colour, times the tint of the control it belongs to,
+    /// The colour to draw with: the colour set on it, times the tint of the control it belongs to,
     /// with the alpha of every canvas group above it. A label on a control that is not interactable fades too.
     /// </summary>
     public Color DrawColor

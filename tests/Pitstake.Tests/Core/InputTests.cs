@@ -17,11 +17,7 @@ public class InputTests
         Assert.True(engine.Input.GetActionDown(InputAction.Brake));
         engine.Step(5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steady(() => engine.Step(200)));
         Assert.True(engine.Input.GetKey(Key.W));
         Assert.False(engine.Input.GetKeyDown(Key.W));
         Assert.False(engine.Input.GetActionDown(InputAction.Brake));

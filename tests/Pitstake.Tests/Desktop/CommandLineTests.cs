@@ -1,4 +1,5 @@
 using Xunit;
+using Pitstake.Desktop.App;
 using Pitstake.Desktop.Cli;
 
 namespace Pitstake.Tests.Desktop;
@@ -11,7 +12,7 @@ public class CommandLineTests
         var r = CommandLine.Parse([
             "--scene", "sandbox", "--car", "6", "--frames", "240", "--screenshot", "out/shot.PNG", "--max-fps", "0",
             "--width", "1920", "--height=1080", "--data-dir", "d", "--config-dir", "c", "--seed", "-42", "--touch",
-            "--fullscreen", "--report", "r.json", "--autodrive", "1,-0.5",
+            "--fullscreen", "--report", "r.json", "--autodrive", "1,-0.5", "--fixed-step",
         ]);
 
         Assert.True(r.Ok, r.Error);
@@ -24,7 +25,7 @@ public class CommandLineTests
         Assert.Equal((1920, 1080), (o.Width, o.Height));
         Assert.Equal(("d", "c"), (o.DataDir, o.ConfigDir));
         Assert.Equal(-42, o.Seed);
-        Assert.True(o.Touch && o.Fullscreen && !o.Headless);
+        Assert.True(o.Touch && o.Fullscreen && o.FixedStep && !o.Headless);
         Assert.Equal("r.json", o.Report);
         Assert.Equal(new AutoDrive(1f, -0.5f), o.AutoDrive);
     }
@@ -53,6 +54,7 @@ public class CommandLineTests
         Assert.Null(o.Scene);
         Assert.Null(o.Car);
         Assert.False(o.Headless);
+        Assert.False(o.FixedStep);
     }
 
     [Theory]
@@ -108,7 +110,7 @@ public class CommandLineTests
         string[] options =
         [
             "--scene", "--car", "--frames", "--screenshot", "--max-fps", "--width", "--height", "--headless", "--data-dir",
-            "--config-dir", "--seed", "--touch", "--fullscreen", "--report", "--autodrive", "--help",
+            "--config-dir", "--seed", "--touch", "--fullscreen", "--report", "--autodrive", "--fixed-step", "--help",
             "--race", "--opponent", "--training", "--until-result", "--autopilot", "--record", "--replay",
         ];
         foreach (var option in options)
@@ -117,6 +119,53 @@ public class CommandLineTests
             // Each named option is one the parser knows: it fails, if at all, on its value, never as unknown.
             var r = CommandLine.Parse([option]);
             Assert.DoesNotContain("unknown option", r.Error ?? "");
+        }
+    }
+
+    [Theory]
+    [InlineData("folder", "is a folder")]
+    [InlineData("folder/", "is a folder")]
+    [InlineData("/sys/pitstake-report.json", "cannot write")]
+    [InlineData("/proc/no-such-folder/report.json", "cannot write")]
+    public void A_report_that_cannot_be_written_is_refused_before_the_run(string report, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("pitstake-report-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "folder"));
+            var path = Path.IsPathRooted(report) ? report : Path.Combine(dir, report);
+            var error = new StringWriter();
+
+            int code = DesktopApp.Run(["--headless", "--frames", "5", "--report", path, "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")], TextWriter.Null, error);
+
+            Assert.Equal(DesktopApp.ExitUsage, code);
+            Assert.Contains(reason, error.ToString());
+            Assert.Contains("Usage: Pitstake", error.ToString());
+            // Refused before the run: no log opened, nothing left beside the report.
+            Assert.False(Directory.Exists(Path.Combine(dir, "data")));
+            Assert.Equal(["folder"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(dir, "folder")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_report_in_a_missing_folder_makes_the_folder_and_leaves_no_trial_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("pitstake-report-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "new", "deeper", "r.json");
+
+            Assert.Null(ReportTarget.Problem(path));
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(dir, "new", "deeper")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 }

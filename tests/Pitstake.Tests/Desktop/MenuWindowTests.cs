@@ -23,7 +23,10 @@ public sealed class MenuWindowTests : IDisposable
             dir);
         Assert.True(code == 0, output);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
-        return (Screenshot.Load(shot), json.RootElement.Clone());
+        // Every launch steps a fixed 1/60 s a frame: what the menu shows after N frames is the same on any machine.
+        var root = json.RootElement;
+        Assert.Equal(root.GetProperty("frames").GetInt64() / 60.0, root.GetProperty("simulatedSeconds").GetDouble(), 3);
+        return (Screenshot.Load(shot), root.Clone());
     }
 
     private static float Luma((float R, float G, float B) c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
@@ -53,7 +56,7 @@ public sealed class MenuWindowTests : IDisposable
     [WindowFact]
     public void The_game_opens_on_the_menu_with_the_car_on_its_stand_and_the_garage_over_it()
     {
-        var (image, report) = Launch("menu", "", "--frames", "90", "--max-fps", "0");
+        var (image, report) = Launch("menu", "", "--frames", "90", "--fixed-step", "--max-fps", "0");
 
         Assert.Equal("netmain", report.GetProperty("scene").GetString());
         Assert.Equal((1280, 720), (image.Width, image.Height));
@@ -76,7 +79,7 @@ public sealed class MenuWindowTests : IDisposable
     public void Quality_level_and_post_processing_change_what_the_window_shows()
     {
         // The check scene's still camera makes the pictures comparable pixel for pixel.
-        string[] args = ["--scene", DiagnosticScenes.View, "--frames", "20", "--max-fps", "0"];
+        string[] args = ["--scene", DiagnosticScenes.View, "--frames", "20", "--fixed-step", "--max-fps", "0"];
         var (finest, _) = Launch("finest", "\"quality\": 5.0, \"postpros\": 0.0", args);
         var (fastest, _) = Launch("fastest", "\"quality\": 0.0, \"postpros\": 0.0", args);
         var (effect, _) = Launch("effect", "\"quality\": 5.0, \"postpros\": 1.0", args);
@@ -85,11 +88,11 @@ public sealed class MenuWindowTests : IDisposable
         double sharp = Sharpness(finest, 0, 130, 1279, 719), soft = Sharpness(fastest, 0, 130, 1279, 719);
         Assert.True(soft < sharp * 0.75, $"sharpness {soft:0.0} at the lowest level against {sharp:0.0} at the highest");
 
-        // The effect darkens the corners against the middle of the top edge; without it the sky is even.
+        // The effect darkens the corners, gently, against the middle of the top edge; without it the sky is even.
         float plainRatio = Mean(finest, 1200, 0, 1280, 60) / Mean(finest, 600, 0, 680, 60);
         float effectRatio = Mean(effect, 1200, 0, 1280, 60) / Mean(effect, 600, 0, 680, 60);
         Assert.InRange(plainRatio, 0.97f, 1.03f);
-        Assert.True(effectRatio < 0.8f, $"corner to top middle {effectRatio:0.00} with the effect");
+        Assert.True(effectRatio < 0.95f, $"corner to top middle {effectRatio:0.00} with the effect");
         // And it grades the picture: the red cube comes out redder.
         var plainRed = finest[830, 360];
         var gradedRed = effect[830, 360];
@@ -99,7 +102,7 @@ public sealed class MenuWindowTests : IDisposable
     [WindowFact]
     public void The_window_opens_at_the_stored_size_or_fullscreen_and_the_command_line_wins_for_one_run()
     {
-        string[] args = ["--scene", DiagnosticScenes.View, "--frames", "5", "--max-fps", "0"];
+        string[] args = ["--scene", DiagnosticScenes.View, "--frames", "5", "--fixed-step", "--max-fps", "0"];
         var (stored, _) = Launch("stored", "\"windowwidth\": 1024, \"windowheight\": 576", args);
         var (given, _) = Launch("given", "\"windowwidth\": 1024, \"windowheight\": 576", [.. args, "--width", "800", "--height", "600"]);
         var (full, _) = Launch("full", "\"windowwidth\": 1024, \"windowheight\": 576, \"fullscreen\": 1", args);

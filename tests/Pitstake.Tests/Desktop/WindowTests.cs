@@ -31,8 +31,10 @@ public class WindowTests : IDisposable
 
         var (code, output) = WindowHost.Run(
             // Fullscreen covers the whole 1280x720 virtual screen whatever window size was asked for.
-            ["--scene", DiagnosticScenes.View, "--fullscreen", "--width", "800", "--height", "600", "--frames", "60", "--max-fps", "0",
-             "--screenshot", shot, "--report", report,
+            // Fixed steps: 60 frames are 1 s of game time on any machine. The cap keeps the run at least about
+            // 1 s of wall time long too, so the sound device has had time to take buffers, however fast the machine.
+            ["--scene", DiagnosticScenes.View, "--fullscreen", "--width", "800", "--height", "600", "--frames", "60", "--fixed-step",
+             "--max-fps", "60", "--screenshot", shot, "--report", report,
              "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")],
             dir, new Dictionary<string, string> { ["HOME"] = home, [ShadingChoice.Variable] = shading });
 
@@ -70,6 +72,8 @@ public class WindowTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var r = json.RootElement;
         Assert.Equal(60, r.GetProperty("frames").GetInt64());
+        double gameSeconds = r.GetProperty("simulatedSeconds").GetDouble();
+        Assert.Equal(1.0, gameSeconds, 3);
         Assert.Equal(shading, r.GetProperty("shading").GetString(), ignoreCase: true);
         Assert.EndsWith(".ttf", r.GetProperty("font").GetString(), StringComparison.OrdinalIgnoreCase);
         if (AlsaInstalled)
@@ -78,8 +82,11 @@ public class WindowTests : IDisposable
             var audio = r.GetProperty("audio");
             // The two halves filled at the start, then more as the device took them: the loop is being fed.
             Assert.True(audio.GetProperty("streamBuffersFed").GetInt64() > 2, audio.ToString());
-            // A tick every 0.1 s of game time, uncapped frames or not.
-            Assert.True(audio.GetProperty("oneShotsPlayed").GetInt64() >= 3, audio.ToString());
+            // A tick 0.1 s of game time after the last, on the first frame that reaches it: at most a frame late,
+            // so the count follows the game time the run reports, not the frames drawn.
+            long ticks = audio.GetProperty("oneShotsPlayed").GetInt64();
+            double frame = gameSeconds / 60;
+            Assert.InRange(ticks, (long)Math.Floor(gameSeconds / (0.1 + frame)), (long)Math.Floor(gameSeconds / 0.1) + 1);
         }
     }
 
@@ -89,14 +96,15 @@ public class WindowTests : IDisposable
         var shot = Path.Combine(dir, "drive.png");
         var report = Path.Combine(dir, "drive.json");
 
-        // Full throttle, full right, for three seconds; a smaller window than the screen.
+        // Full throttle, full right, for three seconds of game time whatever the frame rate; a smaller window than the screen.
         var (code, output) = WindowHost.Run(
-            ["--scene", DiagnosticScenes.Drive, "--car", "0", "--autodrive", "1,1", "--frames", "180", "--width", "960", "--height", "540",
+            ["--scene", DiagnosticScenes.Drive, "--car", "0", "--autodrive", "1,1", "--frames", "180", "--fixed-step", "--width", "960", "--height", "540",
              "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")],
             dir);
 
         Assert.True(code == 0, output);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(3.0, json.RootElement.GetProperty("simulatedSeconds").GetDouble(), 3);
         var player = json.RootElement.GetProperty("player");
         Assert.Equal(JsonValueKind.Object, player.ValueKind);
         var at = player.GetProperty("finalPosition").EnumerateArray().Select(e => e.GetSingle()).ToArray();

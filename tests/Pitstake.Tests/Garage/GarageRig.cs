@@ -10,7 +10,7 @@ using Pitstake.Tests.Storage;
 namespace Pitstake.Tests.Garage;
 
 /// <summary>
-/// A menu-like scene around the garage alone, as the designers would wire it: a profile store, the showroom
+/// A menu-like scene around the garage alone, wired as a scene would be: a profile store, the showroom
 /// camera, the controls and labels, the picker's change event bound to the garage, and the first
 /// <c>cars</c> car templates. The profile and the preferences can be set up before the scene starts.
 /// </summary>

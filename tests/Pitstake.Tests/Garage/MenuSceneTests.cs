@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitstake.Game.content;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.menu;
+using Pitstake.Game.content.race;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
@@ -274,17 +275,26 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(0, run.Garage.curcarIndex);
     }
 
-    [Fact]
-    public void A_training_button_starts_its_level_as_a_training_drive_and_Esc_comes_back()
+    [Theory]
+    [InlineData("Training 1", scenenames.training1, "skidpad")]
+    [InlineData("Training 2", scenenames.training2, "slalom")]
+    public void A_training_button_starts_its_level_as_a_training_drive_and_the_pause_panel_comes_back(string button, string scene, string track)
     {
         using var run = Start();
         run.Click("Training button");
 
-        run.Click("Training 3");
+        run.Click(button);
+        run.Engine.Step();
 
-        Assert.Equal(scenenames.training3, run.Engine.ActiveScene.Name);
+        Assert.Equal(scene, run.Engine.ActiveScene.Name);
+        Assert.Equal(track, run.Engine.FindObjectOfType<RaceStatus>()!.track);
         Assert.Equal((0, 1), (run.Engine.Prefs.GetInt(prefkeys.online, -1), run.Engine.Prefs.GetInt(prefkeys.train, -1)));
+        // Alone on the level: the player's car and no other.
+        Assert.Single(run.Engine.ActiveScene.FindObjectsOfType<carcontr>());
         run.Tap(Key.Escape);
+        Assert.True(run.Shown("pauseOffline"));
+        run.Click("Leave");
+        run.Engine.RunFor(netmwnu.loadmainSeconds + 0.1f);
         Assert.Equal(MenuScene.Name, run.Engine.ActiveScene.Name);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
+using Pitstake.Platform.Storage;
 using Pitstake.Tests.Storage;
 using Xunit;
 
@@ -158,6 +159,7 @@ public sealed class SaveloadTests : IDisposable
 
         Assert.True(store.dataform.SameAs(playerdataform.Initial()));
         Assert.Equal(0, new FileInfo(ProfileFile).Length);
+        Assert.True(engine.Log.Contains($"{ProfileFile} is empty", LogLevel.Warning));
         store.Save = true;
         engine.Step(1);
         Assert.True(ReadProfileFile().SameAs(playerdataform.Initial()));
@@ -209,6 +211,161 @@ public sealed class SaveloadTests : IDisposable
         store.Save = true;
         engine.Step(1);
         Assert.Equal(999, ReadProfileFile().points);
+    }
+
+    private static int Lines(Engine engine, string text) => engine.Log.Recent.Count(e => e.Text.Contains(text, StringComparison.Ordinal));
+
+    private playerdataform StoredWith(int points)
+    {
+        var stored = playerdataform.Initial();
+        stored.points = points;
+        stored.ownershipStatus[3] = 1;
+        WriteProfileFile(Encoding.UTF8.GetString(stored.ToJson()));
+        return stored;
+    }
+
+    [Fact]
+    public void A_profile_that_cannot_be_read_is_never_written_over_and_the_refusal_is_logged_once()
+    {
+        var stored = StoredWith(4321);
+        byte[] before = File.ReadAllBytes(ProfileFile);
+        Engine engine;
+        saveload store;
+        using (TempFolder.Lock(ProfileFile))
+        {
+            (engine, store) = Open();
+
+            // The scene plays on the profile in memory ...
+            Assert.Equal(50, store.dataform.points);
+            Assert.Equal(SaveProblemKind.CannotRead, store.Status.Problem?.Kind);
+            Assert.Equal(ProfileFile, store.Status.Problem?.FilePath);
+            for (int i = 0; i < 3; i++)
+            {
+                store.dataform.points += 10;
+                store.Save = true;
+                engine.Step(1);
+            }
+        }
+
+        // ... and nothing of it reached the file, which still holds the player's profile.
+        Assert.Equal(before, File.ReadAllBytes(ProfileFile));
+        Assert.Equal(3, store.Status.Unsaved);
+        Assert.Equal(1, Lines(engine, "cannot read"));
+        Assert.True(engine.Log.Contains("cannot read", LogLevel.Error));
+        var (_, next) = Open();
+        Assert.True(next.dataform.SameAs(stored));
+    }
+
+    [Fact]
+    public void A_profile_readable_again_at_the_save_takes_over_from_the_one_played_on_and_stays_on_disk()
+    {
+        var stored = StoredWith(4321);
+        byte[] before = File.ReadAllBytes(ProfileFile);
+        Engine engine;
+        saveload store;
+        using (TempFolder.Lock(ProfileFile))
+            (engine, store) = Open();
+        store.dataform.points = 60;
+
+        store.Save = true;
+        engine.Step(1);
+
+        Assert.True(store.dataform.SameAs(stored), store.dataform.ToString());
+        Assert.Equal(before, File.ReadAllBytes(ProfileFile));
+        Assert.Null(store.Status.Problem);
+        Assert.Equal(1, store.Status.Unsaved);
+        // From here on saves go through as usual.
+        store.dataform.points += 1;
+        store.Save = true;
+        engine.Step(1);
+        Assert.Equal(4322, ReadProfileFile().points);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_copied_aside_is_kept_until_it_can_be_with_one_log_line()
+    {
+        const string damaged = "{\n    \"activeCar\": 0,\n    \"points\": 43";
+        WriteProfileFile(damaged);
+        // An earlier copy of the same length that cannot be opened (a backup tool holding it) stops the copy.
+        string earlier = ProfileFile + ".unreadable-20260101-000000";
+        File.WriteAllText(earlier, new string('x', damaged.Length));
+        Engine engine;
+        saveload store;
+        using (TempFolder.Lock(earlier))
+        {
+            (engine, store) = Open();
+            for (int i = 0; i < 3; i++)
+            {
+                store.Save = true;
+                engine.Step(1);
+            }
+            Assert.Equal(damaged, File.ReadAllText(ProfileFile));
+            Assert.Equal(SaveProblemKind.CannotKeepAside, store.Status.Problem?.Kind);
+            Assert.Null(store.KeptAsidePath);
+        }
+        Assert.Equal(1, Lines(engine, "cannot copy the unreadable"));
+        Assert.Equal(3, store.Status.Unsaved);
+
+        store.Save = true;
+        engine.Step(1);
+
+        Assert.NotNull(store.KeptAsidePath);
+        Assert.Equal(damaged, File.ReadAllText(store.KeptAsidePath!));
+        Assert.True(ReadProfileFile().SameAs(playerdataform.Initial()));
+        Assert.Null(store.Status.Problem);
+    }
+
+    [Fact]
+    public void A_folder_that_refuses_writes_is_logged_once_and_the_next_write_that_succeeds_clears_it()
+    {
+        var (engine, store) = Open();
+        byte[] before = File.ReadAllBytes(ProfileFile);
+        TempFolder.RefuseWritesTo(ProfileFile);
+
+        for (int i = 0; i < 4; i++)
+        {
+            store.dataform.points += 5;
+            store.Save = true;
+            engine.Step(1);
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(ProfileFile));
+        Assert.Equal(SaveProblemKind.CannotWrite, store.Status.Problem?.Kind);
+        Assert.Equal(4, store.Status.Unsaved);
+        Assert.Equal(1, Lines(engine, "cannot write"));
+
+        TempFolder.AllowWritesTo(ProfileFile);
+        store.Save = true;
+        engine.Step(1);
+        Assert.Equal(70, ReadProfileFile().points);
+        Assert.Null(store.Status.Problem);
+        Assert.True(engine.Log.Contains("written again", LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData("{\"ownershipStatus\": [0]}")]
+    [InlineData("{\"activeCar\": 4, \"points\": 10, \"ownershipStatus\": [0, 0, 0, 0, 0, 0, 0]}")]
+    public void A_profile_that_owns_no_car_gets_car_0_back(string text)
+    {
+        WriteProfileFile(text);
+
+        var (engine, store) = Open();
+
+        Assert.Equal([1, 0, 0, 0, 0, 0, 0], store.dataform.ownershipStatus);
+        Assert.Equal(0, store.dataform.activeCar);
+        Assert.True(engine.Log.Contains("owns no car", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_profile_that_owns_a_car_other_than_car_0_is_left_as_it_is()
+    {
+        WriteProfileFile("{\"activeCar\": 2, \"ownershipStatus\": [0, 0, 1]}");
+
+        var (engine, store) = Open();
+
+        Assert.Equal([0, 0, 1, 0, 0, 0, 0], store.dataform.ownershipStatus);
+        Assert.Equal(2, store.dataform.activeCar);
+        Assert.False(engine.Log.Contains("owns no car"));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using Pitstake.Game.content;
+using Pitstake.Game.content.race;
 using Pitstake.Game.profile;
+using Pitstake.Game.race;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
 using Pitstake.Platform.Rendering;
@@ -29,9 +31,9 @@ public sealed class SceneListTests : IDisposable
 
         var names = engine.Scenes.List.Select(s => s.Name).ToList();
 
-        Assert.Equal(["netmain", "testnet1", "testnet2", "testnet3", "training1", "training2", "training3"], names.Take(7));
+        Assert.Equal(["netmain", "testnet1", "testnet2", "testnet3", "training1", "training2"], names.Take(6));
         for (int n = 1; n <= scenenames.trackCount; n++) Assert.Equal(n, engine.Scenes.IndexOf("testnet" + n));
-        Assert.Contains(SandboxScene.Name, names.Skip(7));
+        Assert.Contains(SandboxScene.Name, names.Skip(6));
     }
 
     [Theory]
@@ -51,23 +53,21 @@ public sealed class SceneListTests : IDisposable
     }
 
     [Theory]
-    [InlineData("testnet1")]
-    [InlineData("testnet2")]
-    [InlineData("training3")]
-    public void A_stand_in_scene_says_what_it_is_and_already_carries_the_profile_store(string name)
+    [InlineData("testnet1", "testnet1")]
+    [InlineData("testnet2", "testnet2")]
+    [InlineData("testnet3", "testnet3")]
+    [InlineData("training1", "skidpad")]
+    [InlineData("training2", "slalom")]
+    public void Each_scene_of_the_list_is_its_track_with_the_profile_store(string name, string track)
     {
         using var engine = InstalledEngine();
 
         var scene = engine.Scenes.LoadNow(name);
         engine.Step(1);
 
-        var canvas = scene.Find(objectnames.Canvas);
-        Assert.NotNull(canvas?.GetComponent<Canvas>());
-        var label = canvas!.GetComponentInChildren<Text>();
-        Assert.Contains($"\"{name}\"", label!.Value);
-        Assert.Contains("Not built yet", label.Value);
-        Assert.NotNull(scene.FindObjectOfType<Camera>());
-        Assert.NotNull(scene.FindObjectOfType<BoxCollider>());
+        Assert.Equal(track, scene.FindObjectOfType<RaceStatus>()!.track);
+        Assert.NotNull(scene.FindObjectOfType<MeshCollider>());
+        Assert.NotNull(scene.FindObjectOfType<offlinespawner>());
         var store = scene.FindObjectOfType<saveload>();
         Assert.Same(store, saveload.instance);
         Assert.Equal(playerdataform.initialCarCount, store!.dataform.carsPrice.Count);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pitstake.Game.content.cars;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Platform.Core;
@@ -43,7 +42,7 @@ internal sealed class FinishLineRig : IDisposable
         engine.Physics.Gravity = Vector3.Zero;
         engine.Scenes.Register("finish", scene =>
         {
-            saveload.AddTo(scene.Create("saveload"), CarTemplates.Count);
+            saveload.AddTo(scene.Create("saveload"), playerdataform.initialCarCount);
             var win = scene.Create("winpanel");
             var lost = scene.Create("lostpanel");
             win.SetActive(false);

@@ -27,18 +27,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Values_are_on_disk_when_the_setter_returns_and_survive_a_restart_with_their_types()
+    public void Values_are_on_disk_after_the_frame_that_follows_and_survive_a_restart_with_their_types()
     {
-        using (var first = folder.NewEngine())
-        {
-            first.Prefs.SetInt("playerid", 3);
-            first.Prefs.SetFloat("volume", 0.35f);
-            first.Prefs.SetFloat("quality", 4f);
-            first.Prefs.SetInt("minus", -12);
-            first.Prefs.SetString("bindings", "steer=A/D; throttle=W");
-            first.Prefs.SetInt("playerid", 5);
-            // No frame runs and nothing is closed: the file must already hold everything.
-        }
+        var first = folder.NewEngine();
+        first.Prefs.SetInt("playerid", 3);
+        first.Prefs.SetFloat("volume", 0.35f);
+        first.Prefs.SetFloat("quality", 4f);
+        first.Prefs.SetInt("minus", -12);
+        first.Prefs.SetString("bindings", "steer=A/D; throttle=W");
+        first.Prefs.SetInt("playerid", 5);
+        first.Step(2);
+        // The first run is not closed: the file must already hold everything, as after a crash.
+        Assert.False(first.Prefs.HasUnsavedChanges);
 
         using var second = folder.NewEngine();
         Assert.Equal(5, second.Prefs.GetInt("playerid", 0));
@@ -50,6 +50,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("-", second.Prefs.GetString("quality", "-"));
         Assert.True(second.Prefs.HasKey("quality"));
         Assert.Empty(TempFolder.Siblings(PrefsFile, ".tmp-"));
+        first.Dispose();
     }
 
     [Theory]
@@ -100,6 +101,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(engine.Log.Contains(kept, LogLevel.Warning));
         // The next change writes a sound file in its place.
         engine.Prefs.SetInt("controls", 0);
+        engine.Step(2);
         using var after = folder.NewEngine();
         Assert.Equal(0, after.Prefs.GetInt("controls", 2));
         Assert.Single(TempFolder.Siblings(PrefsFile, ".unreadable-"));
@@ -177,18 +179,178 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         using var engine = folder.NewEngine();
         engine.Prefs.SetInt("controls", 1);
+        engine.Step(2);
         string before = File.ReadAllText(PrefsFile);
         TempFolder.FillDiskFor(PrefsFile);
 
         engine.Prefs.SetInt("controls", 0);
+        engine.Step(2);
 
         Assert.Equal(0, engine.Prefs.GetInt("controls", 2));
         Assert.Equal(before, File.ReadAllText(PrefsFile));
         Assert.True(engine.Log.Contains("cannot write", LogLevel.Error));
+        Assert.Equal(SaveProblemKind.CannotWrite, engine.Prefs.Status.Problem?.Kind);
         // Once there is room again, the next change writes every value.
         engine.Prefs.SetInt("playerid", 4);
+        engine.Step(2);
+        Assert.Null(engine.Prefs.Status.Problem);
         using var after = folder.NewEngine();
         Assert.Equal(0, after.Prefs.GetInt("controls", 2));
         Assert.Equal(4, after.Prefs.GetInt("playerid", 0));
+    }
+
+    private static int Lines(Engine engine, string text) => engine.Log.Recent.Count(e => e.Text.Contains(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_not_written_over_and_a_later_read_keeps_both_its_keys_and_the_changes()
+    {
+        Directory.CreateDirectory(folder.ConfigDir);
+        const string stored = "{\"controls\": 1, \"volume\": 0.3, \"playerid\": 4}";
+        File.WriteAllText(PrefsFile, stored);
+        using var engine = folder.NewEngine();
+        using (TempFolder.Lock(PrefsFile))
+        {
+            Assert.Equal(2, engine.Prefs.GetInt("controls", 2));
+            for (int i = 1; i <= 5; i++)
+            {
+                engine.Prefs.SetFloat("volume", i / 10f);
+                engine.Step(2);
+            }
+            Assert.Equal(SaveProblemKind.CannotRead, engine.Prefs.Status.Problem?.Kind);
+            Assert.True(engine.Prefs.HasUnsavedChanges);
+        }
+        Assert.Equal(stored, File.ReadAllText(PrefsFile));
+        Assert.Equal(1, Lines(engine, "cannot read"));
+
+        engine.Prefs.SetInt("playerid", 6);
+        engine.Step(2);
+
+        Assert.Null(engine.Prefs.Status.Problem);
+        using var after = folder.NewEngine();
+        Assert.Equal(1, after.Prefs.GetInt("controls", 2));
+        Assert.Equal(0.5f, after.Prefs.GetFloat("volume", 1f));
+        Assert.Equal(6, after.Prefs.GetInt("playerid", 0));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_copied_aside_is_not_written_over_until_it_can_be()
+    {
+        Directory.CreateDirectory(folder.ConfigDir);
+        const string damaged = "{\"controls\": 1,";
+        File.WriteAllText(PrefsFile, damaged);
+        string earlier = PrefsFile + ".unreadable-20260101-000000";
+        File.WriteAllText(earlier, new string('x', damaged.Length));
+        using var engine = folder.NewEngine();
+        using (TempFolder.Lock(earlier))
+        {
+            engine.Prefs.SetInt("controls", 0);
+            engine.Step(2);
+            engine.Prefs.SetInt("controls", 2);
+            engine.Step(2);
+            Assert.Equal(damaged, File.ReadAllText(PrefsFile));
+            Assert.Equal(SaveProblemKind.CannotKeepAside, engine.Prefs.Status.Problem?.Kind);
+        }
+        Assert.Equal(1, Lines(engine, "could not be kept aside"));
+
+        engine.Prefs.Flush();
+
+        Assert.Contains(TempFolder.Siblings(PrefsFile, ".unreadable-"), f => f != earlier && File.ReadAllText(f) == damaged);
+        using var after = folder.NewEngine();
+        Assert.Equal(2, after.Prefs.GetInt("controls", 9));
+    }
+
+    [Fact]
+    public void A_folder_that_refuses_writes_is_logged_once_however_many_changes_it_refuses()
+    {
+        using var engine = folder.NewEngine();
+        TempFolder.RefuseWritesTo(PrefsFile);
+
+        for (int i = 0; i < 6; i++)
+        {
+            engine.Prefs.SetInt("controls", i % 3);
+            engine.Step(2);
+        }
+
+        Assert.Equal(1, Lines(engine, "cannot write"));
+        Assert.Equal(SaveProblemKind.CannotWrite, engine.Prefs.Status.Problem?.Kind);
+        Assert.Equal(6, engine.Prefs.Status.Unsaved);
+        // A refused write is not tried again every frame, only at the next change or the flush.
+        engine.Step(30);
+        Assert.Equal(6, engine.Prefs.Status.Unsaved);
+    }
+
+    /// <summary>How often the file's content changed over <paramref name="frames"/> frames, with <paramref name="change"/> run before each.</summary>
+    private int WritesOver(Engine engine, int frames, Action<int> change)
+    {
+        int writes = 0;
+        string? seen = File.Exists(PrefsFile) ? File.ReadAllText(PrefsFile) : null;
+        for (int f = 0; f < frames; f++)
+        {
+            change(f);
+            engine.Step();
+            string? now = File.Exists(PrefsFile) ? File.ReadAllText(PrefsFile) : null;
+            if (now != seen) writes++;
+            seen = now;
+        }
+        return writes;
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(29)]
+    public void Changes_on_every_frame_are_written_once_when_they_stop(int changingFrames)
+    {
+        using var engine = folder.NewEngine();
+
+        int writes = WritesOver(engine, changingFrames + 5, f =>
+        {
+            if (f < changingFrames) engine.Prefs.SetFloat("volume", f / 100f);
+        });
+
+        Assert.Equal(1, writes);
+        using var after = folder.NewEngine();
+        Assert.Equal((changingFrames - 1) / 100f, after.Prefs.GetFloat("volume", -1f));
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 4f)]
+    [InlineData(1f / 144f, 3f)]
+    [InlineData(1f / 20f, 2.5f)]
+    public void Changes_that_never_stop_are_written_at_most_a_few_times_a_second_of_game_time(float frame, float seconds)
+    {
+        using var engine = folder.NewEngine();
+        int frames = (int)MathF.Round(seconds / frame);
+        int writes = 0;
+        string? seen = null;
+        for (int f = 0; f < frames; f++)
+        {
+            engine.Prefs.SetFloat("volume", f / 10000f);
+            engine.Step(1, frame);
+            string? now = File.Exists(PrefsFile) ? File.ReadAllText(PrefsFile) : null;
+            if (now != seen) writes++;
+            seen = now;
+        }
+
+        double most = seconds / PreferenceStore.MaxWriteDelay + 1;
+        Assert.InRange(writes, seconds / (2 * PreferenceStore.MaxWriteDelay), most);
+    }
+
+    [Fact]
+    public void Changes_still_held_are_written_when_a_scene_is_replaced_and_when_the_engine_shuts_down()
+    {
+        var engine = folder.NewEngine();
+        engine.Scenes.Register("a", _ => { });
+        engine.Scenes.Register("b", _ => { });
+        engine.Scenes.LoadNow("a");
+        engine.Prefs.SetInt("playerid", 3);
+        engine.Scenes.LoadNow("b");
+        using (var meanwhile = folder.NewEngine())
+            Assert.Equal(3, meanwhile.Prefs.GetInt("playerid", 0));
+
+        engine.Prefs.SetInt("controls", 0);
+        engine.Dispose();
+
+        using var after = folder.NewEngine();
+        Assert.Equal(0, after.Prefs.GetInt("controls", 2));
     }
 }

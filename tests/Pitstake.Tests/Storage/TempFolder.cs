@@ -31,6 +31,20 @@ internal sealed class TempFolder : IDisposable
         File.CreateSymbolicLink(Platform.Storage.AtomicFile.TempPathFor(path), "/dev/full");
     }
 
+    /// <summary>
+    /// Makes every write through <see cref="Platform.Storage.AtomicFile"/> to <paramref name="path"/> fail, as in
+    /// a folder that may not be written (which root, running the tests, would write anyway). Undo with <see cref="AllowWritesTo"/>.
+    /// </summary>
+    public static void RefuseWritesTo(string path) => Directory.CreateDirectory(Platform.Storage.AtomicFile.TempPathFor(path));
+
+    public static void AllowWritesTo(string path) => Directory.Delete(Platform.Storage.AtomicFile.TempPathFor(path));
+
+    /// <summary>
+    /// Holds the file open with no sharing, as another program's lock would: opening it fails until the
+    /// stream is closed (a permission error cannot stop root, running the tests).
+    /// </summary>
+    public static FileStream Lock(string path) => new(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+
     public void Dispose()
     {
         try { Directory.Delete(Root, recursive: true); }

@@ -34,10 +34,7 @@ public class UiFrameCostTests
             }
         }
         Frames(200); // the same path once first, so one-off costs of the runtime are out of the way
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(500);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steady(() => Frames(500)));
         Assert.True(h.Find<Joystick>("Joystick").Horizontal != 0f);
     }
 

@@ -54,6 +54,9 @@ public sealed class CarControllerTests
         DownForce("none at rest", mass: 1200f, speed: 0f),
         DownForce("10 m/s on a light car", 1000f, 10f),
         DownForce("10 m/s on a heavy car", 1500f, 10f),
+        // Tilted, the car's own down points partly sideways and forwards: the push must still be straight down.
+        DownForce("10 m/s rolled 40° and pitched 25°", 1200f, 10f, roll: 40f, pitch: 25f),
+        DownForce("10 m/s upside down", 1200f, 10f, roll: 180f),
 
         // enginesoundcontrole: the pitch follows the engine's throttle axis.
         new Case("the pitch climbs 0.01 a step to 1.8, then saw-tooths below 1.81", rig =>
@@ -175,15 +178,20 @@ public sealed class CarControllerTests
             Assert.Equal(expected, rig.Wheels.Select(w => w.BrakeTorque).ToArray());
         });
 
-    private static Case DownForce(string name, float mass, float speed) =>
+    private static Case DownForce(string name, float mass, float speed, float roll = 0f, float pitch = 0f) =>
         new($"down force: {name} ({mass} kg)", rig =>
         {
             Assert.Equal(mass, rig.Body.Mass);
+            rig.Car.Transform.Rotation = Pitstake.Platform.Core.MathUtil.Euler(pitch, 0f, roll);
+            rig.Steps(1); // at rest, so no down force yet: the body takes the new attitude
             rig.Body.Velocity = new Vector3(speed, 0f, 0f);
             rig.Body.AngularVelocity = Vector3.Zero;
             rig.Steps(1);
             float expectedDrop = speed * CarRig.DownForce * CarRig.Step;
+            // World down whatever the car's attitude: nothing along x or z, where its own down would lean.
             Assert.Equal(-expectedDrop, rig.Body.Velocity.Y, 3);
+            Assert.InRange(rig.Body.Velocity.X, speed - 0.01f, speed); // the body's damping only
+            Assert.Equal(0f, rig.Body.Velocity.Z, 3);
             // Pushed at the centre of mass: no spin.
             Assert.True(rig.Body.AngularVelocity.Length() < 1e-3f, $"spin {rig.Body.AngularVelocity}");
         }, mass);

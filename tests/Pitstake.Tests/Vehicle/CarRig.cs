@@ -10,7 +10,7 @@ using Pitstake.Platform.UI;
 namespace Pitstake.Tests.Vehicle;
 
 /// <summary>
-/// A small car with round designer values, floating in a world without gravity, so a velocity set by
+/// A small car with round set values, floating in a world without gravity, so a velocity set by
 /// hand stays put and the wheels never touch anything: what the controller does is all there is to see.
 /// Front axle steers, rear axle drives; m_WheelColliders is rear-left, rear-right, front-left, front-right.
 /// </summary>
@@ -54,7 +54,7 @@ public sealed class CarRig : IDisposable
 
     /// <summary>
     /// Builds the rig and runs one physics step, so the controller has started.
-    /// <paramref name="configure"/> sets designer values before the car wakes.
+    /// <paramref name="configure"/> sets the car's values before it wakes.
     /// </summary>
     public static CarRig Create(float mass = 1200f, bool mobile = false, bool withSound = true, Action<carcontr>? configure = null)
     {

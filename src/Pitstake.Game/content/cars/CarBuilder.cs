@@ -10,7 +10,7 @@ using Pitstake.Platform.Rendering;
 
 namespace Pitstake.Game.content.cars;
 
-/// <summary>Turns a car's designer values into its object tree.</summary>
+/// <summary>Turns a car's design into its object tree.</summary>
 internal sealed class CarBuilder
 {
     private const string CenterOfMassName = "centerofmass";

@@ -6,7 +6,7 @@ using Pitstake.Platform.Rendering;
 namespace Pitstake.Game.content.cars;
 
 /// <summary>
-/// A car's designer values in one place: how it looks, how it is hung on its wheels and how it drives.
+/// A car's set values in one place: how it looks, how it is hung on its wheels and how it drives.
 /// Lengths in metres in the car's frame: x right, y up from the ground under a settled car, z forward.
 /// </summary>
 internal sealed record CarDesign

@@ -67,7 +67,8 @@ public sealed class SettingsPanel : Component
     public void nextwindowsize()
     {
         var g = Engine.Graphics;
-        var (w, h) = GameSettings.NextWindowSize(g.WindowWidth, g.WindowHeight);
+        // Only sizes that fit the monitor the window is on, so no choice puts the buttons off the screen.
+        var (w, h) = GameSettings.NextWindowSize(g.WindowWidth, g.WindowHeight, g.MonitorWidth, g.MonitorHeight);
         GameSettings.SetWindowSize(Engine, w, h);
     }
 

@@ -64,8 +64,11 @@ internal sealed class MeshAccumulator
         Quad(subMesh, P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), N(-Vector3.UnitZ));
     }
 
-    /// <summary>A cone or a truncated cone standing on <paramref name="baseCentre"/>, with its bottom closed.</summary>
-    public void Cone(int subMesh, Vector3 baseCentre, float bottomRadius, float topRadius, float height, int segments)
+    /// <summary>
+    /// A cone or a truncated cone standing on <paramref name="baseCentre"/>; its ends are closed unless
+    /// <paramref name="open"/>, for trunks and treetops whose ends nobody sees.
+    /// </summary>
+    public void Cone(int subMesh, Vector3 baseCentre, float bottomRadius, float topRadius, float height, int segments, bool open = false)
     {
         var top = baseCentre + new Vector3(0f, height, 0f);
         for (int s = 0; s < segments; s++)
@@ -79,10 +82,10 @@ internal sealed class MeshAccumulator
             if (topRadius > 0f)
             {
                 Quad(subMesh, b0, b1, top + d1 * topRadius, top + d0 * topRadius, outward);
-                Triangle(subMesh, top, top + d0 * topRadius, top + d1 * topRadius, Vector3.UnitY);
+                if (!open) Triangle(subMesh, top, top + d0 * topRadius, top + d1 * topRadius, Vector3.UnitY);
             }
             else Triangle(subMesh, b0, b1, top, outward + new Vector3(0f, bottomRadius / height, 0f));
-            Triangle(subMesh, baseCentre, b0, b1, -Vector3.UnitY);
+            if (!open) Triangle(subMesh, baseCentre, b0, b1, -Vector3.UnitY);
         }
     }
 

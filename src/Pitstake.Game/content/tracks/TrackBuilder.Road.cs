@@ -20,7 +20,10 @@ public sealed partial class TrackBuilder
 
     private Section[] sections = [];
     private readonly Dictionary<TrackSurface, MeshAccumulator> groundParts = new();
-    private readonly MeshAccumulator roadVisual = new();
+    /// <summary>Stations per piece of the road's mesh: pieces out of view or out of reach are not drawn.</summary>
+    private const int StationsPerPiece = 60;
+
+    private MeshAccumulator roadVisual = new();
     private readonly List<Material> roadSlots = new();
 
     /// <summary>One cross-section: the road's frame and, per side (0 left, 1 right), its knots outwards from the centre.</summary>
@@ -101,8 +104,10 @@ public sealed partial class TrackBuilder
     private void BuildRoad()
     {
         var up = new Vector3(0f, 1f, 0f);
+        int piece = 0;
         for (int k = 0; k + 1 < StationCount; k++)
         {
+            if (k > 0 && k % StationsPerPiece == 0) FlushRoadPiece(ref piece);
             var a = sections[k];
             var b = sections[k + 1];
             float mid = (a.Frame.S + b.Frame.S) / 2f;
@@ -126,10 +131,18 @@ public sealed partial class TrackBuilder
             }
             AddMarkings(k, a.Frame, b.Frame);
         }
+        FlushRoadPiece(ref piece);
         AddFinishStripe();
         AddStartBoxes();
-        var obj = Child("Road", TrackLayers.Ground);
-        Show(obj, roadVisual.Build("road"), [.. roadSlots]);
+        FlushRoadPiece(ref piece, "Road markings");
+    }
+
+    private void FlushRoadPiece(ref int piece, string? name = null)
+    {
+        if (roadVisual.IsEmpty) return;
+        var obj = Child(name ?? $"Road {++piece}", TrackLayers.Ground);
+        Show(obj, roadVisual.Build(obj.Name), [.. roadSlots]);
+        roadVisual = new MeshAccumulator();
     }
 
     private (TrackSurface Surface, Material Look) SpanSurface(int span, float s, int side, int station)

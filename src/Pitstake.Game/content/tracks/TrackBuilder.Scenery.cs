@@ -70,7 +70,10 @@ public sealed partial class TrackBuilder
     private void BuildScenery()
     {
         if (data.Scenery.Count == 0) return;
-        var look = new MeshAccumulator();
+        // Drawn in tiles of the ground, so what is out of view or out of reach is left out.
+        const float tileSize = 200f;
+        var tiles = new Dictionary<(int, int), MeshAccumulator>();
+        MeshAccumulator look;
         var solid = new MeshAccumulator();
         var slots = new List<Material>();
         int S(Material m)
@@ -82,24 +85,26 @@ public sealed partial class TrackBuilder
         }
         foreach (var item in data.Scenery)
         {
+            var key = ((int)MathF.Floor(item.X / tileSize), (int)MathF.Floor(item.Z / tileSize));
+            if (!tiles.TryGetValue(key, out look!)) tiles[key] = look = new MeshAccumulator();
             var at = new Vector3(item.X, GroundHeight(item.X, item.Z) - 0.1f, item.Z);
             var turn = MathUtil.Euler(0f, item.Yaw, 0f);
             float k = item.Size;
             switch (item.Kind)
             {
                 case "pine":
-                    look.Cone(S(materials.Trunk), at, 0.3f * k, 0.2f * k, 2.5f * k, 6);
-                    look.Cone(S(materials.Pine), at + new Vector3(0, 1.6f * k, 0), 2.2f * k, 0f, 4.5f * k, 8);
-                    look.Cone(S(materials.Pine), at + new Vector3(0, 4f * k, 0), 1.5f * k, 0f, 3.5f * k, 8);
+                    look.Cone(S(materials.Trunk), at, 0.3f * k, 0.2f * k, 2.5f * k, 5, open: true);
+                    look.Cone(S(materials.Pine), at + new Vector3(0, 1.6f * k, 0), 2.2f * k, 0f, 4.5f * k, 7);
+                    look.Cone(S(materials.Pine), at + new Vector3(0, 4f * k, 0), 1.5f * k, 0f, 3.5f * k, 7, open: true);
                     solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.6f * k, 3f * k, 0.6f * k), turn);
                     break;
                 case "tree":
-                    look.Cone(S(materials.Trunk), at, 0.35f * k, 0.25f * k, 3f * k, 6);
+                    look.Cone(S(materials.Trunk), at, 0.35f * k, 0.25f * k, 3f * k, 5, open: true);
                     look.Blob(S(materials.Leaves), at + new Vector3(0, 4.2f * k, 0), new Vector3(3f, 2.5f, 3f) * k);
                     solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.7f * k, 3f * k, 0.7f * k), turn);
                     break;
                 case "palm":
-                    look.Cone(S(materials.Trunk), at, 0.3f * k, 0.18f * k, 6f * k, 6);
+                    look.Cone(S(materials.Trunk), at, 0.3f * k, 0.18f * k, 6f * k, 5, open: true);
                     for (int l = 0; l < 6; l++)
                     {
                         var dir = Vector3.Transform(new Vector3(0, 0, 1), MathUtil.Euler(0, item.Yaw + l * 60f, 0));
@@ -172,8 +177,14 @@ public sealed partial class TrackBuilder
             }
         }
         var obj = Child("Scenery", TrackLayers.Scenery, objecttags.Obstacle);
-        Show(obj, look.Build("scenery"), [.. slots]);
         if (!solid.IsEmpty) obj.AddComponent<MeshCollider>(c => c.Mesh = solid.Build("scenery"));
+        int count = 0;
+        foreach (var tile in tiles.Values)
+        {
+            var part = new GameObject($"Scenery {++count}") { Layer = TrackLayers.Scenery };
+            part.Transform.SetParent(obj.Transform, worldPositionStays: false);
+            Show(part, tile.Build(part.Name), [.. slots]);
+        }
     }
 
     private void BuildObstacles()

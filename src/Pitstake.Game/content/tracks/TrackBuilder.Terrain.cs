@@ -19,6 +19,9 @@ public sealed partial class TrackBuilder
     /// </summary>
     private const float SolidReach = 110f;
 
+    /// <summary>Grid cells on a side of one drawn tile of the land.</summary>
+    private const int CellsPerTile = 16;
+
     /// <summary>The most grid points on a side; a larger track gets wider cells.</summary>
     private const int MaxGridSide = 220;
 
@@ -82,7 +85,7 @@ public sealed partial class TrackBuilder
     }
 
     /// <summary>The ground's height at (x, z) as built: the cross-sections near the road, the land beyond.</summary>
-    public float GroundHeight(float x, float z)
+    private float GroundHeight(float x, float z)
     {
         var near = line.Nearest(new Vector2(x, z), Reach);
         bool inside = float.IsFinite(near.Distance) && (line.Closed || (near.S > 0.01f && near.S < line.Length - 0.01f));
@@ -156,20 +159,60 @@ public sealed partial class TrackBuilder
                 float dz = heights[i, Math.Min(j + 1, nz - 1)] - heights[i, Math.Max(j - 1, 0)];
                 normals[i * nz + j] = Vector3.Normalize(new Vector3(-dx, 2f * cell, -dz));
             }
-        var indices = new List<int>((nx - 1) * (nz - 1) * 6);
         var collider = GroundPart(t.Surface);
         var up = new Vector3(0f, 1f, 0f);
         for (int i = 0; i + 1 < nx; i++)
             for (int j = 0; j + 1 < nz; j++)
             {
-                int v00 = i * nz + j, v01 = v00 + 1, v10 = v00 + nz, v11 = v10 + 1;
-                indices.AddRange([v00, v01, v11, v00, v11, v10]);
                 if (!(solid[i, j] || solid[i + 1, j] || solid[i, j + 1] || solid[i + 1, j + 1])) continue;
+                int v00 = i * nz + j, v01 = v00 + 1, v10 = v00 + nz, v11 = v10 + 1;
                 collider.Triangle(0, vertices[v00], vertices[v01], vertices[v11], up);
                 collider.Triangle(0, vertices[v00], vertices[v11], vertices[v10], up);
             }
-        var obj = Child("Terrain", TrackLayers.Ground);
-        Show(obj, new Mesh("terrain", vertices, normals, [indices.ToArray()]), materials.Ground);
+
+        // Drawn in tiles, so the renderer leaves out what lies behind the camera or beyond its reach.
+        int tile = 0;
+        for (int i0 = 0; i0 + 1 < nx; i0 += CellsPerTile)
+            for (int j0 = 0; j0 + 1 < nz; j0 += CellsPerTile)
+            {
+                int i1 = Math.Min(i0 + CellsPerTile, nx - 1), j1 = Math.Min(j0 + CellsPerTile, nz - 1);
+                if (UnderWater(vertices, nz, i0, i1, j0, j1)) continue;
+                int w = j1 - j0 + 1;
+                var tileVertices = new List<Vector3>();
+                var tileNormals = new List<Vector3>();
+                for (int i = i0; i <= i1; i++)
+                    for (int j = j0; j <= j1; j++)
+                    {
+                        tileVertices.Add(vertices[i * nz + j]);
+                        tileNormals.Add(normals[i * nz + j]);
+                    }
+                var indices = new List<int>();
+                for (int i = 0; i < i1 - i0; i++)
+                    for (int j = 0; j < j1 - j0; j++)
+                    {
+                        int v00 = i * w + j, v01 = v00 + 1, v10 = v00 + w, v11 = v10 + 1;
+                        indices.AddRange([v00, v01, v11, v00, v11, v10]);
+                    }
+                var obj = Child($"Terrain {++tile}", TrackLayers.Ground);
+                Show(obj, new Mesh(obj.Name, tileVertices.ToArray(), tileNormals.ToArray(), [indices.ToArray()]), materials.Ground);
+            }
+    }
+
+    /// <summary>True when a whole tile lies under one water surface, which hides it anyway.</summary>
+    private bool UnderWater(Vector3[] vertices, int nz, int i0, int i1, int j0, int j1)
+    {
+        foreach (var water in data.Water)
+        {
+            bool all = true;
+            for (int i = i0; i <= i1 && all; i++)
+                for (int j = j0; j <= j1 && all; j++)
+                {
+                    var v = vertices[i * nz + j];
+                    all = water.Contains(new Vector2(v.X, v.Z)) && v.Y < water.Level - 0.3f;
+                }
+            if (all) return true;
+        }
+        return false;
     }
 
     /// <summary>The land's extent seen from above: the road and the water with a margin all round.</summary>

@@ -25,6 +25,9 @@ public static partial class TrackReader
     /// <summary>Half a car's width: a start place must leave the whole car on the road.</summary>
     public const float CarHalfWidth = 1f;
 
+    /// <summary>Road an obstacle must leave clear on one side, for a car to pass it.</summary>
+    public const float MinClearLane = 4f;
+
     public static readonly string[] SceneryKinds = ["pine", "tree", "palm", "bush", "rock", "building", "stand", "lamp", "cactus", "mesa"];
     public static readonly string[] ObstacleKinds = ["crate", "barrel", "block", "cone", "boulder"];
     public static readonly string[] BarrierKinds = ["rail", "wall", "tyres"];
@@ -106,7 +109,7 @@ public static partial class TrackReader
             Terrain = terrain,
             Barriers = root.Objects("barriers").Select(b => ReadBarrier(ctx, b, shoulder)).ToList(),
             Scenery = ReadScenery(ctx, root.Objects("scenery")),
-            Obstacles = root.Objects("obstacles").Select(o => ReadObstacle(ctx, o)).ToList(),
+            Obstacles = ReadObstacles(ctx, root.Objects("obstacles")),
             Ramps = root.Objects("ramps").Select(r => ReadRamp(ctx, r)).ToList(),
             Water = water,
             PlayerStart = player,
@@ -268,6 +271,39 @@ public static partial class TrackReader
         return new BarrierRun(DistanceOf(ctx, j, "from"), DistanceOf(ctx, j, "to"), SideOf(j), offset, height, kind);
     }
 
+    /// <summary>
+    /// The obstacles, checked in groups: things within a few metres of each other along the road must
+    /// between them leave a lane wide enough to drive through.
+    /// </summary>
+    private static List<ObstacleItem> ReadObstacles(Context ctx, List<TrackJson> items)
+    {
+        var list = items.Select(o => ReadObstacle(ctx, o)).ToList();
+        var placed = list.Select(o => ctx.Line.Nearest(new Vector2(o.Position.X, o.Position.Z))).ToList();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var spans = new List<(float From, float To)>();
+            for (int k = 0; k < list.Count; k++)
+            {
+                float apart = MathF.Abs(placed[k].S - placed[i].S);
+                if (ctx.Line.Closed) apart = MathF.Min(apart, ctx.Line.Length - apart);
+                if (apart > 6f) continue;
+                float half = ObstacleHalfWidth(list[k].Kind);
+                spans.Add((placed[k].Offset - half, placed[k].Offset + half));
+            }
+            spans.Sort();
+            float widest = 0f, edge = -ctx.HalfWidth;
+            foreach (var (from, to) in spans)
+            {
+                widest = MathF.Max(widest, from - edge);
+                edge = MathF.Max(edge, to);
+            }
+            widest = MathF.Max(widest, ctx.HalfWidth - edge);
+            if (widest < MinClearLane)
+                throw items[i].Fail($"with what stands near it, the {list[i].Kind} leaves at most {widest:0.#} m of the road clear; a car needs {MinClearLane} m to pass");
+        }
+        return list;
+    }
+
     private static ObstacleItem ReadObstacle(Context ctx, TrackJson j)
     {
         j.Only("kind", "at", "offset", "yaw");
@@ -278,6 +314,16 @@ public static partial class TrackReader
         var place = PlaceOnRoad(ctx, j, offset, 0f);
         return new ObstacleItem(kind, place.Position, place.Euler.Y + j.Number("yaw", 0f));
     }
+
+    /// <summary>Half the width of an obstacle across the road, whichever way it is turned.</summary>
+    public static float ObstacleHalfWidth(string kind) => kind switch
+    {
+        "crate" => 1f,
+        "barrel" => 0.45f,
+        "block" => 1.3f,
+        "cone" => 0.2f,
+        _ => 1.4f,
+    };
 
     private static RampItem ReadRamp(Context ctx, TrackJson j)
     {

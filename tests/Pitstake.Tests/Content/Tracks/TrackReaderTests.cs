@@ -27,6 +27,7 @@ public sealed class TrackReaderTests
         { "dolly of one point", "startCamera: the start camera's dolly has 1 point" },
         { "wrong kind of value", "road: member \"width\" must be a number" },
         { "place beyond the road's points", "finish: \"at\" 7 is outside the road's points 0 to 2" },
+        { "obstacle blocking the road", "obstacles[0]: with what stands near it, the crate leaves at most 3 m of the road clear; a car needs 4 m to pass" },
     };
 
     [Theory]
@@ -71,6 +72,9 @@ public sealed class TrackReaderTests
             case "dolly of one point": t["startCamera"]!["points"]!.AsArray().RemoveAt(1); break;
             case "wrong kind of value": Road()["width"] = "wide"; break;
             case "place beyond the road's points": t["finish"]!["at"] = 7; break;
+            case "obstacle blocking the road":
+                t["obstacles"]!.AsArray().Add(JsonNode.Parse("""{ "kind": "crate", "at": 0.51, "offset": -2 }"""));
+                break;
             default: throw new ArgumentException(fault);
         }
         return TrackFixture.Parse(t);

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Pitstake.Game.ai;
+using Pitstake.Game.content.tracks;
+using Pitstake.Game.profile;
+using Pitstake.Game.race;
+using Pitstake.Game.settings;
+using Pitstake.Platform.Cameras;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.UI;
+
+namespace Pitstake.Game.content.race;
+
+/// <summary>
+/// A track scene: the track from its file, the offline set-up (the online one joins it later), the start
+/// camera on its dolly, the countdown, the in-race menu and touch controls, the result panels, water, the
+/// HUD and the profile store. A track file that cannot be raced on sends the game back to the menu, which
+/// shows why.
+/// </summary>
+public static class RaceScene
+{
+    /// <summary>The start camera's priority until "Go": above the driving camera's live view.</summary>
+    public const int StartCameraPriority = 20;
+
+    public const string StartCameraName = "startcam";
+
+    /// <summary>The notice the menu shows after a track could not be loaded; the log has the full message.</summary>
+    public const string RejectedNotice = "That track could not be loaded: ";
+
+    /// <summary>Builds the scene on <paramref name="load"/>'s track; a <see cref="TrackFormatException"/> from it is caught here.</summary>
+    public static void Build(Scene scene, Func<TrackData> load, IReadOnlyList<ObjectTemplate> cars)
+    {
+        TrackData data;
+        try
+        {
+            data = load();
+        }
+        catch (TrackFormatException ex)
+        {
+            BuildRejected(scene, ex.Message);
+            return;
+        }
+        BuildRace(scene, data, cars);
+    }
+
+    public static void Build(Scene scene, string trackName, IReadOnlyList<ObjectTemplate> cars) =>
+        Build(scene, () => TrackCatalog.Load(trackName), cars);
+
+    private static void BuildRejected(Scene scene, string message)
+    {
+        var engine = scene.Engine;
+        engine.Log.Error($"Scene \"{scene.Name}\": {message}");
+        engine.Prefs.SetStringForThisRun(SettingsKeys.MenuNotice, RejectedNotice + message);
+        // Loaded at the end of this frame: the scene under construction never runs a step.
+        engine.Scenes.LoadScene(scenenames.netmain);
+    }
+
+    private static void BuildRace(Scene scene, TrackData data, IReadOnlyList<ObjectTemplate> cars)
+    {
+        var track = TrackBuilder.Build(scene, data);
+        var path = track.Path.GameObject.AddComponent<waypoint>(w => w.referenceWord = data.ReferenceWord);
+        path.RebuildWaypoints();
+        foreach (var water in track.Water) water.AddComponent<watercheck>();
+
+        saveload.AddTo(scene.Create(nameof(saveload)), cars.Count);
+
+        var cameras = RaceCameras.Build(scene, farClip: 900f);
+        var startcam = BuildStartCamera(scene, track);
+
+        var canvas = UiFactory.CreateCanvas(scene, objectnames.Canvas);
+        // Under the panels: the pause and result panels cover it.
+        var hud = RaceHudLayout.Build(canvas.Transform, data);
+        var ui = RaceUi.Build(scene, canvas.Transform);
+        var countdown = RaceUi.AddCountdown(scene, ui, startcam);
+
+        var set = scene.Create("Setup");
+        set.AddComponent<offlinespawner>(s =>
+        {
+            s.allCars = cars.ToArray();
+            s.playerStartPos = data.PlayerStart.Position;
+            s.playerStartRot = data.PlayerStart.Euler;
+            s.otherStartPos = data.OpponentStart.Position;
+            s.otherStartRot = data.OpponentStart.Euler;
+            s.mancam = cameras;
+            s.path = track.Path;
+            s.speedometertext = hud.speed;
+            s.variableJoystick = ui.Joystick;
+            s.menu = ui.Menu;
+            s.endpointPos = data.Finish.Position;
+            s.endpointRot = data.Finish.Euler;
+            s.endpointprefab = scene.Engine.FindTemplate(objectnames.endpoint) ?? FinishLine.Template;
+            s.winpanel = ui.WinPanel;
+            s.lostpanel = ui.LosePanel;
+            s.startpanel = countdown;
+        });
+        // The online set-up's place: it comes with online play and reads the same scene objects.
+
+        hud.status = scene.Create("Race status").AddComponent<RaceStatus>(r =>
+        {
+            r.track = data.Name;
+            r.countdown = countdown;
+            r.menu = ui.Menu;
+            r.progress = new TrackProgress(data);
+        });
+    }
+
+    private static VirtualCamera BuildStartCamera(Scene scene, BuiltTrack track)
+    {
+        var target = scene.Create("start camera target");
+        target.Transform.Position = track.StartCameraLookAt;
+        var obj = scene.Create(StartCameraName);
+        obj.AddComponent<TrackedDolly>(d =>
+        {
+            d.Track = track.StartDolly;
+            d.Units = PathUnits.Waypoints;
+            d.PathPosition = track.StartCameraFrom;
+        });
+        return obj.AddComponent<VirtualCamera>(v =>
+        {
+            v.Priority = StartCameraPriority;
+            v.LookAt = target.Transform;
+            v.FieldOfView = 55f;
+        });
+    }
+}

@@ -1,0 +1,14 @@
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Physics;
+
+namespace Pitstake.Game.content.race;
+
+/// <summary>On the finish line beside its <see cref="Pitstake.Game.race.endpoint"/>: tells the scene's race status who arrived when.</summary>
+public sealed class finishclock : Component
+{
+    private RaceStatus? status;
+
+    protected override void Start() => status = Engine.FindObjectOfType<RaceStatus>();
+
+    protected override void OnTriggerEnter(Collider other) => status?.arrived(other.GameObject.Tag);
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.UI;
+
+namespace Pitstake.Game.content.race;
+
+/// <summary>
+/// Keeps the race HUD up to date from the scene's <see cref="RaceStatus"/>: the place, the race time, the
+/// progress bar, both cars on the minimap, and the best time on this track. Every label takes its text from
+/// tables made once, so a frame makes no garbage.
+/// </summary>
+public sealed class racehud : Component
+{
+    public const string First = "1st";
+    public const string Second = "2nd";
+    public const string BestPrefix = "BEST  ";
+
+    private static readonly string[] Percent = Table(101, i => i.ToString(CultureInfo.InvariantCulture) + "%");
+    private static readonly string[] Minutes = Table(100, i => i.ToString(CultureInfo.InvariantCulture) + ":");
+    private static readonly string[] TwoDigits = Table(60, i => i.ToString("00", CultureInfo.InvariantCulture));
+    private static readonly string[] Tenths = Table(10, i => "." + i.ToString(CultureInfo.InvariantCulture));
+
+    public RaceStatus? status;
+    public MapProjection map;
+    public RectTransform? playerDot;
+    public RectTransform? opponentDot;
+    public RectTransform? progressFill;
+    public float progressWidth;
+    public Text? progressText;
+    public Text? place;
+    public Text? minutes;
+    public Text? seconds;
+    public Text? tenths;
+    public Text? best;
+    /// <summary>The speed read-out, handed to the player's car; the car writes it.</summary>
+    public Text? speed;
+
+    private bool bestShownAfterFinish;
+
+    protected override void Start()
+    {
+        best!.Value = status?.bestBefore is { } b ? BestPrefix + Clock(b) : "";
+        opponentDot!.GameObject.SetActive(status?.opponent is not null);
+    }
+
+    protected override void LateUpdate()
+    {
+        var s = status;
+        if (s is null) return;
+        place!.Value = s.playerPlace == 1 ? First : Second;
+        // The opponent's place only means something in a race.
+        place.GameObject.SetActive(s.opponent is not null);
+
+        int percent = Math.Clamp((int)(s.playerShare * 100f), 0, 100);
+        progressText!.Value = Percent[percent];
+        progressFill!.SizeDelta = progressFill.SizeDelta with { X = progressWidth * s.playerShare };
+
+        long tenthsTotal = (long)(s.elapsedS * 10.0);
+        minutes!.Value = Minutes[(int)Math.Min(tenthsTotal / 600, Minutes.Length - 1)];
+        seconds!.Value = TwoDigits[(int)(tenthsTotal / 10 % 60)];
+        tenths!.Value = Tenths[(int)(tenthsTotal % 10)];
+
+        if (s.player is { } car) playerDot!.AnchoredPosition = map.ToMap(car.Transform.Position);
+        if (s.opponent is { } other && other.IsAlive) opponentDot!.AnchoredPosition = map.ToMap(other.Transform.Position);
+
+        if (!bestShownAfterFinish && s.playerFinishS is { } done)
+        {
+            bestShownAfterFinish = true;
+            float shown = s.bestBefore is { } before && before < done ? before : (float)done;
+            best!.Value = BestPrefix + Clock(shown);
+        }
+    }
+
+    /// <summary>"m:ss.t", as the race time shows.</summary>
+    public static string Clock(double secondsTotal)
+    {
+        long t = (long)(secondsTotal * 10.0);
+        return string.Create(CultureInfo.InvariantCulture, $"{t / 600}:{t / 10 % 60:00}.{t % 10}");
+    }
+
+    private static string[] Table(int n, Func<int, string> make)
+    {
+        var table = new string[n];
+        for (int i = 0; i < n; i++) table[i] = make(i);
+        return table;
+    }
+}

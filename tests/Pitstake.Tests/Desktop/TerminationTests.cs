@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Xunit;
+
+namespace Pitstake.Tests.Desktop;
+
+/// <summary>The built game in a child process, asked to end by SIGTERM as a service manager or kill would.</summary>
+public sealed class TerminationTests : IDisposable
+{
+    private const int SigTerm = 15;
+
+    private readonly string dir = Directory.CreateTempSubdirectory("pitstake-term-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    [Fact]
+    public async Task Sigterm_ends_the_run_like_ctrl_c_with_a_log_line_and_the_report()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var report = Path.Combine(dir, "report.json");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowHost.DesktopDll, "--headless", "--scene", "sandbox", "--autodrive", "1,0", "--report", report,
+                     "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config") })
+            info.ArgumentList.Add(a);
+
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var output = new List<string>();
+        // No frame budget: the run goes on until it is told to stop. Once the scene is in, the loop is next.
+        string? line;
+        while ((line = await p.StandardOutput.ReadLineAsync()) is not null)
+        {
+            output.Add(line);
+            if (line.Contains("Scene 'sandbox' loaded.", StringComparison.Ordinal)) break;
+        }
+        if (line is null) Assert.Fail($"The game ended before it loaded the scene:\n{string.Join('\n', output)}\n{await stderr}");
+        Assert.Equal(0, Kill(p.Id, SigTerm));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            output.AddRange((await p.StandardOutput.ReadToEndAsync(timeout.Token)).Split('\n'));
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The game did not end after SIGTERM.");
+        }
+
+        var all = string.Join('\n', output) + await stderr;
+        Assert.True(p.ExitCode == 0, all);
+        Assert.Contains("SIGTERM: stopping after this frame", all);
+        Assert.Contains("SIGTERM: stopping after this frame", File.ReadAllText(Path.Combine(dir, "data", "pitstake.log")));
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("sandbox", json.RootElement.GetProperty("scene").GetString());
+        Assert.True(json.RootElement.GetProperty("frames").GetInt64() >= 0);
+    }
+}
