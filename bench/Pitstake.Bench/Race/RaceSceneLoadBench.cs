@@ -8,6 +8,7 @@ namespace Pitstake.Bench.Race;
 /// Opening a track's race scene as the game does: the track read, checked and built, both cars and the race
 /// interface created, up to the end of the first frame (the cars' starts and the first physics steps).
 /// </summary>
+[SimpleJob(warmupCount: 2, iterationCount: 15, invocationCount: 1)]
 public class RaceSceneLoadBench
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-bench-load-").FullName;

@@ -11,6 +11,7 @@ namespace Pitstake.Bench.Race;
 /// invocation is one race from a freshly loaded scene (the load itself is not timed). The race's length in
 /// game seconds is printed once, so race seconds per wall second follow from the mean.
 /// </summary>
+[SimpleJob(warmupCount: 1, iterationCount: 8, invocationCount: 1)]
 public class WholeRaceBench
 {
     private const float FrameSeconds = 1f / 60f;
