@@ -85,7 +85,7 @@ public class CommandLineTests
     [InlineData("--opponent 2", "--opponent chooses the computer's car of a --race")]
     [InlineData("--race 1 --scene sandbox", "--scene cannot go with it")]
     [InlineData("--race 1 --training training1", "give one")]
-    [InlineData("--training testnet1", "--training needs a training level (training1, training2, training3)")]
+    [InlineData("--training testnet1", "--training needs a training level (training1, training2)")]
     [InlineData("--training training2 --scene netmain", "--scene cannot go with it")]
     [InlineData("--autopilot --scene sandbox", "the scene 'sandbox' has none")]
     [InlineData("--autopilot", "the scene 'netmain' has none")]
