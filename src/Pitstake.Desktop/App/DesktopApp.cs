@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using Pitstake.Desktop.Audio;
 using Pitstake.Desktop.Cli;
 using Pitstake.Desktop.Diagnostics;
+using Pitstake.Desktop.Driving;
+using Pitstake.Desktop.Replay;
 using Pitstake.Desktop.Input;
 using Pitstake.Game.content;
 using Pitstake.Game.profile;
@@ -36,7 +38,21 @@ public static class DesktopApp
             return ExitOk;
         }
 
-        string scene = o.Scene ?? GameContent.StartScene;
+        RaceRecording? replay = null;
+        if (o.Replay is not null)
+        {
+            try
+            {
+                replay = RaceRecordingFile.Read(o.Replay);
+            }
+            catch (RecordingFileException ex)
+            {
+                error.WriteLine($"pitstake: {ex.Message}");
+                return ExitUsage;
+            }
+        }
+
+        string scene = replay?.Scene ?? (o.Race is int track ? scenenames.track(track) : o.Training ?? o.Scene ?? GameContent.StartScene);
         var names = SceneNames();
         if (!names.Contains(scene))
         {
@@ -57,7 +73,7 @@ public static class DesktopApp
         var audio = AudioBackendFactory.Create(wantSound: !o.Headless, warnings.Add);
         using var engine = new Engine(new EngineOptions
         {
-            Seed = o.Seed ?? Environment.TickCount,
+            Seed = replay?.Seed ?? o.Seed ?? Environment.TickCount,
             DataDir = o.DataDir is null ? AppPaths.DefaultDataDir() : Path.GetFullPath(o.DataDir),
             ConfigDir = o.ConfigDir is null ? AppPaths.DefaultConfigDir() : Path.GetFullPath(o.ConfigDir),
             IsMobile = o.Touch,
@@ -68,11 +84,11 @@ public static class DesktopApp
         foreach (var w in warnings) engine.Log.Warning(w);
         engine.Log.Info($"Pitstake starting: scene '{scene}', seed {engine.Options.Seed}, data {engine.DataDir}, {(o.Headless ? "headless" : "in a window")}.");
 
-        var session = new RunSession(engine, o);
+        RunSession? session = null;
         void Stop(string reason)
         {
-            if (session.StopReason is null) engine.Log.Info($"{reason}: stopping after this frame, then saving and writing the report.");
-            session.RequestStop(reason);
+            if (session?.StopReason is null) engine.Log.Info($"{reason}: stopping after this frame, then saving and writing the report.");
+            session?.RequestStop(reason);
         }
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -91,8 +107,21 @@ public static class DesktopApp
             Install(engine);
             ApplySettings(o, engine);
             ApplyCarChoice(o, engine);
+            ApplyRace(o, engine, replay);
+            var recording = o.Record is null ? null : NoteRaceKeys(scene, engine);
+            engine.Input.DrivingSource = DrivingSourceFor(o, engine, recording, replay);
+            session = new RunSession(engine, o, recording, replay);
             engine.Scenes.LoadNow(scene);
-            var report = o.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);
+            RunReport report;
+            try
+            {
+                report = o.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);
+            }
+            finally
+            {
+                // Written even when the run fails, so the run that went wrong can be replayed.
+                if (recording is not null) RaceRecordingFile.Write(o.Record!, recording);
+            }
             var f = report.FrameMs;
             engine.Log.Info($"Ran {report.Frames} frames, {report.SimulatedSeconds:0.###} s of game time in {report.WallSeconds:0.###} s; frame ms median {f.Median:0.###}, p99 {f.P99:0.###}.");
             if (o.Report is not null) report.Write(o.Report);
@@ -151,6 +180,59 @@ public static class DesktopApp
             engine.Graphics.WindowWidth = o.Width;
             engine.Graphics.WindowHeight = o.Height;
         }
+    }
+
+    /// <summary>
+    /// The race keys for this run only: an offline race as the lobby's offline fallback sets it up, a training
+    /// drive as the garage does, or a recording's keys as they stood.
+    /// </summary>
+    private static void ApplyRace(CommandLineOptions o, Engine engine, RaceRecording? replay)
+    {
+        var prefs = engine.Prefs;
+        if (replay is not null)
+        {
+            prefs.SetIntForThisRun(prefkeys.online, replay.Online);
+            prefs.SetIntForThisRun(prefkeys.train, replay.Train);
+            prefs.SetIntForThisRun(prefkeys.otherid, replay.OtherId);
+            prefs.SetIntForThisRun(prefkeys.playerid, replay.PlayerId);
+        }
+        else if (o.Race is int track)
+        {
+            int other = o.Opponent ?? engine.Random.Range(0, OpponentCars);
+            prefs.SetIntForThisRun(prefkeys.online, 0);
+            prefs.SetIntForThisRun(prefkeys.train, 0);
+            prefs.SetIntForThisRun(prefkeys.otherid, other);
+            engine.Log.Info($"Offline race on track {track} against car {other}{(o.Opponent is null ? " (drawn)" : "")}.");
+        }
+        else if (o.Training is not null)
+        {
+            prefs.SetIntForThisRun(prefkeys.online, 0);
+            prefs.SetIntForThisRun(prefkeys.train, 1);
+        }
+        // The race starts from the seed itself whether the opponent was drawn or given, so a replay that is
+        // handed the car meets the same random numbers.
+        engine.Random.Reseed(engine.Options.Seed);
+    }
+
+    /// <summary>How many cars the opponent is drawn from, as the lobby draws it.</summary>
+    public const int OpponentCars = 7;
+
+    private static RaceRecording NoteRaceKeys(string scene, Engine engine) => new()
+    {
+        Seed = engine.Options.Seed,
+        Scene = scene,
+        PlayerId = engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault),
+        OtherId = engine.Prefs.GetInt(prefkeys.otherid, prefkeys.otheridDefault),
+        Train = engine.Prefs.GetInt(prefkeys.train, prefkeys.trainDefault),
+        Online = engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault),
+    };
+
+    private static IDrivingInputSource? DrivingSourceFor(CommandLineOptions o, Engine engine, RaceRecording? recording, RaceRecording? replay)
+    {
+        IDrivingInputSource? source = replay is not null ? new ReplayInputSource(engine.Time, replay)
+            : o.Autopilot ? new PathAutopilot(engine)
+            : null;
+        return recording is null ? source : new RecordingInputSource(engine.Time, recording, source);
     }
 
     private static void ApplyCarChoice(CommandLineOptions o, Engine engine)

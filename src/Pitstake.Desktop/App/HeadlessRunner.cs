@@ -13,7 +13,7 @@ internal static class HeadlessRunner
         long last = Stopwatch.GetTimestamp();
         while (!session.ShouldStop)
         {
-            session.Engine.Loop.Frame(FrameSeconds);
+            session.Engine.Loop.Frame(session.NextFrameSeconds(FrameSeconds));
             long now = Stopwatch.GetTimestamp();
             session.FrameDone(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;

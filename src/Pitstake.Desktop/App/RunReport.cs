@@ -23,6 +23,9 @@ public sealed record RunReport
     /// <summary>Null when no player's car was in the scene.</summary>
     public PlayerSummary? Player { get; init; }
 
+    /// <summary>The offline race of the run; null when it held none.</summary>
+    public RaceSummary? Race { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>The seed the run's random numbers came from: pass it back with --seed to repeat the run.</summary>

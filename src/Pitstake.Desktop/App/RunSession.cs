@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pitstake.Desktop.Audio;
 using Pitstake.Desktop.Cli;
+using Pitstake.Desktop.Replay;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Desktop.App;
@@ -10,17 +11,29 @@ internal sealed class RunSession
 {
     private volatile string? stopReason;
 
-    public RunSession(Engine engine, CommandLineOptions options)
+    public RunSession(Engine engine, CommandLineOptions options, RaceRecording? recording = null, RaceRecording? replay = null)
     {
         Engine = engine;
         Options = options;
+        Recording = recording;
+        Replay = replay;
         Frames = new FrameStats(options.Frames);
     }
+
+    /// <summary>The recording this run writes (--record); null when not recording.</summary>
+    public RaceRecording? Recording { get; }
+
+    /// <summary>The recording this run repeats (--replay); null when not replaying.</summary>
+    public RaceRecording? Replay { get; }
 
     public Engine Engine { get; }
     public CommandLineOptions Options { get; }
     public FrameStats Frames { get; }
     public PlayerTracker Player { get; } = new();
+    public RaceTracker Race { get; } = new();
+
+    /// <summary>Game seconds --until-result keeps running after the player's car has crossed the finish line.</summary>
+    public const double AfterResultSeconds = 3.0;
     public Stopwatch Wall { get; } = new();
     public long FrameCount { get; private set; }
 
@@ -40,7 +53,19 @@ internal sealed class RunSession
     /// <summary>What asked the run to stop before its end, or null.</summary>
     public string? StopReason => stopReason;
 
-    public bool ShouldStop => stopReason is not null || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n);
+    public bool ShouldStop => stopReason is not null || Engine.QuitRequested || (Options.Frames is long n && FrameCount >= n)
+        || (Replay is { } replay && FrameCount >= replay.FrameSeconds.Count)
+        || (Options.UntilResult && Race.PlayerResultAt is double at && Engine.Time.TimeExact >= at + AfterResultSeconds - 1e-9);
+    /// <summary>
+    /// How far the next frame advances the game: a replay's recorded frame length, so that every frame runs
+    /// the same physics steps as it did, otherwise <paramref name="measured"/>. A recording notes it.
+    /// </summary>
+    public float NextFrameSeconds(float measured)
+    {
+        float dt = Replay is { } replay && FrameCount < replay.FrameSeconds.Count ? replay.FrameSeconds[(int)FrameCount] : measured;
+        Recording?.FrameSeconds.Add(dt);
+        return dt;
+    }
 
     /// <summary>True when the frame about to run is the last one the budget allows.</summary>
     public bool IsLastFrame => Options.Frames is long n && FrameCount + 1 >= n;
@@ -55,6 +80,7 @@ internal sealed class RunSession
         if (FrameCount == FrameStats.WarmUpFrames) allocatedAfterWarmUp = allocated;
         Frames.Add(wallMs);
         Player.Sample(Engine);
+        Race.Sample(Engine);
         ownAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
@@ -66,6 +92,7 @@ internal sealed class RunSession
         WallSeconds = Math.Round(Wall.Elapsed.TotalSeconds, 6),
         FrameMs = Frames.Summarise(),
         Player = Player.Summary(),
+        Race = Race.Summary(),
         Headless = headless,
         Seed = Engine.Options.Seed,
         Mobile = Engine.IsMobile,

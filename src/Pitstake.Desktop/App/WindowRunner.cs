@@ -63,7 +63,7 @@ internal static class WindowRunner
         long last = Stopwatch.GetTimestamp();
         while (!session.ShouldStop && !Raylib.WindowShouldClose())
         {
-            engine.Loop.Frame(dt);
+            engine.Loop.Frame(session.NextFrameSeconds(dt));
             if (engine.Input.GetActionDown(InputAction.Fullscreen)) GameSettings.SetFullscreen(engine, !engine.Graphics.Fullscreen);
             display.Apply(engine.Graphics);
             bool playerShot = engine.Input.GetActionDown(InputAction.Screenshot);

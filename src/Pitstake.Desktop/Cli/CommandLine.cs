@@ -17,6 +17,9 @@ public static class CommandLine
                                 races it for this run (not stored); the sandbox drives it
           --seed N              seed of the game's random numbers (whole number)
           --touch               behave as a mobile device: on-screen controls drive the car
+          --race N              an offline race against the computer on track N, 1 to {Game.profile.scenenames.trackCount}
+          --opponent K          the opponent's car in a --race, 0 to {CommandLineOptions.CarCount - 1}; default: drawn from the seed
+          --training NAME       drive alone on a training level ({string.Join(", ", Game.profile.scenenames.trainings)})
           --data-dir DIR        persistent data folder (profile, log); default $XDG_DATA_HOME/pitstake
           --config-dir DIR      preference folder; default $XDG_CONFIG_HOME/pitstake
 
@@ -33,6 +36,10 @@ public static class CommandLine
           --fixed-step          in the window too, each frame advances 1/60 s of game time, however long it took
           --report FILE         write a JSON summary on exit (scene, frames, times, frame ms, player's car)
           --autodrive T,S       testing aid: hold throttle T and steer S (each -1..1) as a gamepad stick would
+          --autopilot           drive the player's car along the track's path (still the player's car)
+          --until-result        quit 3 s of game time after the race has a result for the player
+          --record FILE         write the seed, race keys and every physics step's driving input on exit
+          --replay FILE         run a recorded race again, step by step (headless or in the window)
           --help, -h            show this text
 
         Exit codes: 0 done, 1 failed while running, 2 bad arguments.
@@ -93,16 +100,55 @@ public static class CommandLine
                 case "--report": o = o with { Report = Text(name, Value(), ref error) }; break;
                 case "--screenshot": o = o with { Screenshot = Png(name, Value(), ref error) }; break;
                 case "--autodrive": o = o with { AutoDrive = Drive(name, Value(), ref error) }; break;
+                case "--autopilot": o = o with { Autopilot = Flag() }; break;
+                case "--until-result": o = o with { UntilResult = Flag() }; break;
+                case "--race": o = o with { Race = (int?)Number(name, Value(), 1, Game.profile.scenenames.trackCount, ref error) }; break;
+                case "--opponent": o = o with { Opponent = (int?)Number(name, Value(), 0, CommandLineOptions.CarCount - 1, ref error) }; break;
+                case "--training": o = o with { Training = Training(name, Value(), ref error) }; break;
+                case "--record": o = o with { Record = Text(name, Value(), ref error) }; break;
+                case "--replay": o = o with { Replay = Text(name, Value(), ref error) }; break;
                 default: return Fail($"unknown option '{name}'");
             }
             if (error is not null) return Fail(error);
         }
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs a window and cannot be used with --headless");
-        return new ParseResult(o, null);
+        return Conflict(o, seen) is { } conflict ? Fail(conflict) : new ParseResult(o, null);
     }
 
     private static ParseResult Fail(string error) => new(null, error);
+
+    /// <summary>Options that make no sense together, or one without the other it needs.</summary>
+    private static string? Conflict(CommandLineOptions o, HashSet<string> seen)
+    {
+        if (o.Replay is not null)
+        {
+            string[] fromFile = ["--scene", "--race", "--opponent", "--training", "--seed", "--car", "--record", "--autopilot", "--autodrive", "--touch"];
+            foreach (var other in fromFile)
+                if (seen.Contains(other)) return $"--replay takes the race, its seed and its driving from the recording, so {other} cannot go with it";
+        }
+        if (o.Race is not null && o.Scene is not null) return "--race chooses the scene itself, so --scene cannot go with it";
+        if (o.Training is not null && o.Scene is not null) return "--training chooses the scene itself, so --scene cannot go with it";
+        if (o.Training is not null && o.Race is not null) return "--race and --training are two different drives: give one";
+        if (o.Opponent is not null && o.Race is null) return "--opponent chooses the computer's car of a --race: give --race N with it";
+        if (o.Autopilot && o.AutoDrive is not null) return "--autopilot and --autodrive both drive the car: give one";
+        if (o.Record is not null && o.Touch) return "--record notes the keys' and the pad's driving axes; the on-screen controls of --touch are not recorded";
+        if (o.Autopilot && o.Race is null && o.Training is null && !HasPath(o.Scene))
+            return $"--autopilot follows a track's path, and the scene '{o.Scene ?? "netmain"}' has none: use --race N, --training NAME or a track's --scene";
+        return null;
+    }
+
+    private static bool HasPath(string? scene) =>
+        scene is not null && (Game.profile.scenenames.tracks.Contains(scene) || Game.profile.scenenames.trainings.Contains(scene));
+
+    private static string? Training(string name, string value, ref string? error)
+    {
+        var level = Text(name, value, ref error);
+        if (level is null) return null;
+        if (Game.profile.scenenames.trainings.Contains(level)) return level;
+        error = $"{name} needs a training level ({string.Join(", ", Game.profile.scenenames.trainings)}), not '{value}'";
+        return null;
+    }
 
     private static string? Text(string name, string value, ref string? error)
     {

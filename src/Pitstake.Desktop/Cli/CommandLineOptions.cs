@@ -43,5 +43,26 @@ public sealed record CommandLineOptions
     /// <summary>Testing aid: hold these stick values for the whole run instead of reading the player's controls.</summary>
     public AutoDrive? AutoDrive { get; init; }
 
+    /// <summary>Track number of an offline race against the computer (1 to the track count); null: no race asked for.</summary>
+    public int? Race { get; init; }
+
+    /// <summary>The opponent's car in a --race; null: drawn with the game's seeded random numbers.</summary>
+    public int? Opponent { get; init; }
+
+    /// <summary>Training level to drive alone; null: none asked for.</summary>
+    public string? Training { get; init; }
+
+    /// <summary>Quit a little after the race has a result for the player.</summary>
+    public bool UntilResult { get; init; }
+
+    /// <summary>Drive the player's car along the track's path through its input axes.</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>Write the run's seed, race keys, frame lengths and every physics step's driving input here on exit.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Run a recording again: its seed, scene, race keys, frame lengths and step inputs.</summary>
+    public string? Replay { get; init; }
+
     public bool Help { get; init; }
 }

@@ -81,8 +81,26 @@ public sealed class InputSystem
         return MathUtil.MoveTowards(current, target, Sensitivity * dt);
     }
 
+    /// <summary>When set, the driving axes and the brake come through it rather than straight from the devices.</summary>
+    public IDrivingInputSource? DrivingSource { get; set; }
+
+    /// <summary>What the devices alone report for driving this frame.</summary>
+    public DrivingInput DeviceDriving => new(DeviceAxis(Vertical), DeviceAxis(Horizontal), actionsDown.Contains(InputAction.Brake));
+
     /// <summary>"Vertical" or "Horizontal": the smoothed keyboard value, or the gamepad's, whichever is larger.</summary>
-    public float GetAxis(string name) => name switch
+    public float GetAxis(string name)
+    {
+        if (DrivingSource is not { } source) return DeviceAxis(name);
+        var driving = source.Read(DeviceDriving);
+        return name switch
+        {
+            Vertical => driving.Vertical,
+            Horizontal => driving.Horizontal,
+            _ => 0f,
+        };
+    }
+
+    private float DeviceAxis(string name) => name switch
     {
         Vertical => Combine(vertical, GamepadVertical()),
         Horizontal => Combine(horizontal, GamepadHorizontal()),
@@ -126,7 +144,8 @@ public sealed class InputSystem
     public bool GetKeyDown(Key key) => down.Contains(key) && !downLastFrame.Contains(key);
     public bool GetKeyUp(Key key) => !down.Contains(key) && downLastFrame.Contains(key);
 
-    public bool GetAction(InputAction action) => actionsDown.Contains(action);
+    public bool GetAction(InputAction action) =>
+        action == InputAction.Brake && DrivingSource is { } source ? source.Read(DeviceDriving).Brake : actionsDown.Contains(action);
     public bool GetActionDown(InputAction action) => actionsDown.Contains(action) && !actionsDownLastFrame.Contains(action);
 
     /// <summary>The first key pressed this frame, for rebinding screens.</summary>

@@ -31,6 +31,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_race_options_are_read_with_their_values()
+    {
+        var r = CommandLine.Parse(["--race", "3", "--opponent", "0", "--until-result", "--autopilot", "--record", "a.rec", "--headless"]);
+
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal((3, 0), (o.Race, o.Opponent));
+        Assert.True(o.UntilResult && o.Autopilot);
+        Assert.Equal("a.rec", o.Record);
+        Assert.Equal("training2", CommandLine.Parse(["--training", "training2", "--autopilot"]).Options!.Training);
+        Assert.Equal("b.rec", CommandLine.Parse(["--replay", "b.rec", "--until-result", "--headless"]).Options!.Replay);
+    }
+
+    [Fact]
     public void Nothing_given_means_the_defaults()
     {
         var o = CommandLine.Parse([]).Options!;
@@ -65,6 +79,23 @@ public class CommandLineTests
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("sandbox", "unexpected argument 'sandbox'")]
     [InlineData("--frames 5 --frames 6", "--frames is given twice")]
+    [InlineData("--race 0", "--race must be from 1 to 3")]
+    [InlineData("--race 4", "--race must be from 1 to 3")]
+    [InlineData("--race 1 --opponent 7", "--opponent must be from 0 to 6")]
+    [InlineData("--opponent 2", "--opponent chooses the computer's car of a --race")]
+    [InlineData("--race 1 --scene sandbox", "--scene cannot go with it")]
+    [InlineData("--race 1 --training training1", "give one")]
+    [InlineData("--training testnet1", "--training needs a training level (training1, training2)")]
+    [InlineData("--training training2 --scene netmain", "--scene cannot go with it")]
+    [InlineData("--autopilot --scene sandbox", "the scene 'sandbox' has none")]
+    [InlineData("--autopilot", "the scene 'netmain' has none")]
+    [InlineData("--race 2 --autopilot --autodrive 1,0", "give one")]
+    [InlineData("--replay r.rec --race 1", "so --race cannot go with it")]
+    [InlineData("--replay r.rec --seed 3", "so --seed cannot go with it")]
+    [InlineData("--replay r.rec --car 3", "so --car cannot go with it")]
+    [InlineData("--replay r.rec --autopilot", "so --autopilot cannot go with it")]
+    [InlineData("--record r.rec --touch", "--touch are not recorded")]
+    [InlineData("--until-result=1", "--until-result takes no value")]
     public void Bad_arguments_are_refused_with_the_reason(string line, string reason)
     {
         var r = CommandLine.Parse(line.Split(' '));
@@ -80,6 +111,7 @@ public class CommandLineTests
         [
             "--scene", "--car", "--frames", "--screenshot", "--max-fps", "--width", "--height", "--headless", "--data-dir",
             "--config-dir", "--seed", "--touch", "--fullscreen", "--report", "--autodrive", "--fixed-step", "--help",
+            "--race", "--opponent", "--training", "--until-result", "--autopilot", "--record", "--replay",
         ];
         foreach (var option in options)
         {

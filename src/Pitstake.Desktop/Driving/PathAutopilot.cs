@@ -1,0 +1,177 @@
+using System.Numerics;
+using Pitstake.Desktop.App;
+using Pitstake.Game.ai;
+using Pitstake.Game.vehicle;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Input;
+
+namespace Pitstake.Desktop.Driving;
+
+/// <summary>
+/// Drives the player's car through its input axes along the scene's <see cref="waypoint"/> path: pure
+/// pursuit of a point some way ahead on the path, with full analogue steering, easing off and reversing the
+/// motor before bends it cannot take at its speed. The car stays the player's, tagged and scored as one.
+/// </summary>
+public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
+{
+    /// <summary>Sideways grip the speed plan counts on, m/s²: well inside what every car holds on tarmac.</summary>
+    public const float LateralGrip = 6f;
+
+    /// <summary>Deceleration the speed plan counts on when slowing for a bend, m/s².</summary>
+    public const float Braking = 4f;
+
+    private const float WheelBase = 2.6f;
+    private const float StuckSeconds = 2.5f;
+    private const float ReverseSeconds = 1.5f;
+
+    private Scene? scene;
+    private carcontr? car;
+    private Vector3[] path = [];
+    private int progress = -1;
+    private long decidedStep = -1;
+    private DrivingInput decided;
+    private float stuckFor, reversingFor;
+    private bool warned, underWay;
+
+    /// <summary>The path point the car is nearest to along the path; −1 before it is found.</summary>
+    public int Progress => progress;
+
+    public DrivingInput Read(in DrivingInput devices)
+    {
+        var time = engine.Time;
+        if (!time.InFixedStep) return decided;
+        if (time.FixedStepCount == decidedStep) return decided;
+        decidedStep = time.FixedStepCount;
+        decided = Decide(time.FixedDeltaTime);
+        return decided;
+    }
+
+    private DrivingInput Decide(float dt)
+    {
+        if (!Find()) return default;
+        var t = car!.Transform;
+        var body = car.GetComponent<Platform.Physics.Body>();
+        Vector3 position = t.Position;
+        Vector3 forward = Flat(Vector3.Transform(Vector3.UnitZ, t.Rotation));
+        Vector3 right = Flat(Vector3.Transform(Vector3.UnitX, t.Rotation));
+        Vector3 velocity = body?.Velocity ?? Vector3.Zero;
+        float speed = Vector3.Dot(velocity, forward);
+
+        Advance(position);
+        float lookAhead = Math.Clamp(speed * 0.9f, 8f, 30f);
+        Vector3 target = PointAhead(position, lookAhead);
+        Vector3 to = Flat(target - position);
+        float alpha = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
+        float wheelAngle = MathF.Atan(2f * WheelBase * MathF.Sin(alpha) / Math.Max(to.Length(), 1f)) * MathUtil.Rad2Deg;
+        float steer = Math.Clamp(wheelAngle / Math.Max(car.maxSteeringAngle, 1f), -1f, 1f);
+
+        // Stuck against something: back away with the wheel turned the other way, then try again.
+        if (reversingFor > 0f)
+        {
+            reversingFor -= dt;
+            return new DrivingInput(-1f, -steer, false);
+        }
+        // Only once under way: a car held at the start is waiting, not stuck.
+        if (MathF.Abs(speed) > 3f) underWay = true;
+        stuckFor = underWay && MathF.Abs(speed) < 0.5f ? stuckFor + dt : 0f;
+        if (stuckFor > StuckSeconds)
+        {
+            stuckFor = 0f;
+            reversingFor = ReverseSeconds;
+        }
+
+        float allowed = AllowedSpeed();
+        float throttle = speed < allowed ? 1f : speed > allowed + 1.5f ? -1f : 0f;
+        return new DrivingInput(throttle, steer, false);
+    }
+
+    private bool Find()
+    {
+        var active = engine.Scenes.Active;
+        if (active != scene)
+        {
+            scene = active;
+            car = null;
+            progress = -1;
+            underWay = false;
+            var container = active?.FindObjectOfType<waypoint>();
+            path = container?.Waypoints?.Where(p => p is not null).Select(p => p.Position).ToArray() ?? [];
+            if (path.Length < 2 && !warned && active is not null)
+            {
+                warned = true;
+                engine.Log.Warning($"--autopilot: the scene '{active.Name}' has no waypoint path to follow, so the car is left standing.");
+            }
+            else if (path.Length >= 2) warned = false;
+        }
+        if (path.Length < 2) return false;
+        if (car is null || !car.GameObject.IsAlive)
+        {
+            car = PlayerCar.Find(engine)?.GameObject.GetComponent<carcontr>();
+            progress = -1;
+        }
+        return car is not null;
+    }
+
+    /// <summary>Moves the progress point along the path as the car passes points; the whole path is searched only at first.</summary>
+    private void Advance(Vector3 position)
+    {
+        // At first only the path's first half is searched: on a closed circuit the finish lies beside the start.
+        int from = progress < 0 ? 0 : progress;
+        int to = progress < 0 ? Math.Max(0, path.Length / 2) : Math.Min(path.Length - 1, progress + 8);
+        int best = from;
+        float bestDistance = float.MaxValue;
+        for (int i = from; i <= to; i++)
+        {
+            float d = Vector3.DistanceSquared(Flat(path[i]), Flat(position));
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+        progress = best;
+    }
+
+    /// <summary>The point on the path <paramref name="distance"/> metres beyond the car's nearest point.</summary>
+    private Vector3 PointAhead(Vector3 position, float distance)
+    {
+        Vector3 from = Flat(position);
+        for (int i = progress; i < path.Length - 1; i++)
+        {
+            Vector3 b = Flat(path[i + 1]);
+            if (Vector3.Distance(from, b) >= distance || i + 1 == path.Length - 1)
+                return Vector3.Distance(from, b) >= distance ? Lerp(from, b, distance) : b;
+        }
+        return Flat(path[^1]);
+    }
+
+    private static Vector3 Lerp(Vector3 from, Vector3 to, float distance)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len < 1e-3f ? to : from + d * Math.Min(1f, distance / len);
+    }
+
+    /// <summary>The highest speed now from which every bend in braking range can still be slowed for.</summary>
+    private float AllowedSpeed()
+    {
+        float allowed = float.MaxValue;
+        float along = 0f;
+        for (int i = Math.Max(progress, 1); i < path.Length - 1 && along < 250f; i++)
+        {
+            Vector3 a = Flat(path[i - 1]), b = Flat(path[i]), c = Flat(path[i + 1]);
+            float inLen = Vector3.Distance(a, b), outLen = Vector3.Distance(b, c);
+            if (i > progress) along += inLen;
+            if (inLen < 1e-3f || outLen < 1e-3f) continue;
+            float cos = Math.Clamp(Vector3.Dot((b - a) / inLen, (c - b) / outLen), -1f, 1f);
+            float turn = MathF.Acos(cos);
+            if (turn < 1e-3f) continue;
+            float radius = 0.5f * (inLen + outLen) / turn;
+            float bendSpeed = MathF.Sqrt(LateralGrip * radius);
+            allowed = Math.Min(allowed, MathF.Sqrt(bendSpeed * bendSpeed + 2f * Braking * along));
+        }
+        return allowed;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
