@@ -29,7 +29,7 @@ public sealed class DriverSetupTests
         Assert.Equal("Player", driver.collider!.Tag);
         Assert.False(car.GetComponent<carcontr>()!.AI);
 
-        Assert.InRange(driver.pathpointradius, 12f, 42f);
+        Assert.InRange(driver.pathpointradius, 12f, 18f);
         Assert.InRange(driver.maxTurnSpeed, 30f, 60f);
         Assert.InRange(driver.rayLenth, 12f, 20f);
         Assert.True(driver.rayLenth - 0.5f > driver.rayZMargin);

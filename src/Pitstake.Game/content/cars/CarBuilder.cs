@@ -20,7 +20,7 @@ internal sealed class CarBuilder
     public const float AiProbeReach = 20f;
     public const float AiProbeHeight = 0.6f;
     public const float AiMaxTurnSpeed = 50f;
-    public const float AiPathPointRadius = 40f;
+    public const float AiPathPointRadius = 15f;
 
     // The straight probes run this far outside the body's sides: whatever they pass, the car's corners
     // pass too, with room for the inside of the turn back to the path. What stands between them
