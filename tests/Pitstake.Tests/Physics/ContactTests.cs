@@ -201,13 +201,13 @@ public sealed class ContactTests
     {
         using var engine = PhysicsScene.Create(scene => PhysicsScene.Wall(scene, "wall", Vector3.Zero, Vector3.One));
         var wall = engine.Find("wall")!.GetComponent<BoxCollider>()!;
-        var point = new ContactPoint(Vector3.UnitY, Vector3.UnitY, wall, wall);
+        var point = new ContactPoint(new Vector3(0f, 1f, 0f), new Vector3(0f, 1f, 0f), wall, wall);
 
         var two = new ContactList([point, point with { Point = Vector3.UnitX }]);
 
         Assert.Equal(2, two.Count);
         Assert.Equal(Vector3.UnitX, two[1].Point);
-        Assert.Equal(new[] { Vector3.UnitY, Vector3.UnitX }, two.Select(p => p.Point));
+        Assert.Equal(new[] { new Vector3(0f, 1f, 0f), Vector3.UnitX }, two.Select(p => p.Point));
         Assert.Throws<ArgumentOutOfRangeException>(() => two[2]);
         Assert.Throws<ArgumentOutOfRangeException>(() => new ContactList([point, point, point, point, point]));
         Assert.Empty(default(ContactList));

@@ -58,8 +58,8 @@ internal sealed class MeshAccumulator
         Vector3 N(Vector3 v) => Vector3.Transform(v, rotation);
         Quad(subMesh, P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), N(Vector3.UnitX));
         Quad(subMesh, P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), N(-Vector3.UnitX));
-        Quad(subMesh, P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), N(Vector3.UnitY));
-        Quad(subMesh, P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), N(-Vector3.UnitY));
+        Quad(subMesh, P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), N(new Vector3(0f, 1f, 0f)));
+        Quad(subMesh, P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), N(new Vector3(0f, -1f, 0f)));
         Quad(subMesh, P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), N(Vector3.UnitZ));
         Quad(subMesh, P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), N(-Vector3.UnitZ));
     }
@@ -82,10 +82,10 @@ internal sealed class MeshAccumulator
             if (topRadius > 0f)
             {
                 Quad(subMesh, b0, b1, top + d1 * topRadius, top + d0 * topRadius, outward);
-                if (!open) Triangle(subMesh, top, top + d0 * topRadius, top + d1 * topRadius, Vector3.UnitY);
+                if (!open) Triangle(subMesh, top, top + d0 * topRadius, top + d1 * topRadius, new Vector3(0f, 1f, 0f));
             }
             else Triangle(subMesh, b0, b1, top, outward + new Vector3(0f, bottomRadius / height, 0f));
-            if (!open) Triangle(subMesh, baseCentre, b0, b1, -Vector3.UnitY);
+            if (!open) Triangle(subMesh, baseCentre, b0, b1, new Vector3(0f, -1f, 0f));
         }
     }
 
