@@ -32,7 +32,7 @@ public sealed class RaceStatus : Component
     /// <summary>The physics step the computer's car entered the finish line in; −1 while it has not.</summary>
     public long opponentFinishStep { get; private set; } = -1;
 
-    // Counted in steps, not read off the float physics clock, which drifts by milliseconds over a race: a
+    // Counted in steps, not read off the float physics clock, which drifts by about a millisecond in 40 s: a
     // replay must give the same times to the step.
     public double? playerFinishS => Seconds(playerFinishStep);
     public double? opponentFinishS => Seconds(opponentFinishStep);
