@@ -215,7 +215,7 @@ public static class DesktopApp
     }
 
     /// <summary>How many cars the opponent is drawn from, as the lobby draws it.</summary>
-    public const int OpponentCars = 7;
+    public const int OpponentCars = Game.content.menu.MenuActions.OpponentCars;
 
     private static RaceRecording NoteRaceKeys(string scene, Engine engine) => new()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.menu;
+using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.UI;
@@ -9,7 +10,7 @@ namespace Pitstake.Game.content;
 
 // The garage's layout on the 1280 x 720 reference screen: the title and points along the top; the car's
 // panel on the left, its paint on the right, the car arrows under the stand, the screens' buttons along the
-// bottom, and the online corner, kept for the lobby, under the paint.
+// bottom, and the race corner under the paint, where the online lobby joins later.
 public static partial class MenuScene
 {
     private static void BuildTopBar(Transform canvas, menuspawner spawner)
@@ -93,13 +94,18 @@ public static partial class MenuScene
         // Under the picker, so it goes with it.
         MenuStyle.Label(picker.Transform, "Paint hint", "Drag to mix a colour;\n← → turn the hue.", new Vector2(0, 220), new Vector2(256, 46), 16f, color: MenuStyle.Faint);
 
-        // Kept for the online lobby.
-        var online = MenuStyle.CreatePanel(canvas, "Online panel", new Vector2(1, 0), new Vector2(-28, 440), new Vector2(300, 150));
-        var o = online.Transform;
-        MenuStyle.Label(o, "Online title", "ONLINE", new Vector2(22, 12), new Vector2(200, 30), 22f, bold: true);
-        MenuStyle.Label(o, "Online text", "Races against other players,\npoints at stake: coming soon.", new Vector2(22, 44), new Vector2(256, 44), 16f, color: MenuStyle.Muted);
-        var find = MenuStyle.CreateButton(o, "Find opponent", "FIND AN OPPONENT", new Vector2(22, 94), new Vector2(256, 42), fontSize: 20f);
-        find.Interactable = false;
+        // Races against the computer, one button a track; online play joins this corner with the lobby.
+        var race = MenuStyle.CreatePanel(canvas, "Race panel", new Vector2(1, 0), new Vector2(-28, 440), new Vector2(300, 222));
+        var r = race.Transform;
+        MenuStyle.Label(r, "Race title", "RACE", new Vector2(22, 12), new Vector2(100, 30), 22f, bold: true, color: MenuStyle.Accent);
+        MenuStyle.Label(r, "Race text", "against the computer", new Vector2(110, 16), new Vector2(168, 24), 16f, TextAlign.Right, color: MenuStyle.Muted);
+        for (int i = 0; i < scenenames.trackCount; i++)
+        {
+            string title = TrackCatalog.TitleOf(TrackCatalog.RaceTracks[i]).ToUpperInvariant();
+            MenuStyle.CreateButton(r, $"Race {i + 1}", title, new Vector2(22, 50 + i * 46), new Vector2(256, 40), fontSize: 19f)
+                .AddListener(actions.raceoffline, i + 1);
+        }
+        MenuStyle.Label(r, "Online text", "Online, points at stake: coming soon.", new Vector2(22, 190), new Vector2(256, 20), 15f, color: MenuStyle.Faint);
 
         // The arrows under the stand.
         var row = UiFactory.CreateElement(canvas, "Car switch", new Vector2(420, 64));
@@ -117,13 +123,14 @@ public static partial class MenuScene
         screens.nextCar = next;
 
         // The screens.
-        var bar = UiFactory.CreateElement(canvas, "Menu bar", new Vector2(740, 60));
-        bar.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(740, 60), new Vector2(0.5f, 1));
-        MenuStyle.CreateButton(bar.Transform, "Training button", "TRAINING", Vector2.Zero, new Vector2(236, 60)).AddListener(screens.showtraining);
-        MenuStyle.CreateButton(bar.Transform, "Settings button", "SETTINGS", new Vector2(252, 0), new Vector2(236, 60)).AddListener(screens.showsettings);
-        MenuStyle.CreateButton(bar.Transform, "Controls button", "CONTROLS", new Vector2(504, 0), new Vector2(236, 60)).AddListener(screens.showcontrols);
+        // Narrow enough to stay clear of the race corner, which reaches below its top.
+        var bar = UiFactory.CreateElement(canvas, "Menu bar", new Vector2(598, 60));
+        bar.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(598, 60), new Vector2(0.5f, 1));
+        MenuStyle.CreateButton(bar.Transform, "Training button", "TRAINING", Vector2.Zero, new Vector2(190, 60)).AddListener(screens.showtraining);
+        MenuStyle.CreateButton(bar.Transform, "Settings button", "SETTINGS", new Vector2(204, 0), new Vector2(190, 60)).AddListener(screens.showsettings);
+        MenuStyle.CreateButton(bar.Transform, "Controls button", "CONTROLS", new Vector2(408, 0), new Vector2(190, 60)).AddListener(screens.showcontrols);
 
-        screens.garage = [car.GameObject, paint.GameObject, online.GameObject, row.GameObject, bar.GameObject];
+        screens.garage = [car.GameObject, paint.GameObject, race.GameObject, row.GameObject, bar.GameObject];
     }
 
     /// <summary>

@@ -12,8 +12,8 @@ namespace Pitstake.Game.content;
 
 /// <summary>
 /// "netmain", the menu scene: a showroom with the car on a turntable under a slowly circling camera, the
-/// garage over it, the settings, training and controls screens, and the profile store. The online lobby
-/// joins it later, in the place the garage keeps free for it.
+/// garage over it with its races against the computer, the settings, training and controls screens, and the
+/// profile store. The online lobby joins it later, in the garage's race corner.
 /// </summary>
 public static partial class MenuScene
 {

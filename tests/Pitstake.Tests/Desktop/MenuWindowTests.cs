@@ -76,6 +76,24 @@ public sealed class MenuWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_garage_shows_the_race_corner_with_a_button_for_each_track()
+    {
+        var (image, _) = Launch("race-corner", "", "--frames", "90", "--fixed-step", "--max-fps", "0");
+
+        // Under the paint, right: "RACE" in the accent colour, then three buttons, one under the other, each with
+        // its track's title in white on the button's face.
+        Assert.True(image.Where(c => c.R > 0.9f && c.G is > 0.4f and < 0.7f && c.B < 0.3f, 972, 452, 1032, 484).Count > 120, "no race title");
+        for (int row = 0; row < 3; row++)
+        {
+            int top = 490 + row * 46;
+            var face = image.Where(c => c.R is > 0.12f and < 0.26f && c.B is > 0.18f and < 0.34f && c.B > c.R, 976, top + 2, 1228, top + 38);
+            var text = image.Where(c => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f, 976, top + 2, 1228, top + 38);
+            Assert.True(face.Count > 6000, $"race button {row + 1}: {face.Count} pixels of its face");
+            Assert.True(text.Count > 80, $"race button {row + 1}: {text.Count} pixels of its title");
+        }
+    }
+
+    [WindowFact]
     public void Quality_level_and_post_processing_change_what_the_window_shows()
     {
         // The check scene's still camera makes the pictures comparable pixel for pixel.

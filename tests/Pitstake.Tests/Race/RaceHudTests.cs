@@ -44,6 +44,7 @@ public sealed class RaceHudTests
     [InlineData(59.96, "0:59.9")]
     [InlineData(61.25, "1:01.2")]
     [InlineData(125.0, "2:05.0")]
+    [InlineData(850 * (double)0.02f, "0:17.0")] // 850 physics steps: a few microseconds short of 17 s
     public void Times_read_as_minutes_seconds_and_tenths_cut_not_rounded(double seconds, string expected) =>
         Assert.Equal(expected, racehud.Clock(seconds));
 

@@ -7,6 +7,9 @@ namespace Pitstake.Game.content.menu;
 /// <summary>What the menu's own buttons do beyond the garage's handlers.</summary>
 public sealed class MenuActions : Component
 {
+    /// <summary>How many cars the computer's car is drawn from: "otherid" 0 to 6, as the lobby draws it.</summary>
+    public const int OpponentCars = 7;
+
     public menuspawner? spawner;
 
     /// <summary>Drives the car on the stand round the sandbox, bought or not: a test drive.</summary>
@@ -15,5 +18,20 @@ public sealed class MenuActions : Component
         // For this run only: the car on the stand is not made the raced one.
         Engine.Prefs.SetIntForThisRun(SettingsKeys.TestDriveCar, spawner?.curcarIndex ?? 0);
         Engine.Scenes.LoadScene(SandboxScene.Name);
+    }
+
+    /// <summary>
+    /// A race against the computer on track <paramref name="track"/> (1 to 3), handed over as the lobby's offline
+    /// fallback does: no stake, the opponent's car drawn, then the track scene.
+    /// </summary>
+    public void raceoffline(int track)
+    {
+        var prefs = Engine.Prefs;
+        prefs.SetInt(prefkeys.online, 0);
+        prefs.SetInt(prefkeys.train, 0);
+        int other = Engine.Random.Range(0, OpponentCars);
+        prefs.SetInt(prefkeys.otherid, other);
+        Engine.Log.Info($"Offline race on track {track} against car {other} (drawn).");
+        Engine.Scenes.LoadScene(scenenames.track(track));
     }
 }

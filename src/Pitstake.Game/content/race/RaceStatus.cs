@@ -22,9 +22,26 @@ public sealed class RaceStatus : Component
 
     /// <summary>The physics clock at "Go"; in a training drive, at the first frame. Null before.</summary>
     public double? goTime { get; private set; }
-    public double? playerFinishS { get; private set; }
-    public double? opponentFinishS { get; private set; }
+
+    /// <summary>The first physics step after "Go" (the first one that moves the cars); −1 before.</summary>
+    public long goStep { get; private set; } = -1;
+
+    /// <summary>The physics step the player's car entered the finish line in; −1 while it has not.</summary>
+    public long playerFinishStep { get; private set; } = -1;
+
+    /// <summary>The physics step the computer's car entered the finish line in; −1 while it has not.</summary>
+    public long opponentFinishStep { get; private set; } = -1;
+
+    // Counted in steps, not read off the float physics clock, which drifts by about a millisecond in 40 s: a
+    // replay must give the same times to the step.
+    public double? playerFinishS => Seconds(playerFinishStep);
+    public double? opponentFinishS => Seconds(opponentFinishStep);
+
+    /// <summary>What the player's arrival showed: none before it (or in a training drive).</summary>
     public RaceResult result { get; private set; }
+
+    /// <summary>What the first car across the line decided: a loss as soon as the computer's car is in, before the player's arrives.</summary>
+    public RaceResult decided => result != RaceResult.None ? result : opponentFinishStep >= 0 ? RaceResult.Loss : RaceResult.None;
 
     /// <summary>The best time on this track before this race's finish, or null.</summary>
     public float? bestBefore { get; private set; }
@@ -49,7 +66,9 @@ public sealed class RaceStatus : Component
     }
 
     /// <summary>Seconds of the race so far: from "Go" to now, or to the player's finish.</summary>
-    public double elapsedS => playerFinishS ?? (goTime is { } go ? Engine.Time.FixedTime - go : 0.0);
+    public double elapsedS => playerFinishS ?? (goStep >= 0 ? (Engine.Time.FixedStepCount - goStep) * stepSeconds : 0.0);
+
+    private double stepSeconds;
 
     protected override void Awake()
     {
@@ -67,20 +86,24 @@ public sealed class RaceStatus : Component
     // After the frame's timed sequences, so "Go" is seen in the frame the countdown gave it.
     protected override void LateUpdate()
     {
-        if (goTime is null && (countdown is null || countdown.racebegun)) goTime = Engine.Time.FixedTime;
+        if (goTime is not null || (countdown is not null && !countdown.racebegun)) return;
+        goTime = Engine.Time.FixedTime;
+        goStep = Engine.Time.FixedStepCount;
+        stepSeconds = Engine.Time.FixedDeltaTime;
     }
+
+    // A car entering in step k has moved k + 1 − go steps since "Go": the step's contacts come before its clock moves on.
+    private double? Seconds(long step) => step < 0 || goStep < 0 ? null : (step + 1 - goStep) * stepSeconds;
 
     /// <summary>A collider with <paramref name="tag"/> entered the finish line in the physics step now running.</summary>
     public void arrived(string tag)
     {
-        // The step's contacts come before its clock moves on: the entry belongs to the step's end.
-        double now = Engine.Time.FixedTime + Engine.Time.FixedDeltaTime;
-        double since = now - (goTime ?? now);
-        if (tag == objecttags.AI && opponentFinishS is null) opponentFinishS = since;
-        if (tag != objecttags.Player || playerFinishS is not null) return;
-        playerFinishS = since;
-        result = opponentFinishS is null ? RaceResult.Win : RaceResult.Loss;
-        if (bestBefore is not { } best || since < best)
+        long step = Engine.Time.FixedStepCount;
+        if (tag == objecttags.AI && opponentFinishStep < 0) opponentFinishStep = step;
+        if (tag != objecttags.Player || playerFinishStep >= 0) return;
+        playerFinishStep = step;
+        result = opponentFinishStep < 0 ? RaceResult.Win : RaceResult.Loss;
+        if (playerFinishS is { } since && (bestBefore is not { } best || since < best))
             Engine.Prefs.SetFloat(SettingsKeys.BestTime(track), (float)since);
     }
 }

@@ -55,7 +55,7 @@ public sealed class racehud : Component
         progressText!.Value = Percent[percent];
         progressFill!.SizeDelta = progressFill.SizeDelta with { X = progressWidth * s.playerShare };
 
-        long tenthsTotal = (long)(s.elapsedS * 10.0);
+        long tenthsTotal = TenthsOf(s.elapsedS);
         minutes!.Value = Minutes[(int)Math.Min(tenthsTotal / 600, Minutes.Length - 1)];
         seconds!.Value = TwoDigits[(int)(tenthsTotal / 10 % 60)];
         tenths!.Value = Tenths[(int)(tenthsTotal % 10)];
@@ -74,9 +74,13 @@ public sealed class racehud : Component
     /// <summary>"m:ss.t", as the race time shows.</summary>
     public static string Clock(double secondsTotal)
     {
-        long t = (long)(secondsTotal * 10.0);
+        long t = TenthsOf(secondsTotal);
         return string.Create(CultureInfo.InvariantCulture, $"{t / 600}:{t / 10 % 60:00}.{t % 10}");
     }
+
+    // Cut, not rounded; but a whole number of physics steps of the float 0.02 s step falls a few microseconds
+    // short of its tenth (850 steps are 16.9999996 s) and must still read 17.0.
+    private static long TenthsOf(double secondsTotal) => (long)(secondsTotal * 10.0 + 1e-4);
 
     private static string[] Table(int n, Func<int, string> make)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Pitstake.Game.profile;
 
 namespace Pitstake.Game.content.tracks;
@@ -62,6 +63,26 @@ public static class TrackCatalog
             track = null;
             error = ex.Message;
             return false;
+        }
+    }
+
+    /// <summary>
+    /// The track's title as its file gives it, for the menu: only that member is read, so building the menu
+    /// costs no track check; the name stands in when the file is missing, unreadable or has no title.
+    /// </summary>
+    public static string TitleOf(string name)
+    {
+        using var stream = typeof(TrackCatalog).Assembly.GetManifestResourceStream("tracks/" + FileNameOf(name));
+        if (stream is null) return name;
+        try
+        {
+            using var doc = JsonDocument.Parse(stream, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("title", out var title)
+                && title.ValueKind == JsonValueKind.String && title.GetString() is { Length: > 0 } text ? text : name;
+        }
+        catch (JsonException)
+        {
+            return name;
         }
     }
 
