@@ -123,7 +123,11 @@ public sealed partial class PhysicsWorld
         shapeScratch.Clear();
         c.CreateShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale), shapeScratch);
         foreach (var shape in shapeScratch) rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // Asleep from the start: Jitter would otherwise refit every triangle each step until the body
+        // fell asleep by itself, a second or more into a race.
+        foreach (var shape in shapeScratch) world!.DynamicTree.DeactivateProxy(shape);
         shapeScratch.Clear();
+        rigid.SetActivationState(false);
         c.SyncedVersion = c.Transform.Version;
         c.StaticRigid = rigid;
         staticColliders.Add(c);

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.Physics;
@@ -81,9 +84,18 @@ public sealed partial class PhysicsWorld
                 SubstepCount = 1,
                 NarrowPhaseFilter = contacts,
             };
+            world.DynamicTree.Filter = PairMayTouch;
             return world;
         }
     }
+
+    /// <summary>
+    /// Two static colliders never need contacts; without this a track's road and ground overlapping in
+    /// the broad phase would give tens of thousands of pairs to walk through every step.
+    /// </summary>
+    private static bool PairMayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b)
+        && !(a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
 
     internal void Step(float dt)
     {
