@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld
                 if (body.IsSimulated && body.FreezeIfRunaway(engine.Log)) continue;
                 Substep(body, h);
             }
+            contacts.Substep = i;
             jitter.Step(h, multiThread: false);
         }
         foreach (var body in bodies)
