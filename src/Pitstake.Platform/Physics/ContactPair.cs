@@ -21,6 +21,9 @@ internal struct ContactPair
     /// <summary>B's velocity relative to A at the first point, as they met.</summary>
     public Vector3 RelativeVelocity;
 
+    /// <summary>When and from which shapes each point came: the points are kept in this order.</summary>
+    public OrderBuffer Order;
+
     public static long KeyOf(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
 }
 
@@ -28,4 +31,10 @@ internal struct ContactPair
 internal struct PointBuffer
 {
     private Vector3 element;
+}
+
+[InlineArray(ContactPair.MaxPoints)]
+internal struct OrderBuffer
+{
+    private ContactPointOrder element;
 }

@@ -21,7 +21,15 @@ internal sealed class ContactTracker : INarrowPhaseFilter
     private int currentCount;
     private int previousCount;
 
-    public ContactTracker(PhysicsWorld world) => this.world = world;
+    private readonly Comparison<int> byCurrentKey;
+    private readonly Comparison<int> byPreviousKey;
+
+    public ContactTracker(PhysicsWorld world)
+    {
+        this.world = world;
+        byCurrentKey = (x, y) => current[x].Key.CompareTo(current[y].Key);
+        byPreviousKey = (x, y) => previous[x].Key.CompareTo(previous[y].Key);
+    }
 
     /// <summary>New pairs of the last step: indexes into <see cref="Current"/>.</summary>
     public List<int> Entered { get; } = new();
@@ -32,8 +40,12 @@ internal sealed class ContactTracker : INarrowPhaseFilter
     public ReadOnlySpan<ContactPair> Current => current.AsSpan(0, currentCount);
     public ReadOnlySpan<ContactPair> Previous => previous.AsSpan(0, previousCount);
 
+    /// <summary>The substep Jitter is about to run, counted from 0 in each step.</summary>
+    public int Substep { get; set; }
+
     public void BeginStep()
     {
+        Substep = 0;
         (current, previous) = (previous, current);
         (currentIndex, previousIndex) = (previousIndex, currentIndex);
         previousCount = currentCount;
@@ -69,15 +81,26 @@ internal sealed class ContactTracker : INarrowPhaseFilter
     private void Record(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB, Vector3 point, Vector3 pushA, bool trigger)
     {
         long key = ContactPair.KeyOf(a, b);
+        var order = new ContactPointOrder(Substep, shapeA.ShapeId, shapeB.ShapeId);
         if (currentIndex.TryGetValue(key, out int index))
         {
+            // Kept in time and shape order, not in the order the shape pairs came: that differs between processes.
             ref var pair = ref current[index];
-            if (pair.Count < ContactPair.MaxPoints)
+            int at = 0;
+            while (at < pair.Count && pair.Order[at].CompareTo(order) <= 0) at++;
+            if (at == ContactPair.MaxPoints) return;
+            int last = Math.Min(pair.Count, ContactPair.MaxPoints - 1);
+            for (int i = last; i > at; i--)
             {
-                pair.Points[pair.Count] = point;
-                pair.Normals[pair.Count] = pushA;
-                pair.Count++;
+                pair.Points[i] = pair.Points[i - 1];
+                pair.Normals[i] = pair.Normals[i - 1];
+                pair.Order[i] = pair.Order[i - 1];
             }
+            pair.Points[at] = point;
+            pair.Normals[at] = pushA;
+            pair.Order[at] = order;
+            if (pair.Count < ContactPair.MaxPoints) pair.Count++;
+            if (at == 0) pair.RelativeVelocity = RelativeVelocity(shapeA, shapeB, point);
             return;
         }
         if (currentCount == current.Length) Array.Resize(ref current, current.Length * 2);
@@ -91,9 +114,13 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         added.Count = 1;
         added.Points[0] = point;
         added.Normals[0] = pushA;
-        // Read before the solver acts on them: the speed at which they met.
-        added.RelativeVelocity = PhysicsWorld.PointVelocity(shapeB.RigidBody!, point) - PhysicsWorld.PointVelocity(shapeA.RigidBody!, point);
+        added.Order[0] = order;
+        added.RelativeVelocity = RelativeVelocity(shapeA, shapeB, point);
     }
+
+    // Read before the solver acts on them: the speed at which they met.
+    private static Vector3 RelativeVelocity(RigidBodyShape shapeA, RigidBodyShape shapeB, Vector3 point) =>
+        PhysicsWorld.PointVelocity(shapeB.RigidBody!, point) - PhysicsWorld.PointVelocity(shapeA.RigidBody!, point);
 
     /// <summary>Compares this step's pairs with the last step's.</summary>
     public void EndStep()
@@ -115,6 +142,10 @@ internal sealed class ContactTracker : INarrowPhaseFilter
             }
             if (old.Trigger) Exited.Add(i);
         }
+        // Reported in collider order, not in the order the pairs were found, so that the same step tells
+        // the same story in every process (two cars into the finish in one step: the same one wins).
+        Entered.Sort(byCurrentKey);
+        Exited.Sort(byPreviousKey);
     }
 
     private static bool IsResting(Collider c) => c.Owner is null || c.Owner.IsKinematic;

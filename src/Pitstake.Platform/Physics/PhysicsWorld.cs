@@ -82,6 +82,11 @@ public sealed partial class PhysicsWorld
             {
                 // Substeps are ours, so the wheels can push between them.
                 SubstepCount = 1,
+                // The broad phase hands out touching pairs in the order of a hash set keyed with
+                // System.HashCode, which is seeded afresh in every process; the regular solver takes the
+                // contacts in that order, so the same race came out differently from one run of the game
+                // to the next. This mode sorts them by creation order first.
+                SolveMode = SolveMode.Deterministic,
                 NarrowPhaseFilter = contacts,
             };
             world.DynamicTree.Filter = PairMayTouch;
@@ -114,6 +119,7 @@ public sealed partial class PhysicsWorld
                 if (body.IsSimulated && body.FreezeIfRunaway(engine.Log)) continue;
                 Substep(body, h);
             }
+            contacts.Substep = i;
             jitter.Step(h, multiThread: false);
         }
         foreach (var body in bodies)

@@ -96,6 +96,32 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void Triggers_entered_and_left_in_one_step_are_reported_in_the_order_they_were_made()
+    {
+        // Identical gates on one spot: the falling box enters all of them in one step and leaves them in
+        // another. The broad phase finds the pairs in an order seeded per process; the reports must not be.
+        const int gates = 16;
+        EventLog boxLog = null!;
+        using var engine = PhysicsScene.Create(scene =>
+        {
+            for (int i = 0; i < gates; i++)
+                PhysicsScene.Wall(scene, $"gate {i}", new Vector3(0f, 10f, 0f), new Vector3(4f, 1f, 4f), trigger: true);
+            var box = PhysicsScene.Box(scene, "box", new Vector3(0f, 15f, 0f), Vector3.One);
+            boxLog = box.GameObject.AddComponent<EventLog>();
+        });
+
+        engine.Seconds(2f);
+
+        var made = Enumerable.Range(0, gates).Select(i => $"gate {i}").ToArray();
+        foreach (var kind in new[] { "enter", "exit" })
+        {
+            var reports = boxLog.Triggers.Where(t => t.Kind == kind).ToList();
+            Assert.Single(reports.Select(t => t.Step).Distinct());
+            Assert.Equal(made, reports.Select(t => t.Other.Name));
+        }
+    }
+
+    [Fact]
     public void Two_moving_bodies_that_collide_both_hear_of_it()
     {
         EventLog a = null!, b = null!;
