@@ -21,6 +21,11 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     public const float Braking = 4f;
 
     private const float WheelBase = 2.6f;
+
+    /// <summary>Above this speed, m/s, the wheel is steered in pulses of <see cref="PulseLock"/> degrees.</summary>
+    private const float PulseSteeringSpeed = 20f;
+    private const float PulseLock = 5f;
+    private const float PulseDeadBand = 0.5f;
     private const float StuckSeconds = 2.5f;
     private const float ReverseSeconds = 1.5f;
 
@@ -63,6 +68,10 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
         Vector3 to = Flat(target - position);
         float alpha = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
         float wheelAngle = MathF.Atan(2f * WheelBase * MathF.Sin(alpha) / Math.Max(to.Length(), 1f)) * MathUtil.Rad2Deg;
+        // A steady lock held through a fast bend leaves the car running wide of it; pulses of a small lock, the
+        // way the computer driver steers, keep it on the line.
+        if (MathF.Abs(speed) > PulseSteeringSpeed)
+            wheelAngle = MathF.Abs(wheelAngle) < PulseDeadBand ? 0f : MathF.Sign(wheelAngle) * PulseLock;
         float steer = Math.Clamp(wheelAngle / Math.Max(car.maxSteeringAngle, 1f), -1f, 1f);
 
         // Stuck against something: back away with the wheel turned the other way, then try again.
