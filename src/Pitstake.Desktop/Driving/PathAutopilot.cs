@@ -10,7 +10,8 @@ namespace Pitstake.Desktop.Driving;
 /// <summary>
 /// Drives the player's car through its input axes along the scene's <see cref="waypoint"/> path: pure
 /// pursuit of a point some way ahead on the path, with full analogue steering, easing off and reversing the
-/// motor before bends it cannot take at its speed. The car stays the player's, tagged and scored as one.
+/// motor before bends it cannot take at its speed, keeping beside another car it comes up to, and stopping
+/// at the path's end. The car stays the player's, tagged and scored as one.
 /// </summary>
 public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
 {
@@ -20,18 +21,45 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     /// <summary>Deceleration the speed plan counts on when slowing for a bend, m/s².</summary>
     public const float Braking = 4f;
 
+    /// <summary>
+    /// The fastest the autopilot drives, m/s (about 130 km/h): faster, some cars start to slide on the
+    /// slightest steering and run off the widest bends.
+    /// </summary>
+    public const float TopSpeed = 36f;
+
     private const float WheelBase = 2.6f;
 
     /// <summary>Above this speed, m/s, the wheel is steered in pulses of <see cref="PulseLock"/> degrees.</summary>
     private const float PulseSteeringSpeed = 20f;
     private const float PulseLock = 5f;
     private const float PulseDeadBand = 0.5f;
+
+    /// <summary>Nearer the path's last point than this, m, the car stands with the brake on.</summary>
+    private const float EndReach = 4f;
+
+    /// <summary>Speed below the allowed one, m/s, at which the throttle is fully open.</summary>
+    private const float ThrottleBand = 3f;
+
+    /// <summary>How far beside the path the car moves to pass or let pass another car, m.</summary>
+    public const float PassingGap = 3f;
+
+    /// <summary>Another car nearer than this along the road is one to keep clear of, m.</summary>
+    private const float PassingReach = 30f;
+
+    /// <summary>A car alongside still counts until it is this far behind, m.</summary>
+    private const float PassingBehind = 8f;
+
+    /// <summary>A car farther to the side than this is on another part of the track, m.</summary>
+    private const float PassingWidth = 10f;
+
     private const float StuckSeconds = 2.5f;
     private const float ReverseSeconds = 1.5f;
 
     private Scene? scene;
     private carcontr? car;
     private Vector3[] path = [];
+    private float[] toEnd = [];
+    private readonly List<carcontr> others = new();
     private int progress = -1;
     private long decidedStep = -1;
     private DrivingInput decided;
@@ -64,7 +92,7 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
 
         Advance(position);
         float lookAhead = Math.Clamp(speed * 0.9f, 8f, 30f);
-        Vector3 target = PointAhead(position, lookAhead);
+        Vector3 target = PointAhead(position, lookAhead) + PassingShift(position);
         Vector3 to = Flat(target - position);
         float alpha = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
         float wheelAngle = MathF.Atan(2f * WheelBase * MathF.Sin(alpha) / Math.Max(to.Length(), 1f)) * MathUtil.Rad2Deg;
@@ -73,6 +101,10 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
         if (MathF.Abs(speed) > PulseSteeringSpeed)
             wheelAngle = MathF.Abs(wheelAngle) < PulseDeadBand ? 0f : MathF.Sign(wheelAngle) * PulseLock;
         float steer = Math.Clamp(wheelAngle / Math.Max(car.maxSteeringAngle, 1f), -1f, 1f);
+
+        // The path's end: the car stops there and stays, rather than running on past it off the track.
+        float remaining = RemainingLength(position);
+        if (remaining < EndReach) return new DrivingInput(0f, 0f, true);
 
         // Stuck against something: back away with the wheel turned the other way, then try again.
         if (reversingFor > 0f)
@@ -89,8 +121,9 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
             reversingFor = ReverseSeconds;
         }
 
-        float allowed = AllowedSpeed();
-        float throttle = speed < allowed ? 1f : speed > allowed + 1.5f ? -1f : 0f;
+        float allowed = Math.Min(AllowedSpeed(), MathF.Sqrt(2f * Braking * (remaining - EndReach)));
+        // Eased in and out rather than on or off: pulses of full torque unsettle the driven wheels in a bend.
+        float throttle = Math.Clamp((allowed - speed) / ThrottleBand, -1f, 1f);
         return new DrivingInput(throttle, steer, false);
     }
 
@@ -111,12 +144,18 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
                 engine.Log.Warning($"--autopilot: the scene '{active.Name}' has no waypoint path to follow, so the car is left standing.");
             }
             else if (path.Length >= 2) warned = false;
+            toEnd = new float[path.Length];
+            for (int i = path.Length - 2; i >= 0; i--) toEnd[i] = toEnd[i + 1] + Vector3.Distance(Flat(path[i]), Flat(path[i + 1]));
         }
         if (path.Length < 2) return false;
         if (car is null || !car.GameObject.IsAlive)
         {
             car = PlayerCar.Find(engine)?.GameObject.GetComponent<carcontr>();
             progress = -1;
+            others.Clear();
+            if (car is not null && active is not null)
+                foreach (var other in active.FindObjectsOfType<carcontr>())
+                    if (other != car) others.Add(other);
         }
         return car is not null;
     }
@@ -161,10 +200,40 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
         return len < 1e-3f ? to : from + d * Math.Min(1f, distance / len);
     }
 
+    /// <summary>
+    /// Sideways away from another car close ahead or alongside, so that passing, or being passed by the
+    /// computer's car on the same line, leaves room between the two.
+    /// </summary>
+    private Vector3 PassingShift(Vector3 position)
+    {
+        if (progress < 0 || path.Length < 2) return Vector3.Zero;
+        int i = Math.Min(progress, path.Length - 2);
+        Vector3 along = Flat(path[i + 1] - path[i]);
+        if (along.LengthSquared() < 1e-6f) return Vector3.Zero;
+        along = Vector3.Normalize(along);
+        var side = new Vector3(along.Z, 0f, -along.X);
+        foreach (var other in others)
+        {
+            if (!other.GameObject.IsAlive) continue;
+            Vector3 d = Flat(other.Transform.Position - position);
+            float ahead = Vector3.Dot(d, along), across = Vector3.Dot(d, side);
+            if (ahead < -PassingBehind || ahead > PassingReach || MathF.Abs(across) > PassingWidth) continue;
+            return side * (across >= 0f ? -PassingGap : PassingGap);
+        }
+        return Vector3.Zero;
+    }
+
+    /// <summary>How far the car still has to go to the path's last point, along the path.</summary>
+    private float RemainingLength(Vector3 position)
+    {
+        int next = Math.Min(progress + 1, path.Length - 1);
+        return toEnd[next] + Vector3.Distance(Flat(position), Flat(path[next]));
+    }
+
     /// <summary>The highest speed now from which every bend in braking range can still be slowed for.</summary>
     private float AllowedSpeed()
     {
-        float allowed = float.MaxValue;
+        float allowed = TopSpeed;
         float along = 0f;
         for (int i = Math.Max(progress, 1); i < path.Length - 1 && along < 250f; i++)
         {

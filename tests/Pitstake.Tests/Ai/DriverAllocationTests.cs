@@ -5,6 +5,11 @@ namespace Pitstake.Tests.Ai;
 
 public sealed class DriverAllocationTests
 {
+    private const float Step = 1f / 60f;
+
+    // A car at the AI set-up covers 200 m in well under 30 s; a minute means it is stuck.
+    private const int MaxSteps = 60 * 60;
+
     [Fact]
     public void A_race_frame_with_the_driver_probing_and_steering_allocates_nothing()
     {
@@ -17,14 +22,21 @@ public sealed class DriverAllocationTests
         ground.Run(1f);
         var points = Enumerable.Range(1, 40).Select(i => new Vector3(0f, 0f, i * 25f)).ToArray();
         var driver = TrackGround.Release(car, ground.Path(points));
-        while (car.Transform.Position.Z < 80f) ground.Engine.Step(1, 1f / 60f);
+        int steps = 0;
+        while (car.Transform.Position.Z < 80f)
+        {
+            if (++steps > MaxSteps) Assert.Fail($"the car did not reach z = 80 m in {MaxSteps} steps; it is at {car.Transform.Position}");
+            ground.Engine.Step(1, Step);
+        }
 
         bool avoided = false, followed = false;
         long allocated = 0;
+        steps = 0;
         while (car.Transform.Position.Z < 200f)
         {
+            if (++steps > MaxSteps) Assert.Fail($"the car did not reach z = 200 m in {MaxSteps} steps; it is at {car.Transform.Position}");
             long before = GC.GetAllocatedBytesForCurrentThread();
-            ground.Engine.Step(1, 1f / 60f);
+            ground.Engine.Step(1, Step);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             float steer = MathF.Abs(TrackGround.Steer(car));
             avoided |= steer == 10f;
