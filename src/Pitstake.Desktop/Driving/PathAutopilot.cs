@@ -46,8 +46,11 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     /// <summary>Another car nearer than this along the road is one to keep clear of, m.</summary>
     private const float PassingReach = 30f;
 
-    /// <summary>A car alongside still counts until it is this far behind, m.</summary>
-    private const float PassingBehind = 8f;
+    /// <summary>
+    /// A car behind counts from this far back, m: moving aside for one that comes up fast leaves its probes a
+    /// clear road, where it would otherwise swerve round the player's car at full speed and lose its line.
+    /// </summary>
+    private const float PassingBehind = 40f;
 
     /// <summary>A car farther to the side than this is on another part of the track, m.</summary>
     private const float PassingWidth = 10f;

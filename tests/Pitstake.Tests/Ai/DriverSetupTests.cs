@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pitstake.Game.ai;
 using Pitstake.Game.content.cars;
+using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
@@ -34,6 +35,8 @@ public sealed class DriverSetupTests
         Assert.InRange(driver.rayLenth, 12f, 20f);
         Assert.True(driver.rayLenth - 0.5f > driver.rayZMargin);
         Assert.True(Layers.InMask(Layers.Car, driver.layer) && Layers.InMask(Layers.Obstacle, driver.layer));
+        // Rails, walls, trees and rocks stop a car as surely as an obstacle on the road does.
+        Assert.True(Layers.InMask(TrackLayers.Barrier, driver.layer) && Layers.InMask(TrackLayers.Scenery, driver.layer));
         Assert.False(Layers.InMask(Layers.Ground, driver.layer), "the probes must never see the road or the terrain");
 
         // The probes start ahead of the car's own collider, and run just outside its sides.

@@ -20,6 +20,9 @@ public sealed class AutopilotLineTests(ITestOutputHelper output)
     // The road is 12 m wide; farther out than this the car is off it.
     private const float MaxOffsetMetres = 6f;
 
+    // Nearer the other car than this the autopilot moves aside on purpose, to pass or to be passed.
+    private const float TrafficMetres = 50f;
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -41,6 +44,7 @@ public sealed class AutopilotLineTests(ITestOutputHelper output)
             if (path.Length == 0)
                 path = race.Engine.Scenes.Active!.FindObjectOfType<waypoint>()!.Waypoints!.Select(p => new Vector2(p.Position.X, p.Position.Z)).ToArray();
             var car = PlayerCar.Find(race.Engine)!.Position;
+            if (Vector3.Distance(car, race.OpponentPosition) < TrafficMetres) continue;
             float offset = Offset(path, new Vector2(car.X, car.Z));
             if (offset > widest) (widest, at) = (offset, t);
         }

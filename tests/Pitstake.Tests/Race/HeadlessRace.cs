@@ -89,6 +89,7 @@ internal sealed class HeadlessRace : IDisposable
     private double? Seconds(long step) => step < 0 ? null : (step + 1 - tracker.GoStep) * StepSeconds;
 
     public Vector3 PlayerPosition => playerBody?.Transform.Position ?? Vector3.Zero;
+    public Vector3 OpponentPosition => opponentBody?.Transform.Position ?? Vector3.Zero;
 
     public void Dispose() => Engine.Dispose();
 }

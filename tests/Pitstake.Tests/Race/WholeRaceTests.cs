@@ -25,7 +25,7 @@ public sealed class WholeRaceTests(ITestOutputHelper output)
         return data;
     }
 
-    [Theory(Skip = "the computer's car misses the finish in 16 of these 21 races (standing still for minutes in 15), the autopilot in 8: unskip once the driver and the tracks take them")]
+    [Theory]
     [MemberData(nameof(TracksAndCars))]
     public void Both_cars_reach_the_finish_without_standing_still(int track, int opponentCar)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pitstake.Game.ai;
 using Pitstake.Game.content.sounds;
+using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
@@ -141,7 +142,7 @@ internal sealed class CarBuilder
         {
             a.mycar = controller;
             a.pathstartpoint = 0;
-            a.layer = Layers.Mask(Layers.Car, Layers.Obstacle);
+            a.layer = Layers.Mask(Layers.Car) | TrackLayers.ProbeMask;
             a.rayLenth = AiProbeReach;
             a.rayZMargin = colliderFront + 0.3f;
             a.rayXMargin = design.ColliderSize.X / 2f + AiProbeSideMargin;
