@@ -200,15 +200,20 @@ public sealed partial class Body
     private const float CcdOnSpeed = 15f;
     private const float CcdOffSpeed = 10f;
 
-    /// <summary>Jitter damps per world step; ours are per second.</summary>
-    internal void ApplyDamping(float stepSeconds)
+    /// <summary>What of its velocity and spin a body keeps over one substep: our damping is per second.</summary>
+    internal (float Linear, float Angular) SubstepKeep { get; private set; } = (1f, 1f);
+
+    /// <summary>
+    /// Damped by hand in every substep, not by Jitter, which damps once per call: a step then damps alike
+    /// whether Jitter runs its substeps in one call or in one call each.
+    /// </summary>
+    internal void ApplyDamping(float substepSeconds)
     {
-        if (dampingStep == stepSeconds && dampingApplied == (linearDamping, angularDamping)) return;
-        dampingStep = stepSeconds;
+        if (dampingStep == substepSeconds && dampingApplied == (linearDamping, angularDamping)) return;
+        dampingStep = substepSeconds;
         dampingApplied = (linearDamping, angularDamping);
-        float linear = 1f - 1f / (1f + linearDamping * stepSeconds);
-        float angular = 1f - 1f / (1f + angularDamping * stepSeconds);
-        Rigid!.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+        SubstepKeep = (1f / (1f + linearDamping * substepSeconds), 1f / (1f + angularDamping * substepSeconds));
+        Rigid!.Damping = (0f, 0f);
     }
 
     /// <summary>Takes a pose given by hand: the object was moved since the physics last wrote it.</summary>

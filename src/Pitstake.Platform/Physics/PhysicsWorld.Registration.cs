@@ -83,7 +83,11 @@ public sealed partial class PhysicsWorld
             bool want = b.IsActiveAndEnabled && b.GameObject.IsAlive;
             if (want)
             {
-                if (b.Rigid is null) bodies.Add(b);
+                if (b.Rigid is null)
+                {
+                    bodies.Add(b);
+                    bodiesJoined = true;
+                }
                 b.BuildRigid(jitter, beginCollide, shapeScratch);
             }
             else if (b.Rigid is not null)

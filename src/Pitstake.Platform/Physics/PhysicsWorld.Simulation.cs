@@ -5,7 +5,18 @@ namespace Pitstake.Platform.Physics;
 /// <summary>What happens to the bodies and their wheels inside a step.</summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Poses given by hand, damping for this substep length, and where each wheel hangs and what it carries.</summary>
+    private readonly Jitter2.World.WorldStep preSubStep;
+    private float substepLength;
+
+    /// <summary>Before each of Jitter's substeps every wheel pushes its body.</summary>
+    private void OnPreSubStep(Jitter2.TimeStep _)
+    {
+        if (pushBeforeEachCall) return;
+        float h = substepLength;
+        foreach (var body in bodies) Substep(body, h);
+    }
+
+    /// <summary>Poses given by hand, damping for the step, and where each wheel hangs and what it carries.</summary>
     private void PrepareStep(float h)
     {
         FollowStaticColliders();
@@ -49,6 +60,9 @@ public sealed partial class PhysicsWorld
         var gravity = simulated && body.UseGravity ? Gravity * h : Vector3.Zero;
         if (simulated)
         {
+            var keep = body.SubstepKeep;
+            state.Velocity *= keep.Linear;
+            state.AngularVelocity *= keep.Angular;
             state.Velocity += gravity;
             state.Velocity += body.PendingForce * (state.InverseMass * h);
             state.AngularVelocity += (state.InverseInertia.Transform(body.PendingTorque) + body.PendingAngularAcceleration) * h;

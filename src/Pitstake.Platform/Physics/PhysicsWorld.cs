@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
     private readonly uint[] ignoredLayers = new uint[32];
     private ContactTracker? contacts;
     private World? world;
+    private bool bodiesJoined;
+    private bool pushBeforeEachCall;
 
     internal PhysicsWorld(Engine engine)
     {
@@ -27,6 +29,7 @@ public sealed partial class PhysicsWorld
         rayPreFilter = PassesQuery;
         rayPostFilter = AcceptsHit;
         beginCollide = OnBeginCollide;
+        preSubStep = OnPreSubStep;
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -80,8 +83,8 @@ public sealed partial class PhysicsWorld
             contacts = new ContactTracker(this);
             world = new World
             {
-                // Substeps are ours, so the wheels can push between them.
-                SubstepCount = 1,
+                // The wheels push between Jitter's substeps (PreSubStep); contacts are found once per step,
+                // so the broad and narrow phase cost one pass a step, not one a substep.
                 // The broad phase hands out touching pairs in the order of a hash set keyed with
                 // System.HashCode, which is seeded afresh in every process; the regular solver takes the
                 // contacts in that order, so the same race came out differently from one run of the game
@@ -90,6 +93,7 @@ public sealed partial class PhysicsWorld
                 NarrowPhaseFilter = contacts,
             };
             world.DynamicTree.Filter = PairMayTouch;
+            world.PreSubStep += preSubStep;
             return world;
         }
     }
@@ -110,25 +114,50 @@ public sealed partial class PhysicsWorld
         Flush();
         int substeps = Math.Max(1, Substeps);
         float h = dt / substeps;
+        // Jitter finds contacts once per call and keeps them through its substeps, which is enough while the
+        // bodies fly free (the wheels are rays, pushing before every substep) and saves three passes of the
+        // broad and narrow phase a step. Bodies that touch something get a fresh look at their contacts before
+        // every substep: with the contacts of the step's start only, a box landing on the ground sinks in
+        // deeper and a rocking post keeps on rocking. A body's first Jitter step leaves it where it is,
+        // gravity and all, so a step in which one joined is cut up too, or it would hang still for 20 ms.
+        var tracker = contacts!;
+        int calls = bodiesJoined || AnyBodyInContact() ? substeps : 1;
+        bodiesJoined = false;
+        int perCall = substeps / calls;
         PrepareStep(h);
-        contacts!.BeginStep();
-        for (int i = 0; i < substeps; i++)
+        tracker.BeginStep();
+        foreach (var body in bodies)
+            if (body.IsSimulated) body.FreezeIfRunaway(engine.Log);
+        substepLength = h;
+        if (jitter.SubstepCount != perCall) jitter.SubstepCount = perCall;
+        // Cut up, the wheels push before each call as they did before contacts were found, not after.
+        pushBeforeEachCall = calls > 1;
+        for (int i = 0; i < calls; i++)
         {
-            foreach (var body in bodies)
-            {
-                if (body.IsSimulated && body.FreezeIfRunaway(engine.Log)) continue;
-                Substep(body, h);
-            }
-            contacts.Substep = i;
-            jitter.Step(h, multiThread: false);
+            if (pushBeforeEachCall)
+                foreach (var body in bodies)
+                {
+                    if (body.IsSimulated && body.FreezeIfRunaway(engine.Log)) continue;
+                    Substep(body, h);
+                }
+            tracker.Substep = i;
+            jitter.Step(dt / calls, multiThread: false);
         }
         foreach (var body in bodies)
         {
             if (body.IsSimulated && !body.FreezeIfRunaway(engine.Log)) body.WritePoseToObject();
             body.ClearPendingForces();
         }
-        contacts.EndStep();
+        tracker.EndStep();
         DispatchContacts();
+    }
+
+    /// <summary>Whether Jitter holds contacts for any moving body (triggers never make any).</summary>
+    private bool AnyBodyInContact()
+    {
+        foreach (var body in bodies)
+            if (body.IsSimulated && body.Rigid!.Contacts.Count > 0) return true;
+        return false;
     }
 
     internal void Dispose()

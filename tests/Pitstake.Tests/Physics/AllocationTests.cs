@@ -91,7 +91,10 @@ public sealed class AllocationTests
                     engine.Physics.Step(PhysicsScene.Step);
                 }
         }
-        Cycles(3); // sizes the contact lists for as many pairs as the cycle makes
+        // Sizes the contact lists for as many pairs as a cycle makes; the physics library grows one of its
+        // own the first time more contacts break in one call than ever before, which with contacts found
+        // once a step may take a few cycles to come.
+        Cycles(6);
         int collisions = counters.Sum(c => c.Collisions), exits = counters.Sum(c => c.TriggerExits);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
