@@ -37,6 +37,12 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     /// <summary>Nearer the path's last point than this, m, the car stands with the brake on.</summary>
     private const float EndReach = 4f;
 
+    /// <summary>
+    /// Deceleration the speed plan counts on when stopping at the path's end, m/s²: gentler than for bends,
+    /// since the heaviest cars brake from top speed at barely <see cref="Braking"/> and would roll past.
+    /// </summary>
+    private const float EndBraking = 3f;
+
     /// <summary>Speed below the allowed one, m/s, at which the throttle is fully open.</summary>
     private const float ThrottleBand = 3f;
 
@@ -107,7 +113,10 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
 
         // The path's end: the car stops there and stays, rather than running on past it off the track.
         float remaining = RemainingLength(position);
-        if (remaining < EndReach) return new DrivingInput(0f, 0f, true);
+        // A car that cannot brake as hard as the plan counts on rolls past the end: it stops there too, rather than
+        // turning back for it.
+        bool pastEnd = progress >= path.Length - 2 && Vector3.Dot(Flat(position - path[^1]), Flat(path[^1] - path[^2])) > 0f;
+        if (remaining < EndReach || pastEnd) return new DrivingInput(0f, 0f, true);
 
         // Stuck against something: back away with the wheel turned the other way, then try again.
         if (reversingFor > 0f)
@@ -124,7 +133,7 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
             reversingFor = ReverseSeconds;
         }
 
-        float allowed = Math.Min(AllowedSpeed(), MathF.Sqrt(2f * Braking * (remaining - EndReach)));
+        float allowed = Math.Min(AllowedSpeed(), MathF.Sqrt(2f * EndBraking * MathF.Max(remaining - EndReach, 0f)));
         // Eased in and out rather than on or off: pulses of full torque unsettle the driven wheels in a bend.
         float throttle = Math.Clamp((allowed - speed) / ThrottleBand, -1f, 1f);
         return new DrivingInput(throttle, steer, false);

@@ -140,6 +140,7 @@ public sealed partial class TrackBuilder
         }
         var heights = new float[nx, nz];
         var solid = new bool[nx, nz];
+        var distance = new float[nx, nz];
         for (int i = 0; i < nx; i++)
             for (int j = 0; j < nz; j++)
             {
@@ -147,6 +148,7 @@ public sealed partial class TrackBuilder
                 var near = line.Nearest(new Vector2(x, z), MathF.Max(Reach, SolidReach));
                 heights[i, j] = GridHeight(x, z, near);
                 solid[i, j] = near.Distance < SolidReach;
+                distance[i, j] = near.Distance;
             }
 
         var vertices = new Vector3[nx * nz];
@@ -169,6 +171,7 @@ public sealed partial class TrackBuilder
                 collider.Triangle(0, vertices[v00], vertices[v01], vertices[v11], up);
                 collider.Triangle(0, vertices[v00], vertices[v11], vertices[v10], up);
             }
+        BuildBoundary(heights, distance, min, cell);
 
         // Drawn in tiles, so the renderer leaves out what lies behind the camera or beyond its reach.
         int tile = 0;

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Pitstake.Game.content;
+using Pitstake.Game.content.cars;
+using Pitstake.Game.content.tracks;
+using Pitstake.Game.vehicle;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Input;
+using Pitstake.Platform.Physics;
+using Pitstake.Platform.UI;
+using Xunit;
+
+namespace Pitstake.Tests.Content.Tracks;
+
+/// <summary>The wall round each track's land, which keeps every car on the ground.</summary>
+public sealed class WorldEdgeTests
+{
+    private const float Frame = 0.02f;
+
+    /// <summary>Holds the throttle down and the wheel straight.</summary>
+    private sealed class FlatOut : Component
+    {
+        private carcontr car = null!;
+
+        protected internal override void Start()
+        {
+            car = GetComponent<carcontr>()!;
+            car.AI = true;
+        }
+
+        protected internal override void LateUpdate() => car.carmotor(1f, 0f);
+    }
+
+    /// <summary>
+    /// Where a car starts (a fraction of the road's length and how far round from the road's heading it
+    /// points): across the road to either side, and straight on past the end of the open roads.
+    /// </summary>
+    [Theory]
+    [InlineData("testnet1", 0.5f, 90f)]
+    [InlineData("testnet1", 0.5f, -90f)]
+    [InlineData("testnet2", 0.3f, 90f)]
+    [InlineData("testnet2", 0.6f, -90f)]
+    [InlineData("slalom", 1f, 0f)]
+    [InlineData("skidpad", 0.25f, 90f)]
+    public void A_car_driven_flat_out_off_the_road_stops_at_the_edge_of_the_land(string name, float at, float turn)
+    {
+        var data = TrackCatalog.Load(name);
+        using var engine = new Engine(new EngineOptions { InputBackend = new ScriptedInput(), LogToConsole = false });
+        GameContent.Install(engine);
+        BuiltTrack? track = null;
+        engine.Scenes.Register("drive", scene =>
+        {
+            track = TrackBuilder.Build(scene, data);
+            var ui = scene.Create("Canvas");
+            ui.AddComponent<Canvas>();
+            var label = new GameObject("speed");
+            label.Transform.SetParent(ui.Transform);
+            label.AddComponent<Text>();
+        });
+        engine.Scenes.LoadNow("drive");
+        // Out of the way, so that only the land and its edge stand between the car and the world's end.
+        foreach (var clutter in new[] { "Barriers", "Scenery", "Obstacles", "Finish gantry" }) engine.Find(clutter)?.SetActive(false);
+        float s = Math.Min(at * data.Line.Length, data.Line.Length - 1f);
+        var f = data.Line.Evaluate(s);
+        var heading = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn * MathF.PI / 180f) * Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, -heading, Vector3.UnitY));
+        var car = engine.Instantiate(CarTemplates.All[0], f.Position + new Vector3(0f, 0.6f, 0f), rotation);
+        car.GetComponent<carcontr>()!.speedometertext = engine.Find("speed")!.GetComponent<Text>();
+        car.AddComponent<FlatOut>();
+        var body = car.GetComponent<Body>()!;
+
+        // A minute of game time: far longer than the few hundred metres to the edge take flat out.
+        float farthest = 0f, highest = 0f, fastest = 0f;
+        for (int step = 0; step < 60 / Frame; step++)
+        {
+            engine.Step(1, Frame);
+            var p = car.Transform.Position;
+            farthest = MathF.Max(farthest, data.Line.Nearest(new Vector2(p.X, p.Z)).Distance);
+            highest = MathF.Max(highest, p.Y - track!.GroundHeight(p.X, p.Z));
+            fastest = MathF.Max(fastest, body.Velocity.Length());
+        }
+        var at1 = car.Transform.Position;
+        float above = at1.Y - track!.GroundHeight(at1.X, at1.Z);
+        Assert.True(farthest > 60f, $"{name}: the car got only {farthest:0} m from the road, so never reached the edge; it stands at {at1}, started at {f.Position}, fastest {fastest:0.0} m/s");
+        Assert.True(farthest < 110f, $"{name}: the car got {farthest:0} m from the road, past the edge");
+        Assert.True(above > -1f && above < 2f, $"{name}: the car ended {above:0.0} m above the ground at {at1}");
+        Assert.True(highest < 4f, $"{name}: the car was thrown {highest:0.0} m above the ground");
+        Assert.True(fastest < 120f, $"{name}: the car reached {fastest * 3.6f:0} km/h");
+    }
+
+    /// <summary>
+    /// Seen from above, every point of the road's centre line and of the driver's path is walled in: a line
+    /// drawn from it in any direction meets the edge, and none meets it near the road.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TrackCatalogTests.EveryTrack), MemberType = typeof(TrackCatalogTests))]
+    public void The_edge_walls_in_all_of_the_road_and_the_driver_s_path(string name)
+    {
+        var data = TrackCatalog.Load(name);
+        BuiltTrack? built = null;
+        using var engine = TestEngine.WithScene(scene => built = TrackBuilder.Build(scene, data));
+        var edge = engine.Find(TrackBuilder.BoundaryName);
+        Assert.NotNull(edge);
+        Assert.Equal(TrackLayers.Barrier, edge!.Layer);
+        Assert.Equal(Pitstake.Game.profile.objecttags.Obstacle, edge.Tag);
+        var mesh = edge.GetComponent<MeshCollider>()!.Mesh!;
+        var segments = new List<(Vector2 A, Vector2 B)>();
+        foreach (var (ta, tb, tc) in mesh.Triangles())
+        {
+            Vector3[] tri = [ta, tb, tc];
+            for (int k = 0; k < 3; k++)
+                segments.Add((new Vector2(tri[k].X, tri[k].Z), new Vector2(tri[(k + 1) % 3].X, tri[(k + 1) % 3].Z)));
+        }
+
+        var points = new List<Vector2>();
+        for (float s = 0f; s <= data.Line.Length; s += 10f)
+        {
+            var f = data.Line.Evaluate(s);
+            foreach (float offset in new[] { -data.HalfWidth, 0f, data.HalfWidth })
+            {
+                var p = f.At(offset);
+                points.Add(new Vector2(p.X, p.Z));
+            }
+        }
+        points.AddRange(data.DriverPath.Select(p => new Vector2(p.X, p.Z)));
+        foreach (var p in points)
+            for (int k = 0; k < 16; k++)
+            {
+                var dir = new Vector2(MathF.Cos(k * MathF.PI / 8f), MathF.Sin(k * MathF.PI / 8f));
+                float nearest = segments.Select(seg => Cross(p, dir, seg.A, seg.B)).DefaultIfEmpty(float.PositiveInfinity).Min();
+                Assert.True(float.IsFinite(nearest), $"{name}: from {p} towards {dir} nothing walls the land in");
+                Assert.True(nearest > 40f, $"{name}: the edge stands only {nearest:0} m from {p} towards {dir}");
+            }
+    }
+
+    /// <summary>How far along the ray from <paramref name="p"/> the segment a-b lies, or infinity if it misses.</summary>
+    private static float Cross(Vector2 p, Vector2 dir, Vector2 a, Vector2 b)
+    {
+        var e = b - a;
+        float den = dir.X * e.Y - dir.Y * e.X;
+        if (MathF.Abs(den) < 1e-9f) return float.PositiveInfinity;
+        var w = a - p;
+        float t = (w.X * e.Y - w.Y * e.X) / den;
+        float u = (w.X * dir.Y - w.Y * dir.X) / den;
+        return t >= 0f && u >= 0f && u <= 1f ? t : float.PositiveInfinity;
+    }
+}
