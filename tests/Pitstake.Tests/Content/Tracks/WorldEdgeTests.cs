@@ -14,6 +14,8 @@ namespace Pitstake.Tests.Content.Tracks;
 /// <summary>The wall round each track's land, which keeps every car on the ground.</summary>
 public sealed class WorldEdgeTests
 {
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+
     private const float Frame = 0.02f;
 
     /// <summary>Holds the throttle down and the wheel straight.</summary>
@@ -62,7 +64,7 @@ public sealed class WorldEdgeTests
         float s = Math.Min(at * data.Line.Length, data.Line.Length - 1f);
         var f = data.Line.Evaluate(s);
         var heading = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn * MathF.PI / 180f) * Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, -heading, Vector3.UnitY));
+        var rotation = Quaternion.CreateFromAxisAngle(Up, -turn * MathF.PI / 180f) * Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, -heading, Up));
         var car = engine.Instantiate(CarTemplates.All[0], f.Position + new Vector3(0f, 0.6f, 0f), rotation);
         car.GetComponent<carcontr>()!.speedometertext = engine.Find("speed")!.GetComponent<Text>();
         car.AddComponent<FlatOut>();
