@@ -2,9 +2,11 @@ using System.Numerics;
 using Pitstake.Game.content;
 using Pitstake.Game.profile;
 using Pitstake.Game.settings;
+using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.UI;
+using Xunit;
 
 namespace Pitstake.Tests.Garage;
 
@@ -38,6 +40,16 @@ internal sealed class MenuRun : IDisposable
         ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{name}'.");
 
     public bool Shown(string name) => Engine.ActiveScene.Find(name) is { ActiveInHierarchy: true };
+
+    /// <summary>From a race or training scene: Esc opens the pause panel, its Leave goes back to the menu.</summary>
+    public void LeaveToMenu()
+    {
+        Tap(Key.Escape);
+        Assert.True(Shown("pauseOffline"));
+        Click("Leave");
+        Engine.RunFor(netmwnu.loadmainSeconds + 0.1f);
+        Assert.Equal(MenuScene.Name, Engine.ActiveScene.Name);
+    }
 
     public Vector2 CenterOf(Component c) => c.GetComponent<RectTransform>()!.GetScreenRect(Ui.ScreenSize).Center;
 

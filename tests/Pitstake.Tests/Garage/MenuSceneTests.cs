@@ -291,11 +291,7 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal((0, 1), (run.Engine.Prefs.GetInt(prefkeys.online, -1), run.Engine.Prefs.GetInt(prefkeys.train, -1)));
         // Alone on the level: the player's car and no other.
         Assert.Single(run.Engine.ActiveScene.FindObjectsOfType<carcontr>());
-        run.Tap(Key.Escape);
-        Assert.True(run.Shown("pauseOffline"));
-        run.Click("Leave");
-        run.Engine.RunFor(netmwnu.loadmainSeconds + 0.1f);
-        Assert.Equal(MenuScene.Name, run.Engine.ActiveScene.Name);
+        run.LeaveToMenu();
     }
 
     [Fact]

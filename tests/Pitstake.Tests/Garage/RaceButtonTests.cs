@@ -53,11 +53,7 @@ public sealed class RaceButtonTests : IDisposable
         run.Engine.Step();
 
         AssertOfflineRaceOn(run, track);
-        run.Tap(Key.Escape);
-        Assert.True(run.Shown("pauseOffline"));
-        run.Click("Leave");
-        run.Engine.RunFor(netmwnu.loadmainSeconds + 0.1f);
-        Assert.Equal(MenuScene.Name, run.Engine.ActiveScene.Name);
+        run.LeaveToMenu();
     }
 
     [Fact]
