@@ -73,6 +73,10 @@ public static partial class MenuScene
         BuildQuit(canvas.Transform, menu, screens);
         BuildSaveNotice(canvas.Transform, menu);
         BuildNotice(canvas.Transform, menu);
+        // Between the title and the points, over the showroom.
+        NoticePanel.Build(canvas.Transform, 0.5f, 0f, 500f);
+        menu.AddComponent<FirstStartHint>();
+        SceneScreenshots.AddTo(scene);
     }
 
     private static void BuildNotice(Transform canvas, GameObject menu)
