@@ -73,8 +73,8 @@ public static partial class MenuScene
         BuildQuit(canvas.Transform, menu, screens);
         BuildSaveNotice(canvas.Transform, menu);
         BuildNotice(canvas.Transform, menu);
-        // Between the title and the points, over the showroom.
-        NoticePanel.Build(canvas.Transform, 0.5f, 0f, 500f);
+        // Between the title and the quit button, over the showroom.
+        NoticePanel.Build(canvas.Transform, 0.5f, -45f, 460f, 16f);
         menu.AddComponent<FirstStartHint>();
         SceneScreenshots.AddTo(scene);
     }
