@@ -74,8 +74,8 @@ public static partial class MenuScene
         BuildSaveNotice(canvas.Transform, menu);
         BuildNotice(canvas.Transform, menu);
         // Between the title and the quit button, over the showroom.
-        NoticePanel.Build(canvas.Transform, 0.5f, -45f, 460f, 16f);
-        menu.AddComponent<FirstStartHint>();
+        var notice = NoticePanel.Build(canvas.Transform, 0.5f, -45f, 460f, 16f);
+        menu.AddComponent<FirstStartHint>(h => h.notice = notice);
         SceneScreenshots.AddTo(scene);
     }
 

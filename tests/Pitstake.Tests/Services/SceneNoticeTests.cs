@@ -18,6 +18,8 @@ public sealed class SceneNoticeTests
 {
     private static readonly Vector2 Screen = new(1280, 720);
 
+    private static infotext NoticeOf(Pitstake.Platform.Core.Engine engine) => Assert.Single(engine.ActiveScene.FindObjectsOfType<infotext>());
+
     [Theory]
     [InlineData(scenenames.netmain, true)]
     [InlineData(scenenames.testnet1, true)]
@@ -42,13 +44,14 @@ public sealed class SceneNoticeTests
         rig.Engine.Step();
         Assert.Equal(1, captures.Requested);
 
+        var notices = rig.Scene.FindObjectsOfType<infotext>();
         if (!notice)
         {
-            Assert.Null(infotext.instance);
+            Assert.Empty(notices);
             return;
         }
-        var info = infotext.instance!;
-        Assert.Same(rig.Scene, info.GameObject.Scene);
+        var info = Assert.Single(notices);
+        Assert.Same(info, infotext.instance);
         // The menu greets a first start (as every test's fresh folder is): that notice ends first.
         rig.Engine.RunFor(120 * info.animationSpeed + info.visualtime + 1f);
         Assert.False(info.IsShowing);
@@ -74,12 +77,12 @@ public sealed class SceneNoticeTests
             using (var first = new Garage.MenuRun(Path.Combine(data, "data"), Path.Combine(data, "config")))
             {
                 first.Engine.Step();
-                Assert.True(infotext.instance!.IsShowing);
-                Assert.Equal(FirstStartHint.Hint, infotext.instance.mytext!.Value);
+                Assert.True(NoticeOf(first.Engine).IsShowing);
+                Assert.Equal(FirstStartHint.Hint, NoticeOf(first.Engine).mytext!.Value);
             }
             using var later = new Garage.MenuRun(Path.Combine(data, "data"), Path.Combine(data, "config"));
             later.Engine.RunFor(1f);
-            Assert.False(infotext.instance!.IsShowing);
+            Assert.False(NoticeOf(later.Engine).IsShowing);
         }
         finally
         {
@@ -97,18 +100,19 @@ public sealed class SceneNoticeTests
             register: e => e.Prefs.SetFloat(SettingsKeys.BestTime(scenenames.testnet1), storedBest));
         rig.RunToGo();
         rig.Engine.RunFor(0.5f);
-        Assert.False(infotext.instance!.IsShowing);
+        var notice = NoticeOf(rig.Engine);
+        Assert.False(notice.IsShowing);
         rig.Status.arrived(objecttags.Player);
         rig.Engine.Step();
-        Assert.Equal(best, infotext.instance.IsShowing);
-        if (best) Assert.Equal(racehud.BestTimeNotice, infotext.instance.mytext!.Value);
+        Assert.Equal(best, notice.IsShowing);
+        if (best) Assert.Equal(racehud.BestTimeNotice, notice.mytext!.Value);
     }
 
     [Fact]
     public void In_a_race_a_save_problem_waits_for_the_notice_under_way_instead_of_being_lost()
     {
         using var rig = RaceSceneRig.Load(scenenames.testnet2, RaceSceneRig.OfflineRace());
-        var info = infotext.instance!;
+        var info = NoticeOf(rig.Engine);
         var watcher = rig.Engine.FindObjectOfType<SaveNotices>()!;
         Assert.Same(info, watcher.sliding);
         info.show(racehud.BestTimeNotice);

@@ -36,6 +36,8 @@ public sealed class racehud : Component
     public Text? best;
     /// <summary>The speed read-out, handed to the player's car; the car writes it.</summary>
     public Text? speed;
+    /// <summary>The scene's sliding notice, which says "Best time!".</summary>
+    public infotext? notice;
 
     private bool bestShownAfterFinish;
 
@@ -71,7 +73,7 @@ public sealed class racehud : Component
             float shown = s.bestBefore is { } before && before < done ? before : (float)done;
             best!.Value = BestPrefix + Clock(shown);
             // The same test the status stores the time by: a first finish on a track is a best too.
-            if (s.bestBefore is not { } previous || done < previous) infotext.instance?.show(BestTimeNotice);
+            if (s.bestBefore is not { } previous || done < previous) notice?.show(BestTimeNotice);
         }
     }
 
