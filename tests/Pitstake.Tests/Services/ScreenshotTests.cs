@@ -85,7 +85,7 @@ public sealed class ScreenshotTests
         { "off", false, false, Key.None, 0 },
         { "single on the binding", true, false, Key.None, 2 },
         { "continuous ignores the key", true, true, Key.None, 0 },
-        { "the designer's key as well", true, false, Key.F12, 2 },
+        { "its own key as well", true, false, Key.F12, 2 },
     };
 
     [Theory]
@@ -110,7 +110,7 @@ public sealed class ScreenshotTests
     }
 
     [Fact]
-    public void The_designers_key_alone_takes_pictures_without_a_binding()
+    public void Its_own_key_alone_takes_pictures_without_a_binding()
     {
         using var rig = new ShotRig(s =>
         {
