@@ -46,6 +46,7 @@ public static class SandboxScene
         // The car is painted from the profile, so the scene carries its store.
         saveload.AddTo(scene.Create(nameof(saveload)), cars.Count);
         var (readout, stick) = BuildHud(scene);
+        SceneScreenshots.AddTo(scene);
         var setup = new PlayerCarSetup
         {
             Cars = cars,
