@@ -12,7 +12,7 @@ internal static class AmbienceSounds
     public const float LoopSeconds = 8f;
     private const float FadeSeconds = 0.6f;
 
-    /// <summary>The level of every background: under the engine, whatever the place.</summary>
+    /// <summary>The level of a background, before its place's correction: under the engine, whatever the place.</summary>
     public const float Rms = 0.12f;
 
     public static AudioClip Coast()
@@ -51,7 +51,7 @@ internal static class AmbienceSounds
                 u => u < 0.2f ? 1500f + (top - 1500f) * u / 0.2f : top - 850f * (u - 0.2f) / 0.8f,
                 [1f, 0.6f, 0.35f, 0.15f],
                 u => Synth.Swell(u, 0.15f) * (1f + 0.3f * MathF.Sin(MathF.Tau * 14f * u)));
-            Synth.Mix(x, cry, 0.22f, Synth.Samples(cries[c]));
+            Synth.Mix(x, cry, 0.3f, Synth.Samples(cries[c]));
         }
         return Finish("ambience coast", x);
     }
@@ -60,16 +60,16 @@ internal static class AmbienceSounds
     {
         var rng = new Random(6203);
         int n = Synth.Samples(LoopSeconds + FadeSeconds);
-        var x = Wind(rng, n, leaves: 1f, roar: 0.5f, gustHz: 0.3f);
+        var x = Wind(rng, n, leaves: 0.6f, roar: 0.5f, gustHz: 0.3f);
 
         // Birds: a falling trill, a two-note whistle and a rising double tweet, near and farther off.
-        Synth.Mix(x, Trill(6), 0.16f, Synth.Samples(0.9f));
-        Synth.Mix(x, Whistle(), 0.14f, Synth.Samples(2.4f));
-        Synth.Mix(x, Tweet(), 0.16f, Synth.Samples(3.6f));
-        Synth.Mix(x, Trill(5), 0.08f, Synth.Samples(4.8f));
-        Synth.Mix(x, Whistle(), 0.1f, Synth.Samples(6.1f));
-        Synth.Mix(x, Tweet(), 0.12f, Synth.Samples(7.05f));
-        return Finish("ambience forest", x);
+        Synth.Mix(x, Trill(6), 0.3f, Synth.Samples(0.9f));
+        Synth.Mix(x, Whistle(), 0.25f, Synth.Samples(2.4f));
+        Synth.Mix(x, Tweet(), 0.3f, Synth.Samples(3.6f));
+        Synth.Mix(x, Trill(5), 0.15f, Synth.Samples(4.8f));
+        Synth.Mix(x, Whistle(), 0.18f, Synth.Samples(6.1f));
+        Synth.Mix(x, Tweet(), 0.22f, Synth.Samples(7.05f));
+        return Finish("ambience forest", x, 0.8f);
     }
 
     public static AudioClip Canyon()
@@ -107,7 +107,7 @@ internal static class AmbienceSounds
         var x = Wind(rng, n, leaves: 0.4f, roar: 0.7f, gustHz: 0.2f);
         Synth.Mix(x, Tweet(), 0.07f, Synth.Samples(2.2f));
         Synth.Mix(x, Trill(4), 0.06f, Synth.Samples(5.7f));
-        return Finish("ambience open ground", x);
+        return Finish("ambience open ground", x, 1.3f);
     }
 
     /// <summary>Wind in gusts: a low roar and the rustle of leaves, both swelling together.</summary>
@@ -158,10 +158,12 @@ internal static class AmbienceSounds
         return x;
     }
 
-    private static AudioClip Finish(string name, float[] x)
+    /// <param name="loudness">Brings the place in line with the others as the ear hears them: a low roar
+    /// needs more level than a bright rustle to sound as loud.</param>
+    private static AudioClip Finish(string name, float[] x, float loudness = 1f)
     {
         var loop = Synth.Loop(x, FadeSeconds);
-        Synth.Level(loop, Rms);
+        Synth.Level(loop, Rms * loudness);
         return new AudioClip(name, loop, Synth.SampleRate);
     }
 }
