@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pitstake.Platform.Audio;
 
 /// <summary>The master volume and the list of live audio sources, advanced once per frame.</summary>
@@ -27,6 +29,24 @@ public sealed class AudioSystem : IDisposable
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    private readonly List<AudioListener> listeners = new();
+
+    /// <summary>
+    /// Where sounds in the world are heard from: the enabled listener switched on last. None means every
+    /// source is heard at its own volume.
+    /// </summary>
+    public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
+
+    internal Vector3? ListenerPosition => Listener is { IsActiveAndEnabled: true } l ? l.Transform.Position : null;
+
+    internal void SetListener(AudioListener listener)
+    {
+        listeners.Remove(listener);
+        listeners.Add(listener);
+    }
+
+    internal void ClearListener(AudioListener listener) => listeners.Remove(listener);
+
     internal void Register(AudioSource source)
     {
         if (!sources.Contains(source)) sources.Add(source);
@@ -40,7 +60,8 @@ public sealed class AudioSystem : IDisposable
 
     internal void Update(float dt)
     {
-        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
+        var listener = ListenerPosition;
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt, listener);
         Backend.EndFrame();
     }
 
