@@ -34,6 +34,9 @@ internal sealed class CarBuilder
     private readonly Mesh rearWheelMesh;
     private readonly Material[] bodyMaterials;
     private readonly Material[] wheelMaterials;
+    private readonly Material headLampDark;
+    private readonly Material tailLampDark;
+    private readonly Material tailLampBraking;
     private readonly AudioClip engineClip;
 
     /// <summary>Meshes, materials and sound are made once per template and shared by its copies.</summary>
@@ -48,8 +51,9 @@ internal sealed class CarBuilder
             new Material($"{design.TemplateName} paint", design.Paint) { Gloss = 0.7f },
             new Material("glass", new Color(0.12f, 0.16f, 0.22f)) { Gloss = 0.9f },
             new Material("trim", new Color(0.08f, 0.08f, 0.09f)) { Gloss = 0.1f },
-            new Material("head lamp", new Color(1f, 0.97f, 0.85f)) { Unlit = true },
-            new Material("tail lamp", new Color(0.85f, 0.06f, 0.05f)) { Unlit = true },
+            // By day the lamps are glass that catches the sun; they glow in the dark and when braking.
+            new Material("head lamp", new Color(0.78f, 0.8f, 0.78f)) { Gloss = 0.95f },
+            new Material("tail lamp", new Color(0.5f, 0.04f, 0.04f)) { Gloss = 0.9f },
             new Material($"{design.TemplateName} accent", design.Accent) { Gloss = 0.6f },
         ];
         wheelMaterials =
@@ -57,6 +61,9 @@ internal sealed class CarBuilder
             new Material("tyre", new Color(0.06f, 0.06f, 0.06f)) { Gloss = 0.05f },
             new Material("rim", new Color(0.72f, 0.73f, 0.76f)) { Gloss = 0.8f },
         ];
+        headLampDark = new Material("head lamp lit", new Color(1f, 0.97f, 0.85f)) { Unlit = true };
+        tailLampDark = new Material("tail lamp lit", new Color(0.45f, 0.03f, 0.03f)) { Unlit = true };
+        tailLampBraking = new Material("brake lamp", new Color(1f, 0.12f, 0.08f)) { Unlit = true };
         engineClip = EngineSound.Create(design.EngineHz, design.EngineGrowl);
     }
 
@@ -125,6 +132,18 @@ internal sealed class CarBuilder
             c.breakStrents = design.BrakeTorque;
             c.breaktype = design.Brakes;
             c.centerofmass = marker.Transform;
+        });
+        root.AddComponent<CarLamps>(l =>
+        {
+            l.car = controller;
+            l.body = bodyRenderer;
+            l.headSlot = CarSlots.HeadLamp;
+            l.tailSlot = CarSlots.TailLamp;
+            l.headDay = bodyMaterials[CarSlots.HeadLamp];
+            l.headDark = headLampDark;
+            l.tailOff = bodyMaterials[CarSlots.TailLamp];
+            l.tailDarkOff = tailLampDark;
+            l.tailBraking = tailLampBraking;
         });
         AddDriver(root, controller, collider);
         return root;
