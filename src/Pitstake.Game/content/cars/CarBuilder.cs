@@ -28,6 +28,10 @@ internal sealed class CarBuilder
     // (narrower than the car and this margin twice) is not seen.
     public const float AiProbeSideMargin = 0.25f;
 
+    // Smooth shading makes 20 sides look round; each is a few triangles on every wheel of every car.
+    public const int TyreSegments = 20;
+    public const int RimSegments = 14;
+
     private readonly CarDesign design;
     private readonly Mesh bodyMesh;
     private readonly Mesh frontWheelMesh;
@@ -205,12 +209,12 @@ internal sealed class CarBuilder
         return obj;
     }
 
-    /// <summary>A tyre with a rim that shows on both faces, and a spoke so the roll can be seen.</summary>
+    /// <summary>A smooth tyre with a rim that shows on both faces, and a spoke so the roll can be seen.</summary>
     private static Mesh WheelMesh(float radius, float width)
     {
         var mb = new MeshBuilder();
-        mb.SubMesh(CarSlots.Tyre).CylinderX(Vector3.Zero, radius, width, 18);
-        mb.SubMesh(CarSlots.Rim).CylinderX(Vector3.Zero, radius * 0.62f, width + 0.02f, 12);
+        mb.SubMesh(CarSlots.Tyre).RoundX(Vector3.Zero, radius, width, TyreSegments);
+        mb.SubMesh(CarSlots.Rim).RoundX(Vector3.Zero, radius * 0.62f, width + 0.02f, RimSegments);
         mb.Box(Vector3.Zero, new Vector3(width + 0.04f, radius * 1.1f, radius * 0.18f));
         return mb.Build("wheel");
     }
