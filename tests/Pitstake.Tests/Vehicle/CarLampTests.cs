@@ -1,3 +1,4 @@
+using Pitstake.Game.content;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
@@ -57,6 +58,25 @@ public sealed class CarLampTests
         ground.Run(1f);
         Assert.Equal(1, ground.Controller.handbrakeInput);
         Assert.True(Lamps(ground).Braking);
+    }
+
+    [Theory]
+    [InlineData(0.045f, true)]
+    [InlineData(0.1f, true)]
+    [InlineData(0.55f, false)]
+    public void Head_lamps_glow_under_a_dark_sky_and_are_lit_glass_under_a_bright_one(float sky, bool glow)
+    {
+        using var engine = new Engine(new EngineOptions { LogToConsole = false });
+        GameContent.Install(engine);
+        engine.Scenes.Register("look", scene => scene.Environment.SkyColor = new Color(sky, sky, sky * 1.2f));
+        engine.Scenes.LoadNow("look");
+        var car = engine.Instantiate(CarTemplates.All[1], new System.Numerics.Vector3(0f, 0.5f, 0f), System.Numerics.Quaternion.Identity);
+        engine.Step(1, 0.02f);
+
+        var head = car.Transform.Find("body")!.GameObject.GetComponent<MeshRenderer>()!.Materials[CarSlots.HeadLamp];
+        Assert.Equal(glow, car.GetComponent<CarLamps>()!.Dark);
+        Assert.Equal(glow, head.Unlit);
+        if (!glow) Assert.True(head.Gloss > 0.5f, "glass by day");
     }
 
     [Fact]
