@@ -31,12 +31,21 @@ internal static class SkyPainter
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        // The gradient is opaque: without blending a software renderer writes it without reading back.
+        Rlgl.DisableColorBlend();
         Rlgl.Begin(DrawMode.Triangles);
         Gradient(env, view, width, height);
-        if (SkyGradient.ShowsSun(env)) Sun(env, view, width, height);
         Rlgl.End();
-        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (SkyGradient.ShowsSun(env))
+        {
+            Rlgl.Begin(DrawMode.Triangles);
+            Sun(env, view, width, height);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
 
