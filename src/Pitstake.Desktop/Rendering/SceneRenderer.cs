@@ -74,7 +74,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         frame++;
         var env = view.Environment;
-        Raylib.ClearBackground(ToRl(env.SkyColor));
+        SkyPainter.Paint(env, view.ViewCamera, width, height);
         var camera = view.ViewCamera;
         DrawnLastFrame = CulledLastFrame = 0;
         if (camera is null || width <= 0 || height <= 0) return;

@@ -48,6 +48,19 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// A triangle with a normal of its own at each corner, for surfaces shaded as curved: the light is
+    /// blended across it. Wound by the rule above, whatever the normals say.
+    /// </summary>
+    public MeshBuilder Triangle(Vector3 a, Vector3 na, Vector3 b, Vector3 nb, Vector3 c, Vector3 nc)
+    {
+        int i = AddVertex(a, na);
+        AddVertex(b, nb);
+        AddVertex(c, nc);
+        subMeshes[current].AddRange([i, i + 1, i + 2]);
+        return this;
+    }
+
     public MeshBuilder Box(Vector3 center, Vector3 size)
     {
         var h = size / 2f;

@@ -17,4 +17,10 @@ public sealed class SceneEnvironment
     /// <summary>Fog begins and is complete at these distances from the camera, in metres.</summary>
     public float FogStart { get; set; } = 120f;
     public float FogEnd { get; set; } = 600f;
+
+    /// <summary>A sky darker than this (its luminance) makes a dark look: night, or a room.</summary>
+    public const float DarkSkyLuminance = 0.2f;
+
+    /// <summary>A dark look: lamps glow and no sun shows in the sky.</summary>
+    public bool IsDark => 0.2126f * SkyColor.R + 0.7152f * SkyColor.G + 0.0722f * SkyColor.B < DarkSkyLuminance;
 }

@@ -28,12 +28,19 @@ internal sealed class CarBuilder
     // (narrower than the car and this margin twice) is not seen.
     public const float AiProbeSideMargin = 0.25f;
 
+    // Smooth shading makes 20 sides look round; each is a few triangles on every wheel of every car.
+    public const int TyreSegments = 20;
+    public const int RimSegments = 14;
+
     private readonly CarDesign design;
     private readonly Mesh bodyMesh;
     private readonly Mesh frontWheelMesh;
     private readonly Mesh rearWheelMesh;
     private readonly Material[] bodyMaterials;
     private readonly Material[] wheelMaterials;
+    private readonly Material headLampDark;
+    private readonly Material tailLampDark;
+    private readonly Material tailLampBraking;
     private readonly AudioClip engineClip;
 
     /// <summary>Meshes, materials and sound are made once per template and shared by its copies.</summary>
@@ -48,8 +55,9 @@ internal sealed class CarBuilder
             new Material($"{design.TemplateName} paint", design.Paint) { Gloss = 0.7f },
             new Material("glass", new Color(0.12f, 0.16f, 0.22f)) { Gloss = 0.9f },
             new Material("trim", new Color(0.08f, 0.08f, 0.09f)) { Gloss = 0.1f },
-            new Material("head lamp", new Color(1f, 0.97f, 0.85f)) { Unlit = true },
-            new Material("tail lamp", new Color(0.85f, 0.06f, 0.05f)) { Unlit = true },
+            // By day the lamps are glass that catches the sun; they glow in the dark and when braking.
+            new Material("head lamp", new Color(0.78f, 0.8f, 0.78f)) { Gloss = 0.95f },
+            new Material("tail lamp", new Color(0.5f, 0.04f, 0.04f)) { Gloss = 0.9f },
             new Material($"{design.TemplateName} accent", design.Accent) { Gloss = 0.6f },
         ];
         wheelMaterials =
@@ -57,6 +65,9 @@ internal sealed class CarBuilder
             new Material("tyre", new Color(0.06f, 0.06f, 0.06f)) { Gloss = 0.05f },
             new Material("rim", new Color(0.72f, 0.73f, 0.76f)) { Gloss = 0.8f },
         ];
+        headLampDark = new Material("head lamp lit", new Color(1f, 0.97f, 0.85f)) { Unlit = true };
+        tailLampDark = new Material("tail lamp lit", new Color(0.45f, 0.03f, 0.03f)) { Unlit = true };
+        tailLampBraking = new Material("brake lamp", new Color(1f, 0.12f, 0.08f)) { Unlit = true };
         engineClip = EngineSound.Create(design.EngineHz, design.EngineGrowl);
     }
 
@@ -129,6 +140,18 @@ internal sealed class CarBuilder
             c.breaktype = design.Brakes;
             c.centerofmass = marker.Transform;
         });
+        root.AddComponent<CarLamps>(l =>
+        {
+            l.car = controller;
+            l.body = bodyRenderer;
+            l.headSlot = CarSlots.HeadLamp;
+            l.tailSlot = CarSlots.TailLamp;
+            l.headDay = bodyMaterials[CarSlots.HeadLamp];
+            l.headDark = headLampDark;
+            l.tailOff = bodyMaterials[CarSlots.TailLamp];
+            l.tailDarkOff = tailLampDark;
+            l.tailBraking = tailLampBraking;
+        });
         AddDriver(root, controller, collider);
         return root;
     }
@@ -189,12 +212,12 @@ internal sealed class CarBuilder
         return obj;
     }
 
-    /// <summary>A tyre with a rim that shows on both faces, and a spoke so the roll can be seen.</summary>
+    /// <summary>A smooth tyre with a rim that shows on both faces, and a spoke so the roll can be seen.</summary>
     private static Mesh WheelMesh(float radius, float width)
     {
         var mb = new MeshBuilder();
-        mb.SubMesh(CarSlots.Tyre).CylinderX(Vector3.Zero, radius, width, 18);
-        mb.SubMesh(CarSlots.Rim).CylinderX(Vector3.Zero, radius * 0.62f, width + 0.02f, 12);
+        mb.SubMesh(CarSlots.Tyre).RoundX(Vector3.Zero, radius, width, TyreSegments);
+        mb.SubMesh(CarSlots.Rim).RoundX(Vector3.Zero, radius * 0.62f, width + 0.02f, RimSegments);
         mb.Box(Vector3.Zero, new Vector3(width + 0.04f, radius * 1.1f, radius * 0.18f));
         return mb.Build("wheel");
     }

@@ -9,12 +9,17 @@ namespace Pitstake.Game.content.cars;
 /// </summary>
 internal static class ShapeKit
 {
+    /// <summary>How far the body's edges are rounded off, at most: enough to catch the light along them.</summary>
+    public const float Bevel = 0.05f;
+
     /// <summary>
     /// A six-sided solid from its four bottom and four top corners, each ring in the same order round
-    /// the shape (for example rear-left, rear-right, front-right, front-left).
+    /// the shape (for example rear-left, rear-right, front-right, front-left). With a
+    /// <paramref name="bevel"/> its edges are rounded off, by less on a small part.
     /// </summary>
-    public static MeshBuilder Hull(this MeshBuilder mb, Vector3[] bottom, Vector3[] top)
+    public static MeshBuilder Hull(this MeshBuilder mb, Vector3[] bottom, Vector3[] top, float bevel = 0f)
     {
+        if (bevel > 0f && BevelledHull.TryAdd(mb, bottom, top, bevel)) return mb;
         var centre = Vector3.Zero;
         foreach (var p in bottom) centre += p;
         foreach (var p in top) centre += p;
@@ -46,7 +51,7 @@ internal static class ShapeKit
             new(x - halfWidthTop, y1, zTopRear), new(x + halfWidthTop, y1, zTopRear),
             new(x + halfWidthTop, y1, zTopFront), new(x - halfWidthTop, y1, zTopFront),
         ];
-        return mb.Hull(bottom, top);
+        return mb.Hull(bottom, top, Bevel);
     }
 
     /// <summary>
@@ -65,7 +70,7 @@ internal static class ShapeKit
             new(x - halfWidth, yTopRear, zRear), new(x + halfWidth, yTopRear, zRear),
             new(x + halfWidth, yTopFront, zFront), new(x - halfWidth, yTopFront, zFront),
         ];
-        return mb.Hull(bottom, top);
+        return mb.Hull(bottom, top, Bevel);
     }
 
     /// <summary>An axis-aligned box between two corners.</summary>
@@ -92,6 +97,30 @@ internal static class ShapeKit
         Vector3[] top = [to - side * h - up * h, to + side * h - up * h, to + side * h + up * h, to - side * h + up * h];
         // The two end caps play the part of bottom and top of the hull.
         return mb.Hull(bottom, top);
+    }
+
+    /// <summary>
+    /// A round solid along x, shaded smooth round its curved side and flat on its two end caps: tyres and rims,
+    /// which read as round with fewer segments than a faceted one needs.
+    /// </summary>
+    public static MeshBuilder RoundX(this MeshBuilder mb, Vector3 centre, float radius, float width, int segments)
+    {
+        var half = new Vector3(width / 2f, 0f, 0f);
+        var left = centre - half;
+        var right = centre + half;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            var d0 = new Vector3(0f, MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector3(0f, MathF.Cos(a1), MathF.Sin(a1));
+            Vector3 l0 = left + d0 * radius, l1 = left + d1 * radius, r0 = right + d0 * radius, r1 = right + d1 * radius;
+            // Each corner takes the radial direction through it, so the light rolls round the side.
+            mb.Triangle(l0, d0, l1, d1, r1, d1);
+            mb.Triangle(l0, d0, r1, d1, r0, d0);
+            mb.Triangle(right, r0, r1);
+            mb.Triangle(left, l1, l0);
+        }
+        return mb;
     }
 
     /// <summary>One quad, wound so that it faces away from <paramref name="inside"/>.</summary>
