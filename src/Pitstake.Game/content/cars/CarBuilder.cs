@@ -6,6 +6,7 @@ using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
 using Pitstake.Platform.Core;
+using Pitstake.Platform.Effects;
 using Pitstake.Platform.Physics;
 using Pitstake.Platform.Rendering;
 
@@ -35,6 +36,7 @@ internal sealed class CarBuilder
     private readonly Material[] bodyMaterials;
     private readonly Material[] wheelMaterials;
     private readonly AudioClip engineClip;
+    private readonly ObjectTemplate skidTrail;
 
     /// <summary>Meshes, materials and sound are made once per template and shared by its copies.</summary>
     public CarBuilder(CarDesign design)
@@ -58,6 +60,7 @@ internal sealed class CarBuilder
             new Material("rim", new Color(0.72f, 0.73f, 0.76f)) { Gloss = 0.8f },
         ];
         engineClip = EngineSound.Create(design.EngineHz, design.EngineGrowl);
+        skidTrail = WheelEffects.SkidTrail(MathF.Max(design.FrontWheelWidth, design.RearWheelWidth));
     }
 
     public GameObject Build()
@@ -101,6 +104,9 @@ internal sealed class CarBuilder
 
         var smoke = Child(root, objectnames.BurnoutSmoke);
         smoke.Transform.LocalPosition = new Vector3(0f, 0.1f, design.RearAxleZ);
+        var smokeParticles = smoke.AddComponent<ParticleSystem>(WheelEffects.Smoke);
+        foreach (var wheel in new[] { rearLeft, rearRight, frontLeft, frontRight })
+            WheelEffects.AddTo(wheel.GameObject, smokeParticles, skidTrail);
 
         root.AddComponent<carcolor>(c =>
         {
@@ -125,6 +131,7 @@ internal sealed class CarBuilder
             c.breakStrents = design.BrakeTorque;
             c.breaktype = design.Brakes;
             c.centerofmass = marker.Transform;
+            c.hitspark = WheelEffects.Sparks;
         });
         AddDriver(root, controller, collider);
         return root;
