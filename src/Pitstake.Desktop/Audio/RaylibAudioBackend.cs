@@ -68,7 +68,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (clip.Samples.Length == 0) return;
         var sounds = SoundsOf(clip);
         var sound = sounds.FreeVoice();
-        float v = source.Mute ? 0f : Math.Clamp(source.Volume * volume, 0f, 1f);
+        float v = Math.Clamp(source.AudibleVolume * volume, 0f, 1f);
         Raylib.SetSoundVolume(sound, v);
         Raylib.SetSoundPitch(sound, PitchOf(source));
         Raylib.PlaySound(sound);
@@ -85,7 +85,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             var shot = shots[i];
             if (shot.Owner != source) continue;
-            float v = source.Mute ? 0f : Math.Clamp(source.Volume * shot.Scale, 0f, 1f);
+            float v = Math.Clamp(source.AudibleVolume * shot.Scale, 0f, 1f);
             if (v != shot.AppliedVolume)
             {
                 Raylib.SetSoundVolume(shot.Sound, v);
@@ -148,7 +148,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private static void Follow(Voice voice, AudioSource source)
     {
-        float volume = source.Mute || MathF.Abs(source.Pitch) < 0.01f ? 0f : Math.Clamp(source.Volume, 0f, 1f);
+        float volume = MathF.Abs(source.Pitch) < 0.01f ? 0f : source.AudibleVolume;
         float pitch = PitchOf(source);
         if (volume != voice.Volume)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Game.vehicle;
+using Pitstake.Platform.Audio;
 using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Rendering;
@@ -17,6 +18,8 @@ public static class RaceCameras
         main.AddComponent<Camera>(c => c.FarClip = farClip);
         // A change of view cuts: a blend from the bumper to behind the car would pass through it.
         main.AddComponent<CameraBrain>(b => b.BlendTime = 0f);
+        // The ears ride with the view: the other car fades as it draws away.
+        main.AddComponent<AudioListener>();
 
         var chase = View(scene, "chase cam", v =>
         {

@@ -45,6 +45,8 @@ public static class SandboxScene
 
         // The car is painted from the profile, so the scene carries its store.
         saveload.AddTo(scene.Create(nameof(saveload)), cars.Count);
+        // The crates and cones are tagged: hitting them sounds as it does on a track.
+        race.RaceSounds.Build(scene, Name);
         var (readout, stick) = BuildHud(scene);
         var setup = new PlayerCarSetup
         {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pitstake.Platform.Audio;
 
 /// <summary>The master volume and the list of live audio sources, advanced once per frame.</summary>
@@ -27,6 +29,18 @@ public sealed class AudioSystem : IDisposable
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>Where sounds in the world are heard from; none means every source is heard at its own volume.</summary>
+    public AudioListener? Listener { get; private set; }
+
+    internal Vector3? ListenerPosition => Listener is { IsActiveAndEnabled: true } l ? l.Transform.Position : null;
+
+    internal void SetListener(AudioListener listener) => Listener = listener;
+
+    internal void ClearListener(AudioListener listener)
+    {
+        if (Listener == listener) Listener = null;
+    }
+
     internal void Register(AudioSource source)
     {
         if (!sources.Contains(source)) sources.Add(source);
@@ -40,7 +54,8 @@ public sealed class AudioSystem : IDisposable
 
     internal void Update(float dt)
     {
-        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt);
+        var listener = ListenerPosition;
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt, listener);
         Backend.EndFrame();
     }
 

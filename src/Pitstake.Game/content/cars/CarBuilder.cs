@@ -74,6 +74,9 @@ internal sealed class CarBuilder
             a.PlayOnAwake = true;
             a.Pitch = 1f;
             a.Volume = 0.6f;
+            // Heard in full from any of the chase views; fades out as the car goes far from the camera.
+            a.SpatialBlend = 1f;
+            a.MinDistance = 12f;
         });
 
         var body = Child(root, "body");

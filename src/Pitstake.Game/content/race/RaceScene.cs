@@ -62,6 +62,7 @@ public static class RaceScene
         foreach (var water in track.Water) water.AddComponent<watercheck>();
 
         saveload.AddTo(scene.Create(nameof(saveload)), cars.Count);
+        RaceSounds.Build(scene, data.Name);
 
         var cameras = RaceCameras.Build(scene, farClip: 900f);
         var startcam = BuildStartCamera(scene, track);

@@ -68,7 +68,8 @@ public static partial class RaceUi
     public static startpanel AddCountdown(Scene scene, RaceUiParts ui, VirtualCamera startcam)
     {
         var obj = scene.Create("startpanel");
-        var audio = obj.AddComponent<AudioSource>();
+        // Clear over the engines, not over everything: the ear hears these beeps at their loudest.
+        var audio = obj.AddComponent<AudioSource>(a => a.Volume = 0.6f);
         return obj.AddComponent<startpanel>(s =>
         {
             s.startcam = startcam;

@@ -24,7 +24,9 @@ public static class CountdownSounds
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float envelope = MathF.Min(1f, i / (float)attack) * MathF.Exp(-4f * t / seconds);
+            // The last 5 ms fall to silence too: the decay alone would stop at a few hundredths.
+            float ends = MathF.Min(1f, MathF.Min(i, n - 1 - i) / (float)attack);
+            float envelope = ends * MathF.Exp(-4f * t / seconds);
             float tone = MathF.Sin(MathF.Tau * hz * t) + 0.25f * MathF.Sin(MathF.Tau * 2f * hz * t);
             samples[i] = 0.5f * envelope * tone;
         }
