@@ -33,7 +33,8 @@ public sealed class CarEffectsTests
             Assert.NotNull(effect);
             Assert.Same(smoke, effect!.skidParticles);
             var screech = wheel.GetComponent<AudioSource>()!;
-            Assert.Same(SkidSound.Clip, screech.Clip);
+            Assert.Same(SoundLibrary.Skid, screech.Clip);
+            Assert.Equal(1f, screech.SpatialBlend);
             Assert.True(screech.Loop);
             Assert.False(screech.MainPlaying);
             var trail = effect.SkidTrailPrefab!.Build();

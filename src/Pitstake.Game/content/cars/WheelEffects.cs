@@ -80,10 +80,13 @@ internal static class WheelEffects
     {
         wheel.AddComponent<AudioSource>(a =>
         {
-            a.Clip = SkidSound.Clip;
+            a.Clip = SoundLibrary.Skid;
             a.Loop = true;
             a.PlayOnAwake = false;
-            a.Volume = 0.45f;
+            a.Volume = SoundLibrary.SkidVolume;
+            // Like the engine: full from the chase views, fading as the car goes far from the camera.
+            a.SpatialBlend = 1f;
+            a.MinDistance = 12f;
         });
         wheel.AddComponent<wheeleffect>(e =>
         {
