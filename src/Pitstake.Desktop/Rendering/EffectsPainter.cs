@@ -17,6 +17,8 @@ internal sealed class EffectsPainter : IDisposable
     private readonly Texture2D sprite = SoftSpriteTexture.Load();
     private float[] depths = new float[256];
     private int[] order = new int[256];
+    private Platform.Core.Color fogColor;
+    private float fogStart, fogEnd;
 
     /// <summary>Particles and trail segments drawn in the last frame.</summary>
     public int ParticlesLastFrame { get; private set; }
@@ -38,6 +40,11 @@ internal sealed class EffectsPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+
+        var env = camera.GameObject.Scene?.Environment;
+        fogColor = env?.FogColor ?? default;
+        fogStart = env?.FogStart ?? float.PositiveInfinity;
+        fogEnd = MathF.Max(env?.FogEnd ?? float.PositiveInfinity, fogStart + 1f);
 
         DrawTrails(registry.Trails);
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -98,7 +105,7 @@ internal sealed class EffectsPainter : IDisposable
                 ref readonly var p = ref system[order[k]];
                 float half = system.SizeOf(p) * 0.5f;
                 if (half <= 0f) continue;
-                var c = SceneRenderer.ToRl(system.ColorOf(p));
+                var c = SceneRenderer.ToRl(Fogged(system.ColorOf(p), -depths[k], blend));
                 if (c.A == 0) continue;
                 var r = right * half;
                 var u = up * half;
@@ -140,6 +147,19 @@ internal sealed class EffectsPainter : IDisposable
         }
         if (sort && n > 1) Array.Sort(depths, order, 0, n);
         return n;
+    }
+
+    /// <summary>
+    /// Smoke takes on the fog's colour with distance as the scene's surfaces do; light added through the
+    /// fog (sparks) just fades. <paramref name="distanceSquared"/> is from the eye.
+    /// </summary>
+    private Platform.Core.Color Fogged(Platform.Core.Color c, float distanceSquared, ParticleBlend blend)
+    {
+        float d = MathF.Sqrt(distanceSquared);
+        if (!(d > fogStart)) return c;
+        float f = Math.Clamp((d - fogStart) / (fogEnd - fogStart), 0f, 1f);
+        if (blend == ParticleBlend.Additive) return c with { R = c.R * (1f - f), G = c.G * (1f - f), B = c.B * (1f - f) };
+        return Platform.Core.Color.Lerp(c, fogColor.WithAlpha(c.A), f);
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);

@@ -65,8 +65,8 @@ internal static class WheelEffects
             p.SpreadAngle = 80f;
             p.Gravity = new Vector3(0f, -9.81f, 0f);
             p.Drag = 0.8f;
-            p.StartSize = 0.09f;
-            p.EndSize = 0.03f;
+            p.StartSize = 0.14f;
+            p.EndSize = 0.04f;
             p.StartColor = new Color(1f, 0.85f, 0.45f, 1f);
             p.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
             p.Blend = ParticleBlend.Additive;
