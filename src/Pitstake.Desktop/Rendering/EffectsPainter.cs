@@ -25,13 +25,13 @@ internal sealed class EffectsPainter : IDisposable
     public int SegmentsLastFrame { get; private set; }
 
     /// <summary>
-    /// Draws what the camera's engine holds. Call inside the 3D pass, with the world's mirror applied;
+    /// Draws what the view camera's engine holds. Call inside the 3D pass, with the world's mirror applied;
     /// <paramref name="right"/> and <paramref name="up"/> are the camera's own axes in our world.
     /// </summary>
-    public void Draw(Camera camera, Vector3 eye, Vector3 right, Vector3 up)
+    public void Draw(SceneSnapshot view, Vector3 eye, Vector3 right, Vector3 up)
     {
         ParticlesLastFrame = SegmentsLastFrame = 0;
-        if (camera.GameObject.Engine is not { } engine) return;
+        if (view.ViewCamera?.GameObject.Engine is not { } engine) return;
         var registry = engine.Services.Get<EffectRegistry>();
         if (registry is null || (registry.Trails.Count == 0 && registry.Systems.Count == 0)) return;
 
@@ -41,10 +41,10 @@ internal sealed class EffectsPainter : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
 
-        var env = camera.GameObject.Scene?.Environment;
-        fogColor = env?.FogColor ?? default;
-        fogStart = env?.FogStart ?? float.PositiveInfinity;
-        fogEnd = MathF.Max(env?.FogEnd ?? float.PositiveInfinity, fogStart + 1f);
+        var env = view.Environment;
+        fogColor = env.FogColor;
+        fogStart = env.FogStart;
+        fogEnd = MathF.Max(env.FogEnd, fogStart + 1f);
 
         DrawTrails(registry.Trails);
         Raylib.BeginBlendMode(BlendMode.Alpha);

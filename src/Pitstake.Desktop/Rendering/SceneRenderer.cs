@@ -130,7 +130,7 @@ internal sealed class SceneRenderer : IDisposable
             transparent.Sort(fartherFirst);
         }
         foreach (var (r, gpu, world) in transparent) DrawParts(r, gpu, world, opaquePass: false);
-        effects.Draw(camera, eye, right, up);
+        effects.Draw(view, eye, right, up);
 
         Rlgl.PopMatrix();
         Raylib.EndMode3D();
