@@ -3,6 +3,7 @@ using Pitstake.Desktop.Cli;
 using Pitstake.Desktop.Rendering;
 using Pitstake.Game.settings;
 using Pitstake.Platform.Input;
+using Pitstake.Platform.Rendering;
 using Raylib_cs;
 
 namespace Pitstake.Desktop.App;
@@ -55,6 +56,10 @@ internal static class WindowRunner
         using var ui = new UiRenderer(log);
         var view = new SceneSnapshot();
         var bodies = new BodyInterpolator(engine);
+        // The scenes' screenshot component asks; the window takes the picture once the frame is drawn.
+        var captures = new WindowCapture(log);
+        var screenshots = ScreenCaptures.Of(engine);
+        screenshots.Device = captures;
         string? saved = null;
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
 
@@ -66,7 +71,6 @@ internal static class WindowRunner
             engine.Loop.Frame(session.NextFrameSeconds(dt));
             if (engine.Input.GetActionDown(InputAction.Fullscreen)) GameSettings.SetFullscreen(engine, !engine.Graphics.Fullscreen);
             display.Apply(engine.Graphics);
-            bool playerShot = engine.Input.GetActionDown(InputAction.Screenshot);
 
             width = Raylib.GetRenderWidth();
             height = Raylib.GetRenderHeight();
@@ -75,8 +79,8 @@ internal static class WindowRunner
             Raylib.BeginDrawing();
             renderer.Draw(view, width, height, bodies, engine.Graphics);
             ui.Draw(view, width, height);
-            if (o.Screenshot is not null && session.IsLastFrame) saved = Capture(o.Screenshot, log);
-            if (playerShot) Capture(PlayerScreenshotPath(engine.DataDir), log);
+            if (o.Screenshot is not null && session.IsLastFrame) saved = WindowCapture.CaptureNow(o.Screenshot, log);
+            captures.WritePending();
             Raylib.EndDrawing();
 
             long now = Stopwatch.GetTimestamp();
@@ -99,28 +103,11 @@ internal static class WindowRunner
             Raylib.BeginDrawing();
             renderer.Draw(view, width, height, bodies, engine.Graphics);
             ui.Draw(view, width, height);
-            saved = Capture(o.Screenshot, log);
+            saved = WindowCapture.CaptureNow(o.Screenshot, log);
             Raylib.EndDrawing();
         }
+        screenshots.Device = null;
         if (o.Screenshot is not null && saved is null) throw new IOException($"The screenshot '{o.Screenshot}' could not be written.");
         return session.Report(headless: false, width, height, renderer.Mode.ToString(), ui.FontPath, saved);
-    }
-
-    /// <summary>F12: a picture of this frame in the data folder, named by the time it was taken.</summary>
-    public static string PlayerScreenshotPath(string dataDir) =>
-        Path.Combine(dataDir, "screenshots", $"pitstake-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-
-    /// <summary>Reads the finished frame back before it is presented and writes it as a PNG.</summary>
-    private static string? Capture(string path, Platform.Core.Log log)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok) log.Info($"Screenshot saved to {full}.");
-        else log.Error($"Could not write the screenshot {full}.");
-        return ok ? full : null;
     }
 }

@@ -27,6 +27,7 @@ public static class DiagnosticScenes
         engine.Scenes.Register(Load, LoadScene.Build);
         UiCheckScene.Register(engine);
         TrackViewScene.Register(engine);
+        ShotCheckScene.Register(engine);
     }
 
     /// <summary>
@@ -36,7 +37,7 @@ public static class DiagnosticScenes
     /// the end of the fog, where it must vanish into the sky. A bold black title stands top-left, and a
     /// speaker keeps a looping hum and overlapping ticks going.
     /// </summary>
-    private static void BuildView(Scene scene)
+    internal static void BuildView(Scene scene)
     {
         scene.Environment.SkyColor = Sky;
         scene.Environment.FogColor = Sky;

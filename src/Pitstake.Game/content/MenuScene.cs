@@ -73,6 +73,10 @@ public static partial class MenuScene
         BuildQuit(canvas.Transform, menu, screens);
         BuildSaveNotice(canvas.Transform, menu);
         BuildNotice(canvas.Transform, menu);
+        // Between the title and the quit button, over the showroom.
+        var notice = NoticePanel.Build(canvas.Transform, 0.5f, -45f, 460f, 16f);
+        menu.AddComponent<FirstStartHint>(h => h.notice = notice);
+        SceneScreenshots.AddTo(scene);
     }
 
     private static void BuildNotice(Transform canvas, GameObject menu)

@@ -48,6 +48,7 @@ public static class SandboxScene
         // The crates and cones are tagged: hitting them sounds as it does on a track.
         race.RaceSounds.Build(scene, Name);
         var (readout, stick) = BuildHud(scene);
+        SceneScreenshots.AddTo(scene);
         var setup = new PlayerCarSetup
         {
             Cars = cars,

@@ -81,6 +81,9 @@ public sealed class saveload : Component
     /// <summary>Where the damaged profile file was copied when this store started from the initial profile; null when it did not.</summary>
     public string? KeptAsidePath { get; private set; }
 
+    /// <summary>There was no profile file when this store opened: the game's very first start in this data folder.</summary>
+    public bool StartedFresh { get; private set; }
+
     /// <summary>A store for a car list of <paramref name="carCount"/> cars (the scene's car list), as each scene carries it.</summary>
     public static saveload AddTo(GameObject host, int carCount) =>
         host.AddComponent<saveload>(s =>
@@ -126,6 +129,7 @@ public sealed class saveload : Component
         {
             // First start: the initial profile becomes the player's.
             readFailed = false;
+            StartedFresh = true;
             write(dataform);
             return;
         }

@@ -29,17 +29,23 @@ public sealed class AudioSystem : IDisposable
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
-    /// <summary>Where sounds in the world are heard from; none means every source is heard at its own volume.</summary>
-    public AudioListener? Listener { get; private set; }
+    private readonly List<AudioListener> listeners = new();
+
+    /// <summary>
+    /// Where sounds in the world are heard from: the enabled listener switched on last. None means every
+    /// source is heard at its own volume.
+    /// </summary>
+    public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
 
     internal Vector3? ListenerPosition => Listener is { IsActiveAndEnabled: true } l ? l.Transform.Position : null;
 
-    internal void SetListener(AudioListener listener) => Listener = listener;
-
-    internal void ClearListener(AudioListener listener)
+    internal void SetListener(AudioListener listener)
     {
-        if (Listener == listener) Listener = null;
+        listeners.Remove(listener);
+        listeners.Add(listener);
     }
+
+    internal void ClearListener(AudioListener listener) => listeners.Remove(listener);
 
     internal void Register(AudioSource source)
     {

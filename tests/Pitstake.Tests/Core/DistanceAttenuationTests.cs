@@ -140,4 +140,28 @@ public sealed class DistanceAttenuationTests
             Assert.Equal(0f, probe.Volumes[near]);
         }
     }
+
+    [Fact]
+    public void The_listener_switched_on_last_hears_and_the_one_before_takes_over_when_it_goes()
+    {
+        AudioSource source = null!;
+        GameObject near = null!;
+        var (engine, _, far) = Scene(s =>
+        {
+            source = Speaker(s, "car", Vector3.Zero);
+            near = s.Create("near ears");
+            near.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+            near.AddComponent<AudioListener>();
+        });
+        using (engine)
+        {
+            far.Transform.Position = new Vector3(0f, 0f, 100f);
+            engine.Step();
+            Assert.Equal(0.8f, source.AudibleVolume, 4);
+
+            near.SetActive(false);
+            engine.Step();
+            Assert.Equal(0.8f * 0.1f * 100f / 190f, source.AudibleVolume, 4);
+        }
+    }
 }

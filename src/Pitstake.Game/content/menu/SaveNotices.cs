@@ -1,4 +1,5 @@
 using Pitstake.Game.profile;
+using Pitstake.Game.services;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Storage;
 
@@ -8,10 +9,18 @@ namespace Pitstake.Game.content.menu;
 /// Tells the player, through the garage's notice, what the stores only tell the log: that a damaged
 /// profile was kept aside and a fresh one started, that progress or settings cannot be saved, and that a
 /// change just made was not saved. It follows the stores' state, so it needs no call from them.
+/// In the garage a newer notice replaces the one on show; in a race the sliding notice takes the short
+/// texts, and one that comes while another notice is under way waits for it rather than being lost.
 /// </summary>
 public sealed class SaveNotices : Component
 {
     public FadingNotice? notice;
+    public infotext? sliding;
+
+    /// <summary>One or two short lines, for the race's small notice panel; the log and the garage give the full story.</summary>
+    public bool brief;
+
+    private string? waiting;
 
     private saveload? watched;
     private SaveProblem? profileProblem;
@@ -21,7 +30,7 @@ public sealed class SaveNotices : Component
 
     protected override void LateUpdate()
     {
-        if (notice is null) return;
+        if (notice is null && sliding is null) return;
         var store = saveload.instance;
         if (store is not null && store != watched)
         {
@@ -29,22 +38,41 @@ public sealed class SaveNotices : Component
             watched = store;
             profileProblem = null;
             profileUnsaved = store.Status.Unsaved;
-            if (store.KeptAsidePath is { } kept) notice.show(KeptAside(kept));
+            if (store.KeptAsidePath is { } kept) tell(brief ? KeptAsideBrief : KeptAside(kept));
         }
         if (store is not null)
         {
             var status = store.Status;
-            if (status.Problem is { } problem && problem != profileProblem) notice.show(CannotSave(problem, "progress"));
-            else if (status.Unsaved > profileUnsaved) notice.show(NotSaved(status.Problem, "progress"));
+            if (status.Problem is { } problem && problem != profileProblem) tell(brief ? CannotSaveBrief(problem, "progress") : CannotSave(problem, "progress"));
+            else if (status.Unsaved > profileUnsaved) tell(brief ? NotSavedBrief("progress") : NotSaved(status.Problem, "progress"));
             profileProblem = status.Problem;
             profileUnsaved = status.Unsaved;
         }
         var prefs = Engine.Prefs.Status;
-        if (prefs.Problem is { } p && p != prefsProblem) notice.show(CannotSave(p, "settings"));
-        else if (prefs.Unsaved > prefsUnsaved) notice.show(NotSaved(prefs.Problem, "settings"));
+        if (prefs.Problem is { } p && p != prefsProblem) tell(brief ? CannotSaveBrief(p, "settings") : CannotSave(p, "settings"));
+        else if (prefs.Unsaved > prefsUnsaved) tell(brief ? NotSavedBrief("settings") : NotSaved(prefs.Problem, "settings"));
         prefsProblem = prefs.Problem;
         prefsUnsaved = prefs.Unsaved;
+
+        if (waiting is not null && sliding is { IsShowing: false })
+        {
+            sliding.show(waiting);
+            waiting = null;
+        }
     }
+
+    private void tell(string message)
+    {
+        notice?.show(message);
+        // The latest news waits for the panel: the sliding notice itself drops what comes while it is busy.
+        if (sliding is not null) waiting = message;
+    }
+
+    public const string KeptAsideBrief = "Your profile could not be read, so a new one was started.\nThe old file is kept beside it.";
+
+    public static string CannotSaveBrief(SaveProblem problem, string what) => $"Your {what} cannot be saved:\n{Why(problem.Kind)}.";
+
+    public static string NotSavedBrief(string what) => $"Not saved: your {what} did not reach the disk.";
 
     public static string KeptAside(string keptPath) =>
         $"Your profile could not be read, so a new one was started.\nThe old file is kept as {keptPath}";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Game.ai;
+using Pitstake.Game.content.menu;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
@@ -102,6 +103,16 @@ public static class RaceScene
             r.menu = ui.Menu;
             r.progress = new TrackProgress(data);
         });
+
+        // Top right, left of the pause button and clear of the race time.
+        var notice = NoticePanel.Build(canvas.Transform, 1f, -104f, 400f, 15f);
+        hud.notice = notice;
+        set.AddComponent<SaveNotices>(w =>
+        {
+            w.sliding = notice;
+            w.brief = true;
+        });
+        SceneScreenshots.AddTo(scene);
     }
 
     private static VirtualCamera BuildStartCamera(Scene scene, BuiltTrack track)

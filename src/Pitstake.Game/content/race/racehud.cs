@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pitstake.Game.services;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.UI;
 
@@ -14,6 +15,7 @@ public sealed class racehud : Component
     public const string First = "1st";
     public const string Second = "2nd";
     public const string BestPrefix = "BEST  ";
+    public const string BestTimeNotice = "Best time!";
 
     private static readonly string[] Percent = Table(101, i => i.ToString(CultureInfo.InvariantCulture) + "%");
     private static readonly string[] Minutes = Table(100, i => i.ToString(CultureInfo.InvariantCulture) + ":");
@@ -34,6 +36,8 @@ public sealed class racehud : Component
     public Text? best;
     /// <summary>The speed read-out, handed to the player's car; the car writes it.</summary>
     public Text? speed;
+    /// <summary>The scene's sliding notice, which says "Best time!".</summary>
+    public infotext? notice;
 
     private bool bestShownAfterFinish;
 
@@ -68,6 +72,8 @@ public sealed class racehud : Component
             bestShownAfterFinish = true;
             float shown = s.bestBefore is { } before && before < done ? before : (float)done;
             best!.Value = BestPrefix + Clock(shown);
+            // The same test the status stores the time by: a first finish on a track is a best too.
+            if (s.bestBefore is not { } previous || done < previous) notice?.show(BestTimeNotice);
         }
     }
 
