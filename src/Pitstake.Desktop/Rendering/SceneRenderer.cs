@@ -18,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader shader;
     private readonly ScreenEffect effect;
     private readonly ViewTarget target = new();
+    private readonly EffectsPainter effects = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World)> transparent = new();
     private RlMaterial material;
     private float lastGloss = float.NaN;
@@ -129,6 +130,7 @@ internal sealed class SceneRenderer : IDisposable
             transparent.Sort(fartherFirst);
         }
         foreach (var (r, gpu, world) in transparent) DrawParts(r, gpu, world, opaquePass: false);
+        effects.Draw(view, eye, right, up);
 
         Rlgl.PopMatrix();
         Raylib.EndMode3D();
@@ -183,5 +185,6 @@ internal sealed class SceneRenderer : IDisposable
         shader.Dispose();
         effect.Dispose();
         target.Dispose();
+        effects.Dispose();
     }
 }

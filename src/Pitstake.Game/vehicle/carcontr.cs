@@ -47,6 +47,7 @@ public sealed partial class carcontr : Component
         if (DrivenHere) personalcontrole();
         AddDownForce();
         enginesoundcontrole();
+        CheckForWheelSpin();
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
 using Pitstake.Platform.Core;
+using Pitstake.Platform.Effects;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Physics;
 using Pitstake.Platform.Rendering;
@@ -22,6 +23,7 @@ public sealed class CarRig : IDisposable
     public const int BrakeTorque = 300;
     public const float DownForce = 0.5f;
     public const float Step = 0.02f;
+    public const float SideSlipLimit = 0.3f;
     public static readonly Vector3 MarkerPosition = new(0f, 0.3f, 0.4f);
 
     private CarRig(Engine engine, ScriptedInput input, GameObject car)
@@ -51,6 +53,12 @@ public sealed class CarRig : IDisposable
     public Wheel RearRight => Wheels[1];
     public Wheel FrontLeft => Wheels[2];
     public Wheel FrontRight => Wheels[3];
+
+    /// <summary>The effects of the four wheels, in the order of <see cref="Wheels"/>.</summary>
+    public wheeleffect[] Effects => Wheels.Select(w => w.GetComponent<wheeleffect>()!).ToArray();
+
+    /// <summary>The car's smoke, which every wheel moves to its contact and emits from.</summary>
+    public ParticleSystem Smoke => Car.Transform.Find("smoke")!.GameObject.GetComponent<ParticleSystem>()!;
 
     /// <summary>
     /// Builds the rig and runs one physics step, so the controller has started.
@@ -106,6 +114,28 @@ public sealed class CarRig : IDisposable
         var rr = AddWheel(root, "RR", new Vector3(0.8f, 0.5f, -1.3f));
         var fl = AddWheel(root, "FL", new Vector3(-0.8f, 0.5f, 1.3f));
         var fr = AddWheel(root, "FR", new Vector3(0.8f, 0.5f, 1.3f));
+        var smoke = new GameObject("smoke");
+        smoke.Transform.SetParent(root.Transform);
+        var particles = smoke.AddComponent<ParticleSystem>(p => p.MaxParticles = 1000);
+        var trail = new ObjectTemplate("trail", () =>
+        {
+            var t = new GameObject("trail");
+            t.AddComponent<Trail>();
+            return t;
+        });
+        foreach (var w in new[] { rl, rr, fl, fr })
+        {
+            w.GameObject.AddComponent<AudioSource>(a =>
+            {
+                a.Clip = new AudioClip("screech", new float[2205], 22050);
+                a.Loop = true;
+            });
+            w.GameObject.AddComponent<wheeleffect>(e =>
+            {
+                e.skidParticles = particles;
+                e.SkidTrailPrefab = trail;
+            });
+        }
         var marker = new GameObject("centerofmass");
         marker.Transform.SetParent(root.Transform);
         marker.Transform.LocalPosition = MarkerPosition;
@@ -123,6 +153,7 @@ public sealed class CarRig : IDisposable
             c.breakStrents = BrakeTorque;
             c.breaktype = carcontr.breakType.Full;
             c.downForce = DownForce;
+            c.sideSlipLimit = SideSlipLimit;
             c.centerofmass = marker.Transform;
             configure?.Invoke(c);
         });

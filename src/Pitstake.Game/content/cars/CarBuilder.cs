@@ -6,6 +6,7 @@ using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
 using Pitstake.Platform.Core;
+using Pitstake.Platform.Effects;
 using Pitstake.Platform.Physics;
 using Pitstake.Platform.Rendering;
 
@@ -42,6 +43,7 @@ internal sealed class CarBuilder
     private readonly Material tailLampDark;
     private readonly Material tailLampBraking;
     private readonly AudioClip engineClip;
+    private readonly ObjectTemplate skidTrail;
 
     /// <summary>Meshes, materials and sound are made once per template and shared by its copies.</summary>
     public CarBuilder(CarDesign design)
@@ -69,6 +71,7 @@ internal sealed class CarBuilder
         tailLampDark = new Material("tail lamp lit", new Color(0.45f, 0.03f, 0.03f)) { Unlit = true };
         tailLampBraking = new Material("brake lamp", new Color(1f, 0.12f, 0.08f)) { Unlit = true };
         engineClip = EngineSound.Create(design.EngineHz, design.EngineGrowl);
+        skidTrail = WheelEffects.SkidTrail(MathF.Max(design.FrontWheelWidth, design.RearWheelWidth));
     }
 
     public GameObject Build()
@@ -115,6 +118,9 @@ internal sealed class CarBuilder
 
         var smoke = Child(root, objectnames.BurnoutSmoke);
         smoke.Transform.LocalPosition = new Vector3(0f, 0.1f, design.RearAxleZ);
+        var smokeParticles = smoke.AddComponent<ParticleSystem>(WheelEffects.Smoke);
+        foreach (var wheel in new[] { rearLeft, rearRight, frontLeft, frontRight })
+            WheelEffects.AddTo(wheel.GameObject, smokeParticles, skidTrail);
 
         root.AddComponent<carcolor>(c =>
         {
@@ -139,6 +145,7 @@ internal sealed class CarBuilder
             c.breakStrents = design.BrakeTorque;
             c.breaktype = design.Brakes;
             c.centerofmass = marker.Transform;
+            c.hitspark = WheelEffects.Sparks;
         });
         root.AddComponent<CarLamps>(l =>
         {
