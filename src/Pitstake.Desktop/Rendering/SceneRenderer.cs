@@ -24,7 +24,14 @@ internal sealed class SceneRenderer : IDisposable
     private bool lastUnlit;
     private long frame;
     private Vector3 eyeForSort;
+    private int trianglesSinceFlush;
     private readonly Comparison<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World)> fartherFirst;
+
+    /// <summary>
+    /// Triangles submitted between two flushes: enough that a flush is rare next to the drawing, few enough
+    /// that the raster threads get the first batch early in the pass.
+    /// </summary>
+    public static int FlushTriangles { get; set; } = 4000;
 
     public SceneRenderer(Log log, ShadingMode best = ShadingMode.Glsl330)
     {
@@ -99,6 +106,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         shader.SetEnvironment(GlFrame.Mirror(sunDirection), sunColor, env.AmbientColor, env.FogColor, fogStart, fogEnd, GlFrame.Mirror(eye));
         lastGloss = float.NaN;
+        trianglesSinceFlush = 0;
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
@@ -168,6 +176,12 @@ internal sealed class SceneRenderer : IDisposable
             }
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
             Raylib.DrawMesh(gpu.Parts[i], material, transform);
+            trianglesSinceFlush += gpu.Parts[i].TriangleCount;
+            if (trianglesSinceFlush >= FlushTriangles)
+            {
+                trianglesSinceFlush = 0;
+                GlFlush.Now();
+            }
         }
     }
 
