@@ -125,6 +125,7 @@ internal sealed class SceneRenderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
+            if (r.LowDetailMesh is { } low && ViewFrustum.Beyond(mesh.Bounds, world, eye, r.LowDetailFrom)) mesh = low;
             var gpu = meshes.Get(mesh, frame);
             DrawnLastFrame++;
             if (HasTransparency(r)) transparent.Add((r, gpu, world));
