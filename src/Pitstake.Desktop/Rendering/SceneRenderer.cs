@@ -172,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
             if (gloss != lastGloss || unlit != lastUnlit)
             {
                 shader.SetSurface(gloss, unlit);
+                material.Shader = shader.For(gloss, unlit);
                 lastGloss = gloss;
                 lastUnlit = unlit;
             }
