@@ -18,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader shader;
     private readonly ScreenEffect effect;
     private readonly ViewTarget target = new();
+    private readonly ShadowPainter shadows = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World)> transparent = new();
     private RlMaterial material;
     private float lastGloss = float.NaN;
@@ -49,6 +50,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
+    /// <summary>Ground shadows drawn in the last frame.</summary>
+    public int ShadowsLastFrame => shadows.DrawnLastFrame;
+
     /// <summary>
     /// Draws the 3D view over the window. With the graphics settings given, the view is drawn at the quality's
     /// render scale and no farther than its draw distance, and shown through the screen effect and the edge
@@ -60,6 +64,7 @@ internal sealed class SceneRenderer : IDisposable
         float effect = graphics?.PostProcessing ?? 0f;
         bool smooth = graphics?.Quality.EdgeSmoothing ?? false;
         float reach = graphics?.Quality.DrawDistance ?? float.PositiveInfinity;
+        bool shadowed = graphics?.Quality.Shadows ?? false;
         bool passes = this.effect.Available && (effect > 0f || smooth);
         if ((scale < 1f || passes) && width > 0 && height > 0)
         {
@@ -68,16 +73,16 @@ internal sealed class SceneRenderer : IDisposable
             if (target.Ensure(w, h))
             {
                 Raylib.BeginTextureMode(target.Texture);
-                DrawView(view, w, h, bodies, reach);
+                DrawView(view, w, h, bodies, reach, shadowed);
                 Raylib.EndTextureMode();
                 this.effect.Present(target.Texture, width, height, effect, smooth);
                 return;
             }
         }
-        DrawView(view, width, height, bodies, reach);
+        DrawView(view, width, height, bodies, reach, shadowed);
     }
 
-    private void DrawView(SceneSnapshot view, int width, int height, BodyInterpolator? bodies, float reach)
+    private void DrawView(SceneSnapshot view, int width, int height, BodyInterpolator? bodies, float reach, bool shadowed)
     {
         frame++;
         var env = view.Environment;
@@ -131,6 +136,8 @@ internal sealed class SceneRenderer : IDisposable
             if (HasTransparency(r)) transparent.Add((r, gpu, world));
             else DrawParts(r, gpu, world, opaquePass: true);
         }
+        // Over the opaque ground, under anything see-through.
+        if (shadowed && shader.IsLit) shadows.Draw(view, bodies, sunDirection, sunColor, env.AmbientColor, eye, fogStart, fogEnd);
         // See-through surfaces last, farthest first, so nearer ones blend over what lies behind them.
         if (transparent.Count > 1)
         {
