@@ -13,6 +13,8 @@ public static class MeshSplitter
 {
     public const int MaxVertices = ushort.MaxValue;
 
+    [ThreadStatic] private static Dictionary<(Vector3, Vector3), int>? weldScratch;
+
     public static List<MeshPart> Split(Mesh mesh, int maxVertices = MaxVertices)
     {
         if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
@@ -21,7 +23,9 @@ public static class MeshSplitter
         Array.Fill(remap, -1);
         var used = new List<int>();
         var touched = new List<int>();
-        var same = new Dictionary<(Vector3, Vector3), int>();
+        // Kept between calls: meshes are uploaded all through a race as they come into view.
+        var same = weldScratch ??= new Dictionary<(Vector3, Vector3), int>();
+        same.Clear();
         var indices = new List<ushort>();
 
         for (int slot = 0; slot < mesh.SubMeshes.Length; slot++)
