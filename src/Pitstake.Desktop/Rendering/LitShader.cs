@@ -5,16 +5,21 @@ using Raylib_cs;
 namespace Pitstake.Desktop.Rendering;
 
 /// <summary>
-/// The surface program and its uniforms. It tries GLSL 330, then GLSL 100; if neither compiles the
-/// scene is still drawn, in raylib's flat colours, rather than not at all.
+/// The surface programs and their uniforms. It tries GLSL 330, then GLSL 100; if neither compiles the
+/// scene is still drawn, in raylib's flat colours, rather than not at all. Beside the lit program there is
+/// a cheaper one for matt surfaces (gloss 0), lit per corner; where it does not compile the lit one draws
+/// them too.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     private readonly int sunDirection, sunColor, ambientColor, fogColor, fogRange, viewPos, gloss, unlit;
+    private readonly int mattSunDirection, mattSunColor, mattAmbientColor, mattFogColor, mattFogRange, mattViewPos;
 
-    private LitShader(Shader shader, ShadingMode mode)
+    private LitShader(Shader shader, Shader? matt, ShadingMode mode)
     {
         Shader = shader;
+        Matt = matt ?? shader;
+        HasMatt = matt is not null;
         Mode = mode;
         sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
         sunColor = Raylib.GetShaderLocation(shader, "sunColor");
@@ -24,9 +29,23 @@ internal sealed class LitShader : IDisposable
         viewPos = Raylib.GetShaderLocation(shader, "viewPos");
         gloss = Raylib.GetShaderLocation(shader, "gloss");
         unlit = Raylib.GetShaderLocation(shader, "unlit");
+        if (matt is { } m)
+        {
+            mattSunDirection = Raylib.GetShaderLocation(m, "sunDirection");
+            mattSunColor = Raylib.GetShaderLocation(m, "sunColor");
+            mattAmbientColor = Raylib.GetShaderLocation(m, "ambientColor");
+            mattFogColor = Raylib.GetShaderLocation(m, "fogColor");
+            mattFogRange = Raylib.GetShaderLocation(m, "fogRange");
+            mattViewPos = Raylib.GetShaderLocation(m, "viewPos");
+        }
     }
 
     public Shader Shader { get; }
+
+    /// <summary>The program for lit surfaces with gloss 0 (the lit program itself when the matt one did not compile).</summary>
+    public Shader Matt { get; }
+
+    public bool HasMatt { get; }
     public ShadingMode Mode { get; }
     public bool IsLit => Mode != ShadingMode.Unlit;
 
@@ -36,17 +55,25 @@ internal sealed class LitShader : IDisposable
         if (best == ShadingMode.Glsl330)
         {
             var s = Raylib.LoadShaderFromMemory(ShaderSources.Vertex330, ShaderSources.Fragment330);
-            if (Compiled(s)) return new LitShader(s, ShadingMode.Glsl330);
+            if (Compiled(s)) return new LitShader(s, LoadMatt(ShaderSources.MattVertex330, ShaderSources.MattFragment330, log), ShadingMode.Glsl330);
             log.Warning("The GLSL 330 surface program did not compile; trying GLSL 100.");
             best = ShadingMode.Glsl100;
         }
         if (best == ShadingMode.Glsl100)
         {
             var s = Raylib.LoadShaderFromMemory(ShaderSources.Vertex100, ShaderSources.Fragment100);
-            if (Compiled(s)) return new LitShader(s, ShadingMode.Glsl100);
+            if (Compiled(s)) return new LitShader(s, LoadMatt(ShaderSources.MattVertex100, ShaderSources.MattFragment100, log), ShadingMode.Glsl100);
             log.Warning("No lit surface program compiled; drawing flat colours.");
         }
-        return new LitShader(Raylib.LoadMaterialDefault().Shader, ShadingMode.Unlit);
+        return new LitShader(Raylib.LoadMaterialDefault().Shader, null, ShadingMode.Unlit);
+    }
+
+    private static Shader? LoadMatt(string vertex, string fragment, Log log)
+    {
+        var s = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (Compiled(s)) return s;
+        log.Warning("The matt surface program did not compile; matt surfaces take the lit one.");
+        return null;
     }
 
     // A failed compile hands back raylib's default program instead of an error.
@@ -55,12 +82,21 @@ internal sealed class LitShader : IDisposable
     public void SetEnvironment(Vector3 sunDirectionGl, Platform.Core.Color sun, Platform.Core.Color ambient, Platform.Core.Color fog, float fogStart, float fogEnd, Vector3 eyeGl)
     {
         if (!IsLit) return;
-        Set(sunDirection, Vector3.Normalize(sunDirectionGl));
-        Set(sunColor, Rgb(sun));
-        Set(ambientColor, Rgb(ambient));
-        Set(fogColor, Rgb(fog));
-        Raylib.SetShaderValue(Shader, fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
-        Set(viewPos, eyeGl);
+        var direction = Vector3.Normalize(sunDirectionGl);
+        var range = new Vector2(fogStart, fogEnd);
+        Set(Shader, sunDirection, direction);
+        Set(Shader, sunColor, Rgb(sun));
+        Set(Shader, ambientColor, Rgb(ambient));
+        Set(Shader, fogColor, Rgb(fog));
+        Raylib.SetShaderValue(Shader, fogRange, range, ShaderUniformDataType.Vec2);
+        Set(Shader, viewPos, eyeGl);
+        if (!HasMatt) return;
+        Set(Matt, mattSunDirection, direction);
+        Set(Matt, mattSunColor, Rgb(sun));
+        Set(Matt, mattAmbientColor, Rgb(ambient));
+        Set(Matt, mattFogColor, Rgb(fog));
+        Raylib.SetShaderValue(Matt, mattFogRange, range, ShaderUniformDataType.Vec2);
+        Set(Matt, mattViewPos, eyeGl);
     }
 
     public void SetSurface(float glossValue, bool isUnlit)
@@ -70,12 +106,17 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, unlit, isUnlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    private void Set(int location, Vector3 value) => Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+    /// <summary>The program a surface with this gloss is drawn with.</summary>
+    public Shader For(float glossValue, bool isUnlit) => glossValue <= 0f && !isUnlit ? Matt : Shader;
+
+    private static void Set(Shader program, int location, Vector3 value) => Raylib.SetShaderValue(program, location, value, ShaderUniformDataType.Vec3);
 
     private static Vector3 Rgb(Platform.Core.Color c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {
-        if (IsLit) Raylib.UnloadShader(Shader);
+        if (!IsLit) return;
+        Raylib.UnloadShader(Shader);
+        if (HasMatt) Raylib.UnloadShader(Matt);
     }
 }

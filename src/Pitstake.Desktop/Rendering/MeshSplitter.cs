@@ -1,14 +1,19 @@
+using System.Numerics;
 using Pitstake.Platform.Rendering;
 
 namespace Pitstake.Desktop.Rendering;
 
 /// <summary>
 /// Cuts a mesh into parts the GPU path can take: one per sub-mesh, and a sub-mesh that uses more
-/// vertices than 16-bit indices reach is cut further, whole triangles at a time.
+/// vertices than 16-bit indices reach is cut further, whole triangles at a time. Vertices of a part with
+/// the same position and normal become one, so flat-shaded meshes, built three vertices to a triangle,
+/// are shaded once per corner rather than once per triangle at each corner.
 /// </summary>
 public static class MeshSplitter
 {
     public const int MaxVertices = ushort.MaxValue;
+
+    [ThreadStatic] private static Dictionary<(Vector3, Vector3), int>? weldScratch;
 
     public static List<MeshPart> Split(Mesh mesh, int maxVertices = MaxVertices)
     {
@@ -17,6 +22,10 @@ public static class MeshSplitter
         var remap = new int[mesh.Vertices.Length];
         Array.Fill(remap, -1);
         var used = new List<int>();
+        var touched = new List<int>();
+        // Kept between calls: meshes are uploaded all through a race as they come into view.
+        var same = weldScratch ??= new Dictionary<(Vector3, Vector3), int>();
+        same.Clear();
         var indices = new List<ushort>();
 
         for (int slot = 0; slot < mesh.SubMeshes.Length; slot++)
@@ -33,8 +42,15 @@ public static class MeshSplitter
                     int v = sub[t + k];
                     if (remap[v] < 0)
                     {
-                        remap[v] = used.Count;
-                        used.Add(v);
+                        var key = (mesh.Vertices[v], mesh.Normals[v]);
+                        if (!same.TryGetValue(key, out int at))
+                        {
+                            at = used.Count;
+                            used.Add(v);
+                            same[key] = at;
+                        }
+                        remap[v] = at;
+                        touched.Add(v);
                     }
                     indices.Add((ushort)remap[v]);
                 }
@@ -58,7 +74,9 @@ public static class MeshSplitter
                 }
                 parts.Add(new MeshPart(slot, positions, normals, indices.ToArray()));
             }
-            foreach (var v in used) remap[v] = -1;
+            foreach (var v in touched) remap[v] = -1;
+            touched.Clear();
+            same.Clear();
             used.Clear();
             indices.Clear();
         }

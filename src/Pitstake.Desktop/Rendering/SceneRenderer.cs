@@ -19,13 +19,21 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ScreenEffect effect;
     private readonly ViewTarget target = new();
     private readonly EffectsPainter effects = new();
+    private readonly ShadowPainter shadows = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World)> transparent = new();
     private RlMaterial material;
     private float lastGloss = float.NaN;
     private bool lastUnlit;
     private long frame;
     private Vector3 eyeForSort;
+    private int trianglesSinceFlush;
     private readonly Comparison<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World)> fartherFirst;
+
+    /// <summary>
+    /// Triangles submitted between two flushes: enough that a flush is rare next to the drawing, few enough
+    /// that the raster threads get the first batch early in the pass.
+    /// </summary>
+    public static int FlushTriangles { get; set; } = 4000;
 
     public SceneRenderer(Log log, ShadingMode best = ShadingMode.Glsl330)
     {
@@ -43,6 +51,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
+    /// <summary>Ground shadows drawn in the last frame.</summary>
+    public int ShadowsLastFrame => shadows.DrawnLastFrame;
+
     /// <summary>
     /// Draws the 3D view over the window. With the graphics settings given, the view is drawn at the quality's
     /// render scale and no farther than its draw distance, and shown through the screen effect and the edge
@@ -54,6 +65,7 @@ internal sealed class SceneRenderer : IDisposable
         float effect = graphics?.PostProcessing ?? 0f;
         bool smooth = graphics?.Quality.EdgeSmoothing ?? false;
         float reach = graphics?.Quality.DrawDistance ?? float.PositiveInfinity;
+        bool shadowed = graphics?.Quality.Shadows ?? false;
         bool passes = this.effect.Available && (effect > 0f || smooth);
         if ((scale < 1f || passes) && width > 0 && height > 0)
         {
@@ -62,16 +74,16 @@ internal sealed class SceneRenderer : IDisposable
             if (target.Ensure(w, h))
             {
                 Raylib.BeginTextureMode(target.Texture);
-                DrawView(view, w, h, bodies, reach);
+                DrawView(view, w, h, bodies, reach, shadowed);
                 Raylib.EndTextureMode();
                 this.effect.Present(target.Texture, width, height, effect, smooth);
                 return;
             }
         }
-        DrawView(view, width, height, bodies, reach);
+        DrawView(view, width, height, bodies, reach, shadowed);
     }
 
-    private void DrawView(SceneSnapshot view, int width, int height, BodyInterpolator? bodies, float reach)
+    private void DrawView(SceneSnapshot view, int width, int height, BodyInterpolator? bodies, float reach, bool shadowed)
     {
         frame++;
         var env = view.Environment;
@@ -100,6 +112,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         shader.SetEnvironment(GlFrame.Mirror(sunDirection), sunColor, env.AmbientColor, env.FogColor, fogStart, fogEnd, GlFrame.Mirror(eye));
         lastGloss = float.NaN;
+        trianglesSinceFlush = 0;
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
@@ -118,11 +131,14 @@ internal sealed class SceneRenderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
+            if (r.LowDetailMesh is { } low && ViewFrustum.Beyond(mesh.Bounds, world, eye, r.LowDetailFrom)) mesh = low;
             var gpu = meshes.Get(mesh, frame);
             DrawnLastFrame++;
             if (HasTransparency(r)) transparent.Add((r, gpu, world));
             else DrawParts(r, gpu, world, opaquePass: true);
         }
+        // Over the opaque ground, under anything see-through.
+        if (shadowed && shader.IsLit) shadows.Draw(view, bodies, sunDirection, sunColor, env.AmbientColor, eye, fogStart, fogEnd);
         // See-through surfaces last, farthest first, so nearer ones blend over what lies behind them.
         if (transparent.Count > 1)
         {
@@ -165,11 +181,18 @@ internal sealed class SceneRenderer : IDisposable
             if (gloss != lastGloss || unlit != lastUnlit)
             {
                 shader.SetSurface(gloss, unlit);
+                material.Shader = shader.For(gloss, unlit);
                 lastGloss = gloss;
                 lastUnlit = unlit;
             }
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
             Raylib.DrawMesh(gpu.Parts[i], material, transform);
+            trianglesSinceFlush += gpu.Parts[i].TriangleCount;
+            if (trianglesSinceFlush >= FlushTriangles)
+            {
+                trianglesSinceFlush = 0;
+                GlFlush.Now();
+            }
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class SceneSnapshot
     public List<Light> Lights { get; } = new();
     public List<Canvas> Canvases { get; } = new();
 
+    /// <summary>Ground shadows, each with the renderers on its object and under it.</summary>
+    public List<ShadowCaster> Shadows { get; } = new();
+
     /// <summary>The camera that gives the view: the enabled one with the highest depth (the first found on a tie).</summary>
     public Camera? ViewCamera { get; private set; }
 
@@ -27,6 +30,7 @@ public sealed class SceneSnapshot
         Cameras.Clear();
         Lights.Clear();
         Canvases.Clear();
+        Shadows.Clear();
         var active = engine.Scenes.Active;
         if (active is not null) Walk(active);
         Walk(engine.Scenes.Persistent);
@@ -57,6 +61,8 @@ public sealed class SceneSnapshot
     private void Visit(GameObject obj)
     {
         if (!obj.ActiveSelf || !obj.IsAlive) return;
+        int first = Renderers.Count;
+        GroundShadow? shadow = null;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -66,10 +72,13 @@ public sealed class SceneSnapshot
                 case Camera c when c.Enabled: Cameras.Add(c); break;
                 case Light l when l.Enabled: Lights.Add(l); break;
                 case Canvas k when k.Enabled: Canvases.Add(k); break;
+                case GroundShadow g when g.Enabled: shadow = g; break;
             }
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject);
+        // A walk in depth order: everything under the object was gathered in one run.
+        if (shadow is not null && Renderers.Count > first) Shadows.Add(new ShadowCaster(shadow, first, Renderers.Count));
     }
 
     private void StableSortCanvases()

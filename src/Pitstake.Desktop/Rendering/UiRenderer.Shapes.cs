@@ -8,7 +8,11 @@ namespace Pitstake.Desktop.Rendering;
 // Shared drawing steps of the interface: rectangles with or without round corners, in our colours.
 internal sealed partial class UiRenderer
 {
-    private const int CornerSegments = 8;
+    /// <summary>
+    /// Segments per rounded corner: about one per two pixels of radius, so a big button stays smooth while a
+    /// map dot of a few pixels is not drawn from dozens of slivers (the minimap has ninety of them).
+    /// </summary>
+    private static int CornerSegments(float radius) => Math.Clamp((int)MathF.Round(radius / 2f), 2, 8);
 
     private static float Uniform(Vector2 scale) => MathF.Min(scale.X, scale.Y);
 
@@ -30,7 +34,7 @@ internal sealed partial class UiRenderer
         if (color.A <= 0f || rec.Width <= 0f || rec.Height <= 0f) return;
         var c = SceneRenderer.ToRl(color);
         if (radius < 0.5f) Raylib.DrawRectangleRec(rec, c);
-        else Raylib.DrawRectangleRounded(rec, Roundness(rec, radius), CornerSegments, c);
+        else Raylib.DrawRectangleRounded(rec, Roundness(rec, radius), CornerSegments(radius), c);
     }
 
     private static void StrokeRect(Rectangle rec, float radius, float thickness, Color color)
@@ -38,7 +42,7 @@ internal sealed partial class UiRenderer
         if (color.A <= 0f || thickness <= 0f || rec.Width <= 0f || rec.Height <= 0f) return;
         var c = SceneRenderer.ToRl(color);
         if (radius < 0.5f) Raylib.DrawRectangleLinesEx(rec, thickness, c);
-        else Raylib.DrawRectangleRoundedLinesEx(rec, Roundness(rec, radius), CornerSegments, thickness, c);
+        else Raylib.DrawRectangleRoundedLinesEx(rec, Roundness(rec, radius), CornerSegments(radius), thickness, c);
     }
 
     private static Rectangle Inflate(Rectangle rec, float by) => new(rec.X - by, rec.Y - by, rec.Width + 2 * by, rec.Height + 2 * by);

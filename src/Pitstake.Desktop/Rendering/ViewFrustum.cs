@@ -41,11 +41,24 @@ public readonly struct ViewFrustum
     /// <summary>Local bounds placed by a world matrix of ours (row vectors).</summary>
     public bool Intersects((Vector3 Min, Vector3 Max) bounds, in Matrix4x4 world)
     {
+        var (center, radius) = Sphere(bounds, world);
+        return Intersects(center, radius);
+    }
+
+    /// <summary>True when all of the placed bounds lie farther than <paramref name="distance"/> from <paramref name="point"/>.</summary>
+    public static bool Beyond((Vector3 Min, Vector3 Max) bounds, in Matrix4x4 world, Vector3 point, float distance)
+    {
+        var (center, radius) = Sphere(bounds, world);
+        return Vector3.Distance(center, point) - radius > distance;
+    }
+
+    private static (Vector3 Center, float Radius) Sphere((Vector3 Min, Vector3 Max) bounds, in Matrix4x4 world)
+    {
         var localCenter = (bounds.Min + bounds.Max) * 0.5f;
         float localRadius = (bounds.Max - bounds.Min).Length() * 0.5f;
         var center = Vector3.Transform(localCenter, world);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        return Intersects(center, localRadius * scale);
+        return (center, localRadius * scale);
     }
 }

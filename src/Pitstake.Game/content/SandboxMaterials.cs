@@ -6,7 +6,7 @@ namespace Pitstake.Game.content;
 /// <summary>The sandbox's surfaces, made once per load.</summary>
 internal sealed class SandboxMaterials
 {
-    public Material Grass { get; } = new("grass", new Color(0.33f, 0.56f, 0.27f)) { Gloss = 0.05f };
+    public Material Grass { get; } = new("grass", new Color(0.33f, 0.56f, 0.27f)) { Gloss = 0f };
     public Material Tarmac { get; } = new("tarmac", new Color(0.2f, 0.2f, 0.22f)) { Gloss = 0.15f };
     public Material Lines { get; } = new("lines", new Color(0.95f, 0.95f, 0.9f)) { Gloss = 0.1f };
     public Material Concrete { get; } = new("concrete", new Color(0.62f, 0.6f, 0.56f)) { Gloss = 0.1f };

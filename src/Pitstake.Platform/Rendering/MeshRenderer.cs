@@ -12,6 +12,15 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// A cheaper stand-in for <see cref="Mesh"/>, drawn instead when the whole of the mesh is farther than
+    /// <see cref="LowDetailFrom"/> from the camera; it takes the same material slots.
+    /// </summary>
+    public Mesh? LowDetailMesh { get; set; }
+
+    /// <summary>Metres from the camera to the nearest of the mesh's bounds beyond which <see cref="LowDetailMesh"/> is drawn.</summary>
+    public float LowDetailFrom { get; set; } = float.PositiveInfinity;
+
     /// <summary>The materials as the scene set them, possibly shared with other renderers.</summary>
     public Material[] SharedMaterials
     {

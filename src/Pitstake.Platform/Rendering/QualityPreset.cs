@@ -15,7 +15,7 @@ public sealed record QualityPreset(
     float DrawDistance,
     /// <summary>Share of particles emitted, 0..1.</summary>
     float ParticleDensity,
-    /// <summary>Soft blob shadows under cars and objects.</summary>
+    /// <summary>Cars throw soft-edged shadows along the sun onto the ground under them.</summary>
     bool Shadows)
 {
     /// <summary>

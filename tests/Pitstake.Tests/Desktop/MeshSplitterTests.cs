@@ -31,13 +31,13 @@ public class MeshSplitterTests
     [Fact]
     public void A_large_sub_mesh_is_cut_into_parts_that_keep_every_triangle_its_winding_and_its_slot()
     {
-        // 40 x 40 cells = 6,400 vertices in slot 1, a box in slot 0; at most 1,000 vertices a part.
+        // 40 x 40 cells = 1,681 distinct corners in slot 1, a box in slot 0; at most 250 vertices a part.
         var mesh = new MeshBuilder().SubMesh(0).Box(Vector3.Zero, Vector3.One).SubMesh(1).Plane(Vector3.Zero, 10, 10, 40).Build("big");
 
-        var parts = MeshSplitter.Split(mesh, maxVertices: 1000);
+        var parts = MeshSplitter.Split(mesh, maxVertices: 250);
 
         Assert.True(parts.Count >= 7, $"{parts.Count} parts");
-        Assert.All(parts, p => Assert.InRange(p.VertexCount, 3, 1000));
+        Assert.All(parts, p => Assert.InRange(p.VertexCount, 3, 250));
         Assert.Equal(TrianglesOf(mesh), TrianglesOf(parts));
     }
 
@@ -65,5 +65,26 @@ public class MeshSplitterTests
         var part = Assert.Single(MeshSplitter.Split(mesh));
 
         Assert.Equal(2, part.Slot);
+    }
+
+    [Fact]
+    public void Corners_with_the_same_position_and_normal_are_sent_once_and_others_are_kept_apart()
+    {
+        // A flat-shaded box: 12 triangles, 36 vertices as built, 24 distinct corners (3 normals at each of 8 points).
+        var flat = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var box = MeshBuilder.CreateBox(new Vector3(2, 2, 2));
+        foreach (var sub in box.SubMeshes)
+            foreach (int i in sub)
+            {
+                flat.Add(box.Vertices[i]);
+                normals.Add(box.Normals[i]);
+            }
+        var mesh = new Mesh("flat box", [.. flat], [.. normals], [Enumerable.Range(0, flat.Count).ToArray()]);
+
+        var part = Assert.Single(MeshSplitter.Split(mesh));
+
+        Assert.Equal(24, part.VertexCount);
+        Assert.Equal(TrianglesOf(mesh), TrianglesOf([part]));
     }
 }

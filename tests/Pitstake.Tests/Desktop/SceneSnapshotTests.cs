@@ -67,6 +67,33 @@ public class SceneSnapshotTests : IDisposable
     }
 
     [Fact]
+    public void A_ground_shadow_outlines_the_renderers_on_its_object_and_under_it_and_no_others()
+    {
+        Load(s =>
+        {
+            s.Create("before").AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.CreateBox(Vector3.One));
+            var car = s.Create("car");
+            car.AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.CreateBox(Vector3.One));
+            var wheel = new GameObject("wheel");
+            wheel.Transform.SetParent(car.Transform);
+            var rim = new GameObject("rim");
+            rim.Transform.SetParent(wheel.Transform);
+            rim.AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.CreateBox(Vector3.One));
+            // Added after the renderer: the order of components does not matter.
+            car.AddComponent<GroundShadow>();
+            s.Create("after").AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.CreateBox(Vector3.One));
+            s.Create("bare").AddComponent<GroundShadow>();
+        });
+        var view = new SceneSnapshot();
+
+        view.Gather(engine);
+
+        var caster = Assert.Single(view.Shadows);
+        Assert.Equal("car", caster.Shadow.Name);
+        Assert.Equal(["car", "rim"], view.Renderers.Skip(caster.First).Take(caster.End - caster.First).Select(r => r.Name));
+    }
+
+    [Fact]
     public void The_sun_is_the_first_active_directional_light_or_else_the_scenes_own()
     {
         var scene = Load(s =>

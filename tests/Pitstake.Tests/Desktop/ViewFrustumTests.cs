@@ -32,4 +32,16 @@ public class ViewFrustumTests
         Assert.False(View.Intersects(bounds, away));
         Assert.True(View.Intersects(bounds, scaledUp));
     }
+
+    [Theory]
+    [InlineData(0, 0, 50, 1f, 40f, true)]      // 49 m to its nearest point
+    [InlineData(0, 0, 50, 1f, 49.5f, false)]
+    [InlineData(30, 0, -40, 1f, 48f, true)]     // 50 m away behind, 49 m to its nearest point
+    [InlineData(0, 0, 50, 20f, 40f, false)]    // big enough to reach within 30 m
+    public void Bounds_lie_beyond_a_distance_only_when_all_of_them_do(float x, float y, float z, float scale, float distance, bool beyond)
+    {
+        var bounds = (new Vector3(-1, -1, -1), new Vector3(1, 1, 1));
+        var world = Matrix4x4.CreateScale(scale / MathF.Sqrt(3f)) * Matrix4x4.CreateTranslation(x, y, z);
+        Assert.Equal(beyond, ViewFrustum.Beyond(bounds, world, Vector3.Zero, distance));
+    }
 }

@@ -78,6 +78,7 @@ internal sealed class CarBuilder
     {
         var root = new GameObject(design.TemplateName) { Layer = Layers.Car };
         root.AddComponent<Body>(b => b.Mass = design.Mass);
+        root.AddComponent<GroundShadow>();
         root.AddComponent<AudioSource>(a =>
         {
             a.Clip = engineClip;

@@ -18,6 +18,14 @@ internal sealed class MeshAccumulator
 
     public bool IsEmpty => TriangleCount == 0;
 
+    /// <summary>
+    /// Small cones and blobs get about half their sides, for copies seen only from far off; big ones (over
+    /// <see cref="CoarseUpTo"/> across) keep theirs, as their outline still shows.
+    /// </summary>
+    public bool Coarse { get; init; }
+
+    private const float CoarseUpTo = 10f;
+
     /// <summary>A triangle whose front faces as near to <paramref name="facing"/> as its plane allows.</summary>
     public void Triangle(int subMesh, Vector3 a, Vector3 b, Vector3 c, Vector3 facing)
     {
@@ -70,6 +78,7 @@ internal sealed class MeshAccumulator
     /// </summary>
     public void Cone(int subMesh, Vector3 baseCentre, float bottomRadius, float topRadius, float height, int segments, bool open = false)
     {
+        if (Coarse && 2f * MathF.Max(bottomRadius, topRadius) <= CoarseUpTo) segments = Math.Max(3, (segments + 1) / 2);
         var top = baseCentre + new Vector3(0f, height, 0f);
         for (int s = 0; s < segments; s++)
         {
@@ -92,6 +101,11 @@ internal sealed class MeshAccumulator
     /// <summary>A rough ball, squashed by <paramref name="scale"/>: rocks and treetops.</summary>
     public void Blob(int subMesh, Vector3 centre, Vector3 scale, int rings = 4, int segments = 7)
     {
+        if (Coarse && 2f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) <= CoarseUpTo)
+        {
+            rings = Math.Max(2, rings / 2);
+            segments = Math.Max(4, (segments + 1) / 2);
+        }
         Vector3 D(float p, float a) => new(MathF.Cos(p) * MathF.Sin(a), MathF.Sin(p), MathF.Cos(p) * MathF.Cos(a));
         for (int r = 0; r < rings; r++)
         {

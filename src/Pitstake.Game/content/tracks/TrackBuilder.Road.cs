@@ -24,6 +24,10 @@ public sealed partial class TrackBuilder
     private const int StationsPerPiece = 60;
 
     private MeshAccumulator roadVisual = new();
+    private MeshAccumulator roadFar = new();
+
+    /// <summary>How far off a piece of the road is drawn from every second section.</summary>
+    private const float RoadLowDetailFrom = 150f;
     private readonly List<Material> roadSlots = new();
 
     /// <summary>One cross-section: the road's frame and, per side (0 left, 1 right), its knots outwards from the centre.</summary>
@@ -103,38 +107,46 @@ public sealed partial class TrackBuilder
 
     private void BuildRoad()
     {
-        var up = new Vector3(0f, 1f, 0f);
         int piece = 0;
         for (int k = 0; k + 1 < StationCount; k++)
         {
             if (k > 0 && k % StationsPerPiece == 0) FlushRoadPiece(ref piece);
-            var a = sections[k];
-            var b = sections[k + 1];
-            float mid = (a.Frame.S + b.Frame.S) / 2f;
-            // The road itself is one quad from edge to edge: a seam down the centre would be the one
-            // line a car driving straight along the middle could fall through.
-            var facingRoad = (a.Frame.Up + b.Frame.Up) * 0.5f + up;
-            var (la, lb, ra, rb) = (a.Knots[0][KnotEdge], b.Knots[0][KnotEdge], a.Knots[1][KnotEdge], b.Knots[1][KnotEdge]);
-            roadVisual.Quad(Slot(materials.For(data.RoadSurface)), la, lb, rb, ra, facingRoad);
-            GroundPart(data.RoadSurface).Quad(0, la, lb, rb, ra, facingRoad);
-            for (int side = 0; side < 2; side++)
-            {
-                var ka = a.Knots[side];
-                var kb = b.Knots[side];
-                for (int span = KnotEdge; span + 1 < KnotCount; span++)
-                {
-                    var (surface, look) = SpanSurface(span, mid, side, k);
-                    var facing = (a.Frame.Up + b.Frame.Up) * 0.5f + up;
-                    roadVisual.Quad(Slot(look), ka[span], kb[span], kb[span + 1], ka[span + 1], facing);
-                    GroundPart(surface).Quad(0, ka[span], kb[span], kb[span + 1], ka[span + 1], facing);
-                }
-            }
-            AddMarkings(k, a.Frame, b.Frame);
+            RoadStrip(roadVisual, k, k + 1, solid: true);
+            AddMarkings(k, sections[k].Frame, sections[k + 1].Frame);
+            // The far copy of the piece: every second section, no paint (thinner than a pixel out there).
+            if (k % 2 == 0) RoadStrip(roadFar, k, Math.Min(k + 2, Math.Min((k / StationsPerPiece + 1) * StationsPerPiece, StationCount - 1)), solid: false);
         }
         FlushRoadPiece(ref piece);
         AddFinishStripe();
         AddStartBoxes();
         FlushRoadPiece(ref piece, "Road markings");
+    }
+
+    /// <summary>The road and its sides from section <paramref name="ka"/> to <paramref name="kb"/>; <paramref name="solid"/> adds them to the ground's colliders too.</summary>
+    private void RoadStrip(MeshAccumulator visual, int ka, int kb, bool solid)
+    {
+        var up = new Vector3(0f, 1f, 0f);
+        var a = sections[ka];
+        var b = sections[kb];
+        float mid = (a.Frame.S + b.Frame.S) / 2f;
+        // The road itself is one quad from edge to edge: a seam down the centre would be the one
+        // line a car driving straight along the middle could fall through.
+        var facingRoad = (a.Frame.Up + b.Frame.Up) * 0.5f + up;
+        var (la, lb, ra, rb) = (a.Knots[0][KnotEdge], b.Knots[0][KnotEdge], a.Knots[1][KnotEdge], b.Knots[1][KnotEdge]);
+        visual.Quad(Slot(materials.For(data.RoadSurface)), la, lb, rb, ra, facingRoad);
+        if (solid) GroundPart(data.RoadSurface).Quad(0, la, lb, rb, ra, facingRoad);
+        for (int side = 0; side < 2; side++)
+        {
+            var knotsA = a.Knots[side];
+            var knotsB = b.Knots[side];
+            for (int span = KnotEdge; span + 1 < KnotCount; span++)
+            {
+                var (surface, look) = SpanSurface(span, mid, side, solid ? ka : ka / 2);
+                var facing = (a.Frame.Up + b.Frame.Up) * 0.5f + up;
+                visual.Quad(Slot(look), knotsA[span], knotsB[span], knotsB[span + 1], knotsA[span + 1], facing);
+                if (solid) GroundPart(surface).Quad(0, knotsA[span], knotsB[span], knotsB[span + 1], knotsA[span + 1], facing);
+            }
+        }
     }
 
     private void FlushRoadPiece(ref int piece, string? name = null)
@@ -143,6 +155,11 @@ public sealed partial class TrackBuilder
         var obj = Child(name ?? $"Road {++piece}", TrackLayers.Ground);
         Show(obj, roadVisual.Build(obj.Name), [.. roadSlots]);
         roadVisual = new MeshAccumulator();
+        if (roadFar.IsEmpty) return;
+        var renderer = obj.GetComponent<MeshRenderer>()!;
+        renderer.LowDetailMesh = roadFar.Build(obj.Name + " far");
+        renderer.LowDetailFrom = RoadLowDetailFrom;
+        roadFar = new MeshAccumulator();
     }
 
     private (TrackSurface Surface, Material Look) SpanSurface(int span, float s, int side, int station)

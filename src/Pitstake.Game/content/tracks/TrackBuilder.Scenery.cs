@@ -9,10 +9,17 @@ namespace Pitstake.Game.content.tracks;
 /// <summary>Barriers, scenery, obstacles, ramps and the finish gantry.</summary>
 public sealed partial class TrackBuilder
 {
+    /// <summary>Metres on a side of the ground squares that barriers and scenery are drawn in.</summary>
+    private const float SceneryTileSize = 200f;
+
+    /// <summary>How far off a tile of scenery is drawn from shapes with fewer sides.</summary>
+    private const float SceneryLowDetailFrom = 150f;
+
     private void BuildBarriers()
     {
         if (data.Barriers.Count == 0) return;
-        var look = new MeshAccumulator();
+        // Drawn in tiles of the ground like the scenery: a lap of barrier in one mesh could never be left out.
+        var tiles = new Dictionary<(int, int), MeshAccumulator>();
         var solid = new MeshAccumulator();
         var slots = new[] { materials.Rail, materials.Wall, materials.Tyres };
         foreach (var run in data.Barriers)
@@ -28,13 +35,22 @@ public sealed partial class TrackBuilder
                 {
                     var a = BarrierFoot(run.FromS + (to - run.FromS) * k / steps, sign * run.Offset);
                     var b = BarrierFoot(run.FromS + (to - run.FromS) * (k + 1) / steps, sign * run.Offset);
+                    var middle = (a.Foot + b.Foot) / 2f;
+                    var key = ((int)MathF.Floor(middle.X / SceneryTileSize), (int)MathF.Floor(middle.Z / SceneryTileSize));
+                    if (!tiles.TryGetValue(key, out var look)) tiles[key] = look = new MeshAccumulator();
                     WallPiece(look, slot, a, b, sign, thickness, run.Height);
                     WallPiece(solid, 0, a, b, sign, thickness, run.Height);
                 }
             }
         }
         var obj = Child("Barriers", TrackLayers.Barrier, objecttags.Obstacle);
-        Show(obj, look.Build("barriers"), slots);
+        int count = 0;
+        foreach (var tile in tiles.Values)
+        {
+            var part = new GameObject($"Barriers {++count}") { Layer = TrackLayers.Barrier };
+            part.Transform.SetParent(obj.Transform, worldPositionStays: false);
+            Show(part, tile.Build(part.Name), slots);
+        }
         obj.AddComponent<MeshCollider>(c =>
         {
             c.Mesh = solid.Build("barriers");
@@ -70,11 +86,13 @@ public sealed partial class TrackBuilder
     private void BuildScenery()
     {
         if (data.Scenery.Count == 0) return;
-        // Drawn in tiles of the ground, so what is out of view or out of reach is left out.
-        const float tileSize = 200f;
-        var tiles = new Dictionary<(int, int), MeshAccumulator>();
+        // Drawn in tiles of the ground, so what is out of view or out of reach is left out; each tile has a
+        // far copy made of the same shapes with fewer sides.
+        var tiles = new Dictionary<(int, int), (MeshAccumulator Near, MeshAccumulator Far)>();
         MeshAccumulator look;
-        var solid = new MeshAccumulator();
+        var solids = new MeshAccumulator();
+        var unused = new MeshAccumulator();
+        MeshAccumulator solid;
         var slots = new List<Material>();
         int S(Material m)
         {
@@ -85,105 +103,113 @@ public sealed partial class TrackBuilder
         }
         foreach (var item in data.Scenery)
         {
-            var key = ((int)MathF.Floor(item.X / tileSize), (int)MathF.Floor(item.Z / tileSize));
-            if (!tiles.TryGetValue(key, out look!)) tiles[key] = look = new MeshAccumulator();
+            var key = ((int)MathF.Floor(item.X / SceneryTileSize), (int)MathF.Floor(item.Z / SceneryTileSize));
+            if (!tiles.TryGetValue(key, out var tile)) tiles[key] = tile = (new MeshAccumulator(), new MeshAccumulator { Coarse = true });
             var at = new Vector3(item.X, GroundHeight(item.X, item.Z) - 0.1f, item.Z);
             var turn = MathUtil.Euler(0f, item.Yaw, 0f);
             float k = item.Size;
-            switch (item.Kind)
+            // Only the near copy adds to the colliders.
+            for (int copy = 0; copy < 2; copy++)
             {
-                case "pine":
-                    look.Cone(S(materials.Trunk), at, 0.3f * k, 0.2f * k, 2.5f * k, 5, open: true);
-                    look.Cone(S(materials.Pine), at + new Vector3(0, 1.6f * k, 0), 2.2f * k, 0f, 4.5f * k, 7);
-                    look.Cone(S(materials.Pine), at + new Vector3(0, 4f * k, 0), 1.5f * k, 0f, 3.5f * k, 7, open: true);
-                    solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.6f * k, 3f * k, 0.6f * k), turn);
-                    break;
-                case "tree":
-                    look.Cone(S(materials.Trunk), at, 0.35f * k, 0.25f * k, 3f * k, 5, open: true);
-                    look.Blob(S(materials.Leaves), at + new Vector3(0, 4.2f * k, 0), new Vector3(3f, 2.5f, 3f) * k);
-                    solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.7f * k, 3f * k, 0.7f * k), turn);
-                    break;
-                case "palm":
-                    look.Cone(S(materials.Trunk), at, 0.3f * k, 0.18f * k, 6f * k, 5, open: true);
-                    for (int l = 0; l < 6; l++)
-                    {
-                        var dir = Vector3.Transform(new Vector3(0, 0, 1), MathUtil.Euler(0, item.Yaw + l * 60f, 0));
-                        var top = at + new Vector3(0, 6f * k, 0);
-                        var tip = top + dir * 2.8f * k - new Vector3(0, 1.1f * k, 0);
-                        var side = Vector3.Cross(new Vector3(0, 1, 0), dir) * 0.6f * k;
-                        look.Triangle(S(materials.Palm), top + side, tip, top - side, new Vector3(0, 1, 0));
-                    }
-                    solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.6f * k, 3f * k, 0.6f * k), turn);
-                    break;
-                case "bush":
-                    look.Blob(S(materials.Leaves), at + new Vector3(0, 0.6f * k, 0), new Vector3(1.3f, 0.9f, 1.3f) * k);
-                    break;
-                case "rock":
-                    look.Blob(S(materials.Rock), at + new Vector3(0, 0.6f * k, 0), new Vector3(2f, 1.4f, 1.6f) * k, 3, 6);
-                    solid.Box(0, at + new Vector3(0, 0.8f * k, 0), new Vector3(2.6f, 1.6f, 2.2f) * k, turn);
-                    break;
-                case "mesa":
-                    look.Cone(S(materials.RedRock), at - new Vector3(0, 2f, 0), 20f * k, 14f * k, 30f * k, 9);
-                    solid.Box(0, at + new Vector3(0, 13f * k, 0), new Vector3(26f, 30f, 26f) * k, turn);
-                    break;
-                case "cactus":
-                    look.Cone(S(materials.Cactus), at, 0.35f * k, 0.3f * k, 3.2f * k, 6);
-                    look.Box(S(materials.Cactus), at + Vector3.Transform(new Vector3(0.6f, 2f, 0) * k, turn), new Vector3(0.9f, 0.35f, 0.35f) * k, turn);
-                    look.Cone(S(materials.Cactus), at + Vector3.Transform(new Vector3(1f, 2f, 0) * k, turn), 0.25f * k, 0.2f * k, 1.2f * k, 6);
-                    solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.7f, 3f, 0.7f) * k, turn);
-                    break;
-                case "building":
-                    {
-                        var size = new Vector3(10f, 6f, 8f) * k;
-                        look.Box(S(materials.Building), at + new Vector3(0, size.Y / 2f - 1f, 0), size + new Vector3(0, 2f, 0), turn);
-                        var ridge = at + new Vector3(0, size.Y + 2.5f * k, 0);
-                        var half = size / 2f;
-                        Vector3 C(float x, float z) => at + Vector3.Transform(new Vector3(x, size.Y, z), turn);
-                        var r0 = ridge + Vector3.Transform(new Vector3(-half.X, 0, 0), turn);
-                        var r1 = ridge + Vector3.Transform(new Vector3(half.X, 0, 0), turn);
-                        var n = Vector3.Transform(new Vector3(0, 0, 1), turn);
-                        look.Quad(S(materials.Roof), C(-half.X, half.Z), C(half.X, half.Z), r1, r0, n + new Vector3(0, 1, 0));
-                        look.Quad(S(materials.Roof), C(-half.X, -half.Z), C(half.X, -half.Z), r1, r0, -n + new Vector3(0, 1, 0));
-                        var e = Vector3.Transform(new Vector3(1, 0, 0), turn);
-                        look.Triangle(S(materials.Roof), C(half.X, -half.Z), C(half.X, half.Z), r1, e);
-                        look.Triangle(S(materials.Roof), C(-half.X, -half.Z), C(-half.X, half.Z), r0, -e);
-                        solid.Box(0, at + new Vector3(0, size.Y / 2f, 0), size, turn);
+                (look, solid) = copy == 0 ? (tile.Near, solids) : (tile.Far, unused);
+                switch (item.Kind)
+                {
+                    case "pine":
+                        look.Cone(S(materials.Trunk), at, 0.3f * k, 0.2f * k, 2.5f * k, 5, open: true);
+                        look.Cone(S(materials.Pine), at + new Vector3(0, 1.6f * k, 0), 2.2f * k, 0f, 4.5f * k, 7);
+                        look.Cone(S(materials.Pine), at + new Vector3(0, 4f * k, 0), 1.5f * k, 0f, 3.5f * k, 7, open: true);
+                        solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.6f * k, 3f * k, 0.6f * k), turn);
                         break;
-                    }
-                case "stand":
-                    {
-                        // Rows of seats rising away from the road, under a roof on posts.
-                        for (int row = 0; row < 5; row++)
+                    case "tree":
+                        look.Cone(S(materials.Trunk), at, 0.35f * k, 0.25f * k, 3f * k, 5, open: true);
+                        look.Blob(S(materials.Leaves), at + new Vector3(0, 4.2f * k, 0), new Vector3(3f, 2.5f, 3f) * k);
+                        solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.7f * k, 3f * k, 0.7f * k), turn);
+                        break;
+                    case "palm":
+                        look.Cone(S(materials.Trunk), at, 0.3f * k, 0.18f * k, 6f * k, 5, open: true);
+                        for (int l = 0; l < 6; l++)
                         {
-                            float h = 1.2f + row * 0.9f;
-                            var c = at + Vector3.Transform(new Vector3(0, h / 2f, -2f + row * 1.6f) * k, turn);
-                            look.Box(S(materials.Stand), c, new Vector3(24f, h, 1.6f) * k, turn);
+                            var dir = Vector3.Transform(new Vector3(0, 0, 1), MathUtil.Euler(0, item.Yaw + l * 60f, 0));
+                            var top = at + new Vector3(0, 6f * k, 0);
+                            var tip = top + dir * 2.8f * k - new Vector3(0, 1.1f * k, 0);
+                            var side = Vector3.Cross(new Vector3(0, 1, 0), dir) * 0.6f * k;
+                            look.Triangle(S(materials.Palm), top + side, tip, top - side, new Vector3(0, 1, 0));
                         }
-                        look.Box(S(materials.Steel), at + Vector3.Transform(new Vector3(0, 8.5f, 1.5f) * k, turn), new Vector3(25f, 0.3f, 9f) * k, turn);
-                        foreach (float x in new[] { -12f, 0f, 12f })
-                            look.Box(S(materials.Steel), at + Vector3.Transform(new Vector3(x, 4.2f, 5.6f) * k, turn), new Vector3(0.3f, 8.5f, 0.3f) * k, turn);
-                        solid.Box(0, at + Vector3.Transform(new Vector3(0, 3f, 1.5f) * k, turn), new Vector3(24f, 6f, 9f) * k, turn);
+                        solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.6f * k, 3f * k, 0.6f * k), turn);
                         break;
-                    }
-                case "lamp":
-                    {
-                        look.Box(S(materials.Steel), at + new Vector3(0, 4f * k, 0), new Vector3(0.2f, 8f, 0.2f) * k, turn);
-                        var arm = Vector3.Transform(new Vector3(1.2f, 0, 0) * k, turn);
-                        look.Box(S(materials.Steel), at + new Vector3(0, 8f * k, 0) + arm, new Vector3(2.4f, 0.15f, 0.15f) * k, turn);
-                        look.Box(S(materials.Lamp), at + new Vector3(0, 7.85f * k, 0) + arm * 1.8f, new Vector3(0.7f, 0.15f, 0.4f) * k, turn);
-                        solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.3f, 3f, 0.3f) * k, turn);
+                    case "bush":
+                        look.Blob(S(materials.Leaves), at + new Vector3(0, 0.6f * k, 0), new Vector3(1.3f, 0.9f, 1.3f) * k);
                         break;
-                    }
+                    case "rock":
+                        look.Blob(S(materials.Rock), at + new Vector3(0, 0.6f * k, 0), new Vector3(2f, 1.4f, 1.6f) * k, 3, 6);
+                        solid.Box(0, at + new Vector3(0, 0.8f * k, 0), new Vector3(2.6f, 1.6f, 2.2f) * k, turn);
+                        break;
+                    case "mesa":
+                        look.Cone(S(materials.RedRock), at - new Vector3(0, 2f, 0), 20f * k, 14f * k, 30f * k, 9);
+                        solid.Box(0, at + new Vector3(0, 13f * k, 0), new Vector3(26f, 30f, 26f) * k, turn);
+                        break;
+                    case "cactus":
+                        look.Cone(S(materials.Cactus), at, 0.35f * k, 0.3f * k, 3.2f * k, 6);
+                        look.Box(S(materials.Cactus), at + Vector3.Transform(new Vector3(0.6f, 2f, 0) * k, turn), new Vector3(0.9f, 0.35f, 0.35f) * k, turn);
+                        look.Cone(S(materials.Cactus), at + Vector3.Transform(new Vector3(1f, 2f, 0) * k, turn), 0.25f * k, 0.2f * k, 1.2f * k, 6);
+                        solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.7f, 3f, 0.7f) * k, turn);
+                        break;
+                    case "building":
+                        {
+                            var size = new Vector3(10f, 6f, 8f) * k;
+                            look.Box(S(materials.Building), at + new Vector3(0, size.Y / 2f - 1f, 0), size + new Vector3(0, 2f, 0), turn);
+                            var ridge = at + new Vector3(0, size.Y + 2.5f * k, 0);
+                            var half = size / 2f;
+                            Vector3 C(float x, float z) => at + Vector3.Transform(new Vector3(x, size.Y, z), turn);
+                            var r0 = ridge + Vector3.Transform(new Vector3(-half.X, 0, 0), turn);
+                            var r1 = ridge + Vector3.Transform(new Vector3(half.X, 0, 0), turn);
+                            var n = Vector3.Transform(new Vector3(0, 0, 1), turn);
+                            look.Quad(S(materials.Roof), C(-half.X, half.Z), C(half.X, half.Z), r1, r0, n + new Vector3(0, 1, 0));
+                            look.Quad(S(materials.Roof), C(-half.X, -half.Z), C(half.X, -half.Z), r1, r0, -n + new Vector3(0, 1, 0));
+                            var e = Vector3.Transform(new Vector3(1, 0, 0), turn);
+                            look.Triangle(S(materials.Roof), C(half.X, -half.Z), C(half.X, half.Z), r1, e);
+                            look.Triangle(S(materials.Roof), C(-half.X, -half.Z), C(-half.X, half.Z), r0, -e);
+                            solid.Box(0, at + new Vector3(0, size.Y / 2f, 0), size, turn);
+                            break;
+                        }
+                    case "stand":
+                        {
+                            // Rows of seats rising away from the road, under a roof on posts.
+                            for (int row = 0; row < 5; row++)
+                            {
+                                float h = 1.2f + row * 0.9f;
+                                var c = at + Vector3.Transform(new Vector3(0, h / 2f, -2f + row * 1.6f) * k, turn);
+                                look.Box(S(materials.Stand), c, new Vector3(24f, h, 1.6f) * k, turn);
+                            }
+                            look.Box(S(materials.Steel), at + Vector3.Transform(new Vector3(0, 8.5f, 1.5f) * k, turn), new Vector3(25f, 0.3f, 9f) * k, turn);
+                            foreach (float x in new[] { -12f, 0f, 12f })
+                                look.Box(S(materials.Steel), at + Vector3.Transform(new Vector3(x, 4.2f, 5.6f) * k, turn), new Vector3(0.3f, 8.5f, 0.3f) * k, turn);
+                            solid.Box(0, at + Vector3.Transform(new Vector3(0, 3f, 1.5f) * k, turn), new Vector3(24f, 6f, 9f) * k, turn);
+                            break;
+                        }
+                    case "lamp":
+                        {
+                            look.Box(S(materials.Steel), at + new Vector3(0, 4f * k, 0), new Vector3(0.2f, 8f, 0.2f) * k, turn);
+                            var arm = Vector3.Transform(new Vector3(1.2f, 0, 0) * k, turn);
+                            look.Box(S(materials.Steel), at + new Vector3(0, 8f * k, 0) + arm, new Vector3(2.4f, 0.15f, 0.15f) * k, turn);
+                            look.Box(S(materials.Lamp), at + new Vector3(0, 7.85f * k, 0) + arm * 1.8f, new Vector3(0.7f, 0.15f, 0.4f) * k, turn);
+                            solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.3f, 3f, 0.3f) * k, turn);
+                            break;
+                        }
+                }
             }
         }
         var obj = Child("Scenery", TrackLayers.Scenery, objecttags.Obstacle);
-        if (!solid.IsEmpty) obj.AddComponent<MeshCollider>(c => c.Mesh = solid.Build("scenery"));
+        if (!solids.IsEmpty) obj.AddComponent<MeshCollider>(c => c.Mesh = solids.Build("scenery"));
         int count = 0;
-        foreach (var tile in tiles.Values)
+        foreach (var (near, far) in tiles.Values)
         {
             var part = new GameObject($"Scenery {++count}") { Layer = TrackLayers.Scenery };
             part.Transform.SetParent(obj.Transform, worldPositionStays: false);
-            Show(part, tile.Build(part.Name), [.. slots]);
+            Show(part, near.Build(part.Name), [.. slots]);
+            var renderer = part.GetComponent<MeshRenderer>()!;
+            renderer.LowDetailMesh = far.Build(part.Name + " far");
+            renderer.LowDetailFrom = SceneryLowDetailFrom;
         }
     }
 

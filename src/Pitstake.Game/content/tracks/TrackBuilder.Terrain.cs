@@ -197,8 +197,61 @@ public sealed partial class TrackBuilder
                         indices.AddRange([v00, v01, v11, v00, v11, v10]);
                     }
                 var obj = Child($"Terrain {++tile}", TrackLayers.Ground);
-                Show(obj, new Mesh(obj.Name, tileVertices.ToArray(), tileNormals.ToArray(), [indices.ToArray()]), materials.Ground);
+                var tileArray = tileVertices.ToArray();
+                var normalArray = tileNormals.ToArray();
+                Show(obj, new Mesh(obj.Name, tileArray, normalArray, [indices.ToArray()]), materials.Ground);
+                var renderer = obj.GetComponent<MeshRenderer>()!;
+                renderer.LowDetailMesh = new Mesh(obj.Name + " far", tileArray, normalArray, [CoarseTile(i1 - i0, j1 - j0)]);
+                renderer.LowDetailFrom = TerrainLowDetailFrom;
             }
+    }
+
+    /// <summary>How far off a tile of the land is drawn with half as many grid lines.</summary>
+    private const float TerrainLowDetailFrom = 150f;
+
+    /// <summary>
+    /// Triangles of a tile of <paramref name="ci"/> by <paramref name="cj"/> cells over its full grid of points
+    /// (row i of <paramref name="cj"/> + 1 points), with every second grid line left out inside. The rim
+    /// keeps every point, fanned from the middle of each pair of cells, so it meets a finer neighbour
+    /// without a crack.
+    /// </summary>
+    private static int[] CoarseTile(int ci, int cj)
+    {
+        int w = cj + 1;
+        int V(int i, int j) => i * w + j;
+        var indices = new List<int>();
+        var ring = new List<int>(8);
+        for (int a = 0; a < ci; a += 2)
+            for (int b = 0; b < cj; b += 2)
+            {
+                if (a + 2 > ci || b + 2 > cj)
+                {
+                    // A last row of single cells: drawn as they are.
+                    for (int i = a; i < Math.Min(a + 2, ci); i++)
+                        for (int j = b; j < Math.Min(b + 2, cj); j++)
+                            indices.AddRange([V(i, j), V(i, j + 1), V(i + 1, j + 1), V(i, j), V(i + 1, j + 1), V(i + 1, j)]);
+                    continue;
+                }
+                bool low = a == 0, high = a + 2 == ci, near = b == 0, far = b + 2 == cj;
+                if (!(low || high || near || far))
+                {
+                    indices.AddRange([V(a, b), V(a, b + 2), V(a + 2, b + 2), V(a, b), V(a + 2, b + 2), V(a + 2, b)]);
+                    continue;
+                }
+                // Round the edge of the pair of cells in the grid's own winding, taking the middle point of each side on the rim.
+                ring.Clear();
+                ring.Add(V(a, b));
+                if (low) ring.Add(V(a, b + 1));
+                ring.Add(V(a, b + 2));
+                if (far) ring.Add(V(a + 1, b + 2));
+                ring.Add(V(a + 2, b + 2));
+                if (high) ring.Add(V(a + 2, b + 1));
+                ring.Add(V(a + 2, b));
+                if (near) ring.Add(V(a + 1, b));
+                int centre = V(a + 1, b + 1);
+                for (int k = 0; k < ring.Count; k++) indices.AddRange([centre, ring[k], ring[(k + 1) % ring.Count]]);
+            }
+        return indices.ToArray();
     }
 
     /// <summary>True when a whole tile lies under one water surface, which hides it anyway.</summary>
