@@ -34,7 +34,13 @@ public sealed class EffectsWindowTests : IDisposable
         int rows = marks.Select(p => p.Y).Distinct().Count();
         Assert.True(rows >= 100, $"the mark spans {rows} rows");
 
-        int gentleSmoke = gentle.Where(Smoke, x1: x1).Count, gentleMarks = gentle.Where(Mark, x1: x1).Count;
+        // The car's own shadow is as dark as a mark but lies round the car: only what is left on the road counts.
+        var car = gentle.Where(Paint, x1: x1);
+        Assert.True(car.Count >= 200, $"{car.Count} pixels of the red car on a gentle drive");
+        int cx0 = car.Min(p => p.X) - CarMargin, cx1 = car.Max(p => p.X) + CarMargin;
+        int cy0 = car.Min(p => p.Y) - CarMargin, cy1 = car.Max(p => p.Y) + CarMargin;
+        bool OnRoad((int X, int Y) p) => p.X < cx0 || p.X > cx1 || p.Y < cy0 || p.Y > cy1;
+        int gentleSmoke = gentle.Where(Smoke, x1: x1).Count(OnRoad), gentleMarks = gentle.Where(Mark, x1: x1).Count(OnRoad);
         Assert.True(gentleSmoke < 100, $"{gentleSmoke} pixels of smoke on a gentle drive");
         Assert.True(gentleMarks < 100, $"{gentleMarks} pixels of skid mark on a gentle drive");
     }
@@ -53,6 +59,11 @@ public sealed class EffectsWindowTests : IDisposable
         Assert.Equal(1280, image.Width);
         return image;
     }
+
+    // Room round the car's paint for its shadow and tyres, in pixels.
+    private const int CarMargin = 24;
+
+    private static bool Paint((float R, float G, float B) c) => c.R > 0.6f && c.G < 0.3f && c.B < 0.3f;
 
     private static bool Grey((float R, float G, float B) c) => Max(c) - MathF.Min(c.R, MathF.Min(c.G, c.B)) < 0.06f;
     private static float Max((float R, float G, float B) c) => MathF.Max(c.R, MathF.Max(c.G, c.B));
