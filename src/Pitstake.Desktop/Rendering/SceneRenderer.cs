@@ -126,13 +126,16 @@ internal sealed class SceneRenderer : IDisposable
         {
             var mesh = r.Mesh!;
             var world = bodies?.DrawingMatrix(r.Transform) ?? r.Transform.LocalToWorld;
+            // Every mesh of the scene stays on the GPU, out of view or not, near copy and far: uploading one
+            // the first time it comes into view, in the middle of a race, costs a frame of its own.
+            var nearCopy = meshes.Get(mesh, frame);
+            var farCopy = r.LowDetailMesh is { } low ? meshes.Get(low, frame) : null;
             if (!frustum.Intersects(mesh.Bounds, world))
             {
                 CulledLastFrame++;
                 continue;
             }
-            if (r.LowDetailMesh is { } low && ViewFrustum.Beyond(mesh.Bounds, world, eye, r.LowDetailFrom)) mesh = low;
-            var gpu = meshes.Get(mesh, frame);
+            var gpu = farCopy is not null && ViewFrustum.Beyond(mesh.Bounds, world, eye, r.LowDetailFrom) ? farCopy : nearCopy;
             DrawnLastFrame++;
             if (HasTransparency(r)) transparent.Add((r, gpu, world));
             else DrawParts(r, gpu, world, opaquePass: true);
