@@ -23,11 +23,16 @@ public sealed class GroundShadow : Component
     /// <summary>Metres of the soft edge round the shadow.</summary>
     public float Softness { get; set; } = 0.25f;
 
+    private const float EdgeNudge = 1e-3f;
+
     /// <summary>The ground straight under <paramref name="at"/>: a point on it and its upward normal.</summary>
     public bool FindGround(Vector3 at, out Vector3 point, out Vector3 normal)
     {
         var up = new Vector3(0f, 1f, 0f);
-        if (GameObject.Engine is { } engine && engine.Physics.Raycast(at + up * Reach, -up, 2f * Reach, out var hit, GroundMask))
+        // A millimetre aside: a ray straight down exactly along the edge two ground triangles share (an object
+        // placed at whole metres on flat ground) slips between them.
+        var from = at + up * Reach + new Vector3(EdgeNudge, 0f, EdgeNudge);
+        if (GameObject.Engine is { } engine && engine.Physics.Raycast(from, -up, 2f * Reach, out var hit, GroundMask))
         {
             point = hit.Point;
             normal = Vector3.Dot(hit.Normal, up) < 0f ? -hit.Normal : hit.Normal;

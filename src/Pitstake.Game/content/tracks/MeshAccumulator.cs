@@ -18,6 +18,11 @@ internal sealed class MeshAccumulator
 
     public bool IsEmpty => TriangleCount == 0;
 
+    /// <summary>Corners added so far; with <see cref="CornerAt"/>, what a piece added between two counts.</summary>
+    public int CornerCount => vertices.Count;
+
+    public Vector3 CornerAt(int index) => vertices[index];
+
     /// <summary>
     /// Small cones and blobs get about half their sides, for copies seen only from far off; big ones (over
     /// <see cref="CoarseUpTo"/> across) keep theirs, as their outline still shows.

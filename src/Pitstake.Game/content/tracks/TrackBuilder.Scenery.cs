@@ -101,6 +101,7 @@ public sealed partial class TrackBuilder
             slots.Add(m);
             return slots.Count - 1;
         }
+        var shadows = new SceneryShadows(scene.Environment, GroundHeight);
         foreach (var item in data.Scenery)
         {
             var key = ((int)MathF.Floor(item.X / SceneryTileSize), (int)MathF.Floor(item.Z / SceneryTileSize));
@@ -108,6 +109,7 @@ public sealed partial class TrackBuilder
             var at = new Vector3(item.X, GroundHeight(item.X, item.Z) - 0.1f, item.Z);
             var turn = MathUtil.Euler(0f, item.Yaw, 0f);
             float k = item.Size;
+            int firstCorner = tile.Near.CornerCount;
             // Only the near copy adds to the colliders.
             for (int copy = 0; copy < 2; copy++)
             {
@@ -198,7 +200,9 @@ public sealed partial class TrackBuilder
                         }
                 }
             }
+            shadows.Cast(at + new Vector3(0f, 0.1f, 0f), tile.Near, firstCorner);
         }
+        shadows.Build(Child("Scenery shadows"));
         var obj = Child("Scenery", TrackLayers.Scenery, objecttags.Obstacle);
         if (!solids.IsEmpty) obj.AddComponent<MeshCollider>(c => c.Mesh = solids.Build("scenery"));
         int count = 0;
@@ -230,6 +234,8 @@ public sealed partial class TrackBuilder
                 c.Size = size;
                 c.Center = new Vector3(0f, size.Y / 2f, 0f);
             });
+            // Laid each frame like a car's, from the obstacle's own shape, at the quality levels that have shadows.
+            obj.AddComponent<GroundShadow>();
         }
     }
 
