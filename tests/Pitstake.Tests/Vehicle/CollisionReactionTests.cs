@@ -96,7 +96,7 @@ public sealed class CollisionReactionTests
     private static (Vector3, Quaternion)[] FacingPair =>
     [
         (new Vector3(0f, 0.2f, -4f), Quaternion.Identity),
-        (new Vector3(0f, 0.2f, 4f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)),
+        (new Vector3(0f, 0.2f, 4f), Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), MathF.PI)),
     ];
 
     private static void DriveHeadOn(Rig rig)
