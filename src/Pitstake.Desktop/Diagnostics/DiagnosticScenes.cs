@@ -28,6 +28,7 @@ public static class DiagnosticScenes
         UiCheckScene.Register(engine);
         TrackViewScene.Register(engine);
         ShotCheckScene.Register(engine);
+        SlideCheckScene.Register(engine);
     }
 
     /// <summary>
