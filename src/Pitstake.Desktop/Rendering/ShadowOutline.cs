@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Platform.Rendering;
 
 namespace Pitstake.Desktop.Rendering;
 
@@ -10,7 +11,6 @@ namespace Pitstake.Desktop.Rendering;
 internal sealed class ShadowOutline
 {
     // A span sort with a kept delegate: sorting an array through an IComparer wraps it in a new delegate each time.
-    private static readonly Comparison<Vector2> AlongThenAcross = (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
 
     private Vector2[] points = new Vector2[512];
     private Vector2[] hull = new Vector2[1024];
@@ -63,26 +63,7 @@ internal sealed class ShadowOutline
         return Count >= 3;
     }
 
-    /// <summary>The convex hull of the gathered points, anticlockwise, into <see cref="hull"/> (monotone chain).</summary>
-    private int Hull(int count)
-    {
-        if (count < 3) return 0;
-        points.AsSpan(0, count).Sort(AlongThenAcross);
-        int k = 0;
-        for (int i = 0; i < count; i++)
-        {
-            while (k >= 2 && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
-            hull[k++] = points[i];
-        }
-        for (int i = count - 2, lower = k + 1; i >= 0; i--)
-        {
-            while (k >= lower && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
-            hull[k++] = points[i];
-        }
-        return Math.Max(0, k - 1);
-    }
-
-    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+    private int Hull(int count) => ConvexOutline.Build(points.AsSpan(0, count), hull);
 
     /// <summary>The way out of the outline at corner <paramref name="i"/>: between the outward normals of its two edges.</summary>
     public Vector2 Outward(int i)

@@ -104,24 +104,10 @@ internal sealed class SceneryShadows
     internal static void Outline(List<Vector2> points, List<Vector2> hull)
     {
         hull.Clear();
-        if (points.Count < 3) return;
-        points.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
-        // The lower chain left to right, then the upper chain right to left.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            int start = hull.Count;
-            for (int k = 0; k < points.Count; k++)
-            {
-                var p = points[pass == 0 ? k : points.Count - 1 - k];
-                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0f) hull.RemoveAt(hull.Count - 1);
-                hull.Add(p);
-            }
-            hull.RemoveAt(hull.Count - 1);
-        }
-        if (hull.Count < 3) hull.Clear();
+        var corners = new Vector2[points.Count + 1];
+        int n = ConvexOutline.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points), corners);
+        if (n >= 3) hull.AddRange(corners.AsSpan(0, n));
     }
-
-    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 
     private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 }
