@@ -57,6 +57,12 @@ public sealed class ParticleSystem : Component
 
     public ParticleBlend Blend { get; set; } = ParticleBlend.Alpha;
 
+    /// <summary>
+    /// Share (0..1) of what <see cref="Emit"/> is asked for that is thrown even at full quality: a source that asks
+    /// for one a step can then throw one every few steps, for fewer, larger puffs.
+    /// </summary>
+    public float EmitShare { get; set; } = 1f;
+
     /// <summary>Particles thrown when the system starts (a burst of sparks).</summary>
     public int BurstOnStart { get; set; }
 
@@ -85,7 +91,7 @@ public sealed class ParticleSystem : Component
     {
         if (count <= 0) return;
         EnsureRing();
-        owed += count * Density;
+        owed += count * Density * Math.Clamp(EmitShare, 0f, 1f);
         int n = (int)owed;
         owed -= n;
         if (n == 0) return;

@@ -40,6 +40,19 @@ public sealed class ParticleSystemTests
         Assert.Equal(cap, system.Count);
     }
 
+    [Theory]
+    [InlineData(5, 0.5f, 20)]
+    [InlineData(5, 0.25f, 10)]
+    [InlineData(0, 0.5f, 5)]
+    [InlineData(4, 0f, 0)]
+    public void The_emit_share_thins_what_is_thrown_on_top_of_the_quality(int level, float share, int expected)
+    {
+        var (engine, system) = Emitter(p => { p.MaxParticles = 64; p.Lifetime = 100f; p.EmitShare = share; }, level);
+        using var _ = engine;
+        for (int i = 0; i < 40; i++) system.Emit(1);
+        Assert.Equal(expected, (int)system.TotalEmitted);
+    }
+
     [Fact]
     public void A_full_ring_keeps_the_newest()
     {

@@ -24,7 +24,9 @@ public sealed class WheelSlipDrivingTests
         Assert.All(effects, e => Assert.True(e.skidding));
         Assert.Single(effects, e => e.PlayingAudio);
         Assert.Single(ground.Controller.m_WheelColliders, w => w!.GetComponent<AudioSource>()!.MainPlaying);
-        Assert.True(ground.Car.GetComponentInChildren<ParticleSystem>()!.Count >= 4 * 10);
+        // Ten steps of smoke from each wheel at least, at the puffs' share of steps.
+        var smoke = ground.Car.GetComponentInChildren<ParticleSystem>()!;
+        Assert.True(smoke.Count >= 4 * 10 * smoke.EmitShare, $"{smoke.Count} puffs");
 
         // Each mark lies just above the road, not at the height of the wheel's mount.
         foreach (var e in effects)
