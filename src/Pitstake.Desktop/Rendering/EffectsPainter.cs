@@ -67,7 +67,8 @@ internal sealed class EffectsPainter : IDisposable
             var trail = trails[t];
             int n = trail.PointCount;
             if (n < 2) continue;
-            var c = SceneRenderer.ToRl(trail.Color);
+            var c = SceneRenderer.ToRl(trail.Color.WithAlpha(trail.Color.A * trail.Opacity));
+            if (c.A == 0) continue;
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             float half = trail.Width * 0.5f;
             ref readonly var first = ref trail[0];

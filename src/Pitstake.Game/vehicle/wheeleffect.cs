@@ -15,6 +15,7 @@ public sealed class wheeleffect : Component
 {
     /// <summary>How long a mark left on the road stays, in seconds of game time.</summary>
     public const float DetachedTrailSeconds = 10f;
+    private const float TrailFadeSeconds = 2f;
 
     public ObjectTemplate? SkidTrailPrefab;
 
@@ -64,13 +65,14 @@ public sealed class wheeleffect : Component
         m_SkidTrail.LocalPosition = new Vector3(0f, -WheelCollider.Radius, 0f);
     }
 
-    /// <summary>Leaves the mark where it lies; it goes 10 seconds later.</summary>
+    /// <summary>Leaves the mark where it lies; it goes 10 seconds later, fading over the last two rather than vanishing.</summary>
     public void EndSkidTrail()
     {
         if (!skidding) return;
         skidding = false;
         if (m_SkidTrail is null) return;
         m_SkidTrail.SetParent(skidTrailsDetachedParent, worldPositionStays: true);
+        m_SkidTrail.GameObject.GetComponent<Trail>()?.FadeOut(DetachedTrailSeconds - TrailFadeSeconds, TrailFadeSeconds);
         Destroy(m_SkidTrail.GameObject, DetachedTrailSeconds);
     }
 

@@ -41,6 +41,21 @@ public sealed class Trail : Component
 
     public int PointCount => count;
 
+    /// <summary>1 while the mark is fresh, falling to 0 once <see cref="FadeOut"/> has begun to take it.</summary>
+    public float Opacity { get; private set; } = 1f;
+
+    private float fadeDelay = -1f;
+    private float fadeLength;
+    private float fadeClock;
+
+    /// <summary>The mark stays as it is for <paramref name="after"/> seconds, then fades away over <paramref name="over"/>.</summary>
+    public void FadeOut(float after, float over)
+    {
+        fadeDelay = MathF.Max(0f, after);
+        fadeLength = MathF.Max(over, 1e-3f);
+        fadeClock = 0f;
+    }
+
     /// <summary>Point <paramref name="index"/> from the oldest kept (0 ≤ index &lt; <see cref="PointCount"/>).</summary>
     public ref readonly TrailPoint this[int index] => ref ring[(tail + index) % ring.Length];
 
@@ -89,6 +104,13 @@ public sealed class Trail : Component
     protected internal override void OnDestroy()
     {
         if (GameObject.Engine is { } engine) EffectRegistry.For(engine).Remove(this);
+    }
+
+    protected internal override void Update()
+    {
+        if (fadeDelay < 0f) return;
+        fadeClock += Time.FrameDeltaTime;
+        Opacity = Math.Clamp(1f - (fadeClock - fadeDelay) / fadeLength, 0f, 1f);
     }
 
     // After the frame's moves, so the point is where the object was put this frame.

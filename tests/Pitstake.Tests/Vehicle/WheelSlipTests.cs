@@ -110,12 +110,19 @@ public sealed class WheelSlipTests
         rig.Steps(50);
         Assert.Equal(left, trail.Position);
         Assert.Equal(kept, points.PointCount);
+        Assert.Equal(1f, points.Opacity);
+
+        // It keeps its full darkness for 8 s, then fades: half gone at 9 s, nearly gone just before 10 s.
+        int framesTo9S = (int)MathF.Round(9f / CarRig.Step);
+        rig.Steps(framesTo9S - 1 - 50);
+        Assert.InRange(points.Opacity, 0.45f, 0.55f);
 
         // Left in a 0.02 s frame: still there one frame short of 10 s later, gone by one frame past it
         // (a sum of 0.02 s frames in binary floats lands a hair either side of 10 s exactly).
         int framesTo10S = (int)MathF.Round(wheeleffect.DetachedTrailSeconds / CarRig.Step);
-        rig.Steps(framesTo10S - 1 - 50);
+        rig.Steps(framesTo10S - framesTo9S);
         Assert.True(trail.GameObject.IsAlive);
+        Assert.InRange(points.Opacity, 0f, 0.05f);
         rig.Steps(2);
         Assert.False(trail.GameObject.IsAlive);
         Assert.True(holder.IsAlive);
