@@ -10,8 +10,8 @@ namespace Pitstake.Bench.Effects;
 
 /// <summary>
 /// One physics step's frame of two real cars sliding on all four wheels round a 15 m circle on flat ground,
-/// the whole time: each wheel puffs smoke every step and lays its mark, every smoke cloud and mark is full
-/// (320 puffs a car, 400 points a mark), so every frame moves as many particles and lays as many points as
+/// the whole time: each wheel puffs smoke every other step and lays its mark, every smoke cloud and mark is full
+/// (180 puffs a car, 400 points a mark), so every frame moves as many particles and lays as many points as
 /// the next. The cars' bodies are held still and their wheels carried round by hand, so what is timed is
 /// the effects and the check that drives them, not the tyres' physics.
 /// </summary>
