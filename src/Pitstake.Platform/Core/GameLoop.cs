@@ -12,6 +12,12 @@ public sealed class GameLoop
 
     internal GameLoop(Engine engine) => this.engine = engine;
 
+    /// <summary>Runs after input is polled and before the physics steps: the relay client takes its messages in here.</summary>
+    internal event Action? FrameStarting;
+
+    /// <summary>Runs after the late updates and before removals: the relay client sends the frame's state from here.</summary>
+    internal event Action? UpdatesDone;
+
     /// <summary>Physics steps run in the last frame.</summary>
     public int StepsLastFrame { get; private set; }
 
@@ -25,6 +31,7 @@ public sealed class GameLoop
         time.Now = (float)time.TimeExact;
 
         engine.Input.Poll(realDeltaSeconds);
+        FrameStarting?.Invoke();
 
         double step = time.FixedDeltaTime;
         accumulator += dt;
@@ -46,6 +53,7 @@ public sealed class GameLoop
         engine.Lifecycle.RunUpdate();
         engine.Scheduler.Resume();
         engine.Lifecycle.RunLateUpdate();
+        UpdatesDone?.Invoke();
         engine.Audio.Update(dt);
         engine.ProcessRemovals();
         engine.EndFrameStorage();

@@ -1,0 +1,14 @@
+namespace Pitstake.Platform.Net;
+
+/// <summary>Notices about the room this client is in, called on the main thread in the engine's frame.</summary>
+public interface IInRoomCallbacks
+{
+    void OnPlayerEnteredRoom(RelayPlayer player);
+
+    void OnPlayerLeftRoom(RelayPlayer player);
+
+    void OnMasterClientSwitched(RelayPlayer master);
+
+    /// <summary>Only the properties that changed, with their new values.</summary>
+    void OnRoomPropertiesUpdate(RoomProperties changed);
+}
