@@ -5,6 +5,7 @@ namespace Pitstake.Platform.Net;
 public sealed partial class RelayClient
 {
     private bool holdingForLevel;
+    private readonly Queue<byte[]> heldMessages = new();
 
     /// <summary>A random join or a creation is under way.</summary>
     private bool CreatingRoom => joining == JoinKind.Create;
