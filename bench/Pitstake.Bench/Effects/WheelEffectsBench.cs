@@ -10,8 +10,8 @@ namespace Pitstake.Bench.Effects;
 
 /// <summary>
 /// One physics step's frame of two real cars sliding on all four wheels round a 15 m circle on flat ground,
-/// the whole time: each wheel puffs smoke every step and lays its mark, every smoke cloud and mark is full
-/// (320 puffs a car, 400 points a mark), so every frame moves as many particles and lays as many points as
+/// the whole time: each wheel puffs smoke every other step and lays its mark, every smoke cloud is at its steady size
+/// (about 170 puffs a car) and every mark full (400 points), so every frame moves as many particles and lays as many points as
 /// the next. The cars' bodies are held still and their wheels carried round by hand, so what is timed is
 /// the effects and the check that drives them, not the tyres' physics.
 /// </summary>
@@ -79,8 +79,9 @@ public class WheelEffectsBench
         foreach (var (car, controller) in cars)
         {
             var smoke = car.GetComponentInChildren<ParticleSystem>()!;
-            if (smoke.Count < smoke.Cap * 9 / 10)
-                throw new InvalidOperationException($"The smoke is not full {when}: {smoke.Count} of {smoke.Cap}.");
+            // Four wheels keep a cloud of about 170 puffs alive, a little under the cap as lifetimes vary.
+            if (smoke.Count < smoke.Cap * 3 / 4)
+                throw new InvalidOperationException($"The smoke is thin {when}: {smoke.Count} of {smoke.Cap}.");
             foreach (var wheel in controller.m_WheelColliders)
             {
                 var effect = wheel!.GetComponent<wheeleffect>()!;

@@ -1,0 +1,8 @@
+namespace Pitstake.Protocol.Transport;
+
+internal enum MemoryDeliveryKind
+{
+    Connect,
+    Data,
+    Disconnect,
+}
