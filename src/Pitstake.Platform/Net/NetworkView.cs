@@ -1,4 +1,5 @@
 using Pitstake.Platform.Core;
+using Pitstake.Protocol;
 
 namespace Pitstake.Platform.Net;
 
@@ -35,7 +36,7 @@ public sealed class NetworkView : Component
     internal RelayClient? Client { get; set; }
 
     /// <summary>The values last sent, so an unchanged stream is skipped when only changes are sent.</summary>
-    internal List<StreamValue>? LastSent { get; set; }
+    internal List<TypedValue>? LastSent { get; set; }
 
     /// <summary>
     /// Runs the method marked <see cref="RelayCallAttribute"/> of this name on the components of this object:

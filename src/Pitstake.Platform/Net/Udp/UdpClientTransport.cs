@@ -1,62 +1,95 @@
 using System.Net.Sockets;
 using LiteNetLib;
+using Pitstake.Protocol.Transport;
 
 namespace Pitstake.Platform.Net.Udp;
 
 /// <summary>
-/// The relay connection over UDP (LiteNetLib). Events are raised only inside <see cref="Poll"/>, on the caller's
-/// thread, so the game's main thread sees every message in its own frame.
+/// The relay link over UDP (LiteNetLib). LiteNetLib queues what its socket thread receives; events reach the
+/// handler only inside <see cref="Poll"/>, on the caller's thread, so the game sees every message in its own frame.
 /// </summary>
-public sealed class UdpClientTransport : IDisposable
+public sealed class UdpClientTransport : IClientTransport, IDisposable
 {
+    /// <summary>The key LiteNetLib checks on connect before any relay message is read.</summary>
+    public const string DefaultConnectionKey = "pitstake";
+
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
+    private readonly string host;
+    private readonly int port;
+    private readonly string key;
+    private IClientTransportHandler? handler;
     private NetPeer? peer;
+    private string? closedReason;
 
-    public UdpClientTransport()
+    public UdpClientTransport(string host, int port, string key = DefaultConnectionKey, int disconnectTimeoutMs = 5000)
     {
+        this.host = host;
+        this.port = port;
+        this.key = key;
         manager = new NetManager(listener)
         {
             AutoRecycle = true,
-            DisconnectTimeout = 5000,
+            DisconnectTimeout = disconnectTimeoutMs,
         };
-        listener.PeerConnectedEvent += p => Connected?.Invoke();
+        listener.PeerConnectedEvent += p =>
+        {
+            if (p == peer) handler?.OnConnected();
+        };
         listener.PeerDisconnectedEvent += (p, info) =>
         {
             if (p != peer) return;
             peer = null;
-            Disconnected?.Invoke(Describe(info));
+            handler?.OnDisconnected(Describe(info));
         };
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
         {
             if (p != peer) return;
-            Received?.Invoke(reader.GetRemainingBytesSpan());
+            handler?.OnReceived(reader.GetRemainingBytesSpan(), method != DeliveryMethod.Unreliable);
         };
     }
 
-    public event Action? Connected;
-    public event ReceivedHandler? Received;
-    public event Action<string>? Disconnected;
-
-    public delegate void ReceivedHandler(ReadOnlySpan<byte> data);
-
-    public void Connect(string host, int port, string key)
+    public void Connect()
     {
-        if (!manager.IsRunning) manager.Start();
+        if (peer is not null) return;
+        closedReason = null;
+        if (!manager.IsRunning && !manager.Start()) throw new InvalidOperationException("No UDP socket could be opened.");
         peer = manager.Connect(host, port, key);
+        if (peer is null) closedReason = $"Could not start a connection to {host}:{port}.";
     }
 
     public void Send(ReadOnlySpan<byte> data, bool reliable) =>
         peer?.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
 
-    public void Poll() => manager.PollEvents();
+    public void Poll(IClientTransportHandler handler)
+    {
+        this.handler = handler;
+        try
+        {
+            if (manager.IsRunning) manager.PollEvents();
+            if (closedReason is { } reason)
+            {
+                closedReason = null;
+                handler.OnDisconnected(reason);
+            }
+        }
+        finally
+        {
+            this.handler = null;
+        }
+    }
 
     public void Disconnect()
     {
         var p = peer;
         peer = null;
-        if (p is not null) manager.DisconnectPeer(p);
-        manager.Stop();
+        if (p is not null)
+        {
+            manager.DisconnectPeer(p);
+            closedReason = "Disconnected by the client.";
+        }
+        // Stopping flushes the disconnect to the server and closes the socket and its thread.
+        manager.Stop(true);
     }
 
     public void Dispose() => Disconnect();
