@@ -26,7 +26,10 @@ public sealed class NetworkView : Component
     public bool IsNetworked => ViewId != 0;
 
     /// <summary>This device owns the object: it drives it and streams it. An object that is not shared is always its own.</summary>
-    public bool IsMine => !IsNetworked || (Client is { } c && OwnerId == c.LocalPlayerId);
+    public bool IsMine => !IsNetworked || OwnedHere;
+
+    /// <summary>Made by this client; kept after the room is left, so the own car stays the own car.</summary>
+    internal bool OwnedHere { get; set; }
 
     /// <summary>The components streamed at each serialisation, in this order; each is an <see cref="IObservedComponent"/>.</summary>
     public List<Component> ObservedComponents { get; } = new();

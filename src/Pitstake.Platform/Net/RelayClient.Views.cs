@@ -39,6 +39,7 @@ public sealed partial class RelayClient
         var view = obj.GetComponent<NetworkView>() ?? obj.AddComponent<NetworkView>();
         view.ViewId = viewId;
         view.OwnerId = ownerId;
+        view.OwnedHere = ownerId == LocalPlayerId;
         view.Group = group;
         view.TemplateName = template.Name;
         view.Client = this;

@@ -156,8 +156,63 @@ public class RelayClientTests
         Assert.True(carB.GameObject.IsAlive);
         Assert.True(b.IsMasterClient);
         Assert.Equal(1, b.CurrentRoom!.PlayerCount);
-        // The leaver keeps its own scene as it was.
+        // The leaver keeps its own scene as it was, its car still its own.
         Assert.True(carA.GameObject.IsAlive);
+        Assert.True(carA.IsMine);
+    }
+
+    [Fact]
+    public void The_owner_removes_its_object_for_the_room_and_a_copy_cannot_be_removed_for_it()
+    {
+        using var rig = Rig();
+        rig.IntoOneRoom();
+        var (a, b) = (rig.Client(0), rig.Client(1));
+        var car = a.Instantiate(RelayRig.CarTemplate, Vector3.Zero, Quaternion.Identity);
+        int id = car.GetComponent<NetworkView>()!.ViewId;
+        rig.StepUntil(() => b.FindView(id) is not null);
+        var copy = b.FindView(id)!;
+
+        b.Destroy(copy.GameObject);
+        rig.RunFor(0.2);
+        Assert.True(copy.GameObject.IsAlive);
+        Assert.True(car.IsAlive);
+
+        a.Destroy(car);
+        rig.RunFor(0.2);
+        Assert.False(car.IsAlive);
+        Assert.False(copy.GameObject.IsAlive);
+        Assert.Null(b.FindView(id));
+    }
+
+    [Fact]
+    public void A_removed_target_and_a_target_whose_object_is_gone_hear_nothing_more()
+    {
+        using var rig = Rig(games: 1);
+        var client = rig.Client(0);
+        var removed = new RelayRig.Recorder();
+        var gone = rig.Games[0].ActiveScene.Create("listener").AddComponent<ListenerComponent>();
+        client.AddCallbackTarget(removed);
+        client.AddCallbackTarget(removed);
+        client.AddCallbackTarget(gone);
+        client.Connect();
+        rig.StepUntil(() => rig.Records[0].Saw("master"));
+        Assert.Equal(new[] { "master" }, removed.Events);
+        Assert.Equal(1, gone.Calls);
+
+        client.RemoveCallbackTarget(removed);
+        rig.Games[0].Destroy(gone.GameObject);
+        client.JoinLobby();
+        rig.StepUntil(() => rig.Records[0].Saw("lobby"));
+        Assert.Equal(new[] { "master" }, removed.Events);
+        Assert.Equal(1, gone.Calls);
+    }
+
+    private sealed class ListenerComponent : Platform.Core.Component, IConnectionCallbacks, ILobbyCallbacks
+    {
+        public int Calls;
+        public void OnConnectedToMaster() => Calls++;
+        public void OnDisconnected(string cause) => Calls++;
+        public void OnJoinedLobby() => Calls++;
     }
 
     [Theory]
