@@ -58,8 +58,16 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
         if (peer is null) closedReason = $"Could not start a connection to {host}:{port}.";
     }
 
-    public void Send(ReadOnlySpan<byte> data, bool reliable) =>
-        peer?.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+    public void Send(ReadOnlySpan<byte> data, bool reliable)
+    {
+        if (peer is not { ConnectionState: ConnectionState.Connected } p) return;
+        var method = reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
+        // A stream too big for one datagram goes reliably rather than not at all.
+        if (!reliable && data.Length > p.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) method = DeliveryMethod.ReliableOrdered;
+        p.Send(data, method);
+        // Out now rather than at the library's next tick: a frame's few messages would otherwise wait up to a tick.
+        manager.TriggerUpdate();
+    }
 
     public void Poll(IClientTransportHandler handler)
     {
