@@ -217,8 +217,12 @@ public sealed partial class Engine : IDisposable
         Step(frames, frameSeconds);
     }
 
+    /// <summary>Runs first when the engine is disposed: services holding sockets close them here.</summary>
+    internal event Action? Disposing;
+
     public void Dispose()
     {
+        Disposing?.Invoke();
         FlushStorage();
         Lifecycle.Errors.Close();
         Physics.Dispose();

@@ -1,4 +1,5 @@
 using Pitstake.Platform.Core;
+using Pitstake.Protocol;
 
 namespace Pitstake.Platform.Net;
 
@@ -25,7 +26,10 @@ public sealed class NetworkView : Component
     public bool IsNetworked => ViewId != 0;
 
     /// <summary>This device owns the object: it drives it and streams it. An object that is not shared is always its own.</summary>
-    public bool IsMine => !IsNetworked || (Client is { } c && OwnerId == c.LocalPlayerId);
+    public bool IsMine => !IsNetworked || OwnedHere;
+
+    /// <summary>Made by this client; kept after the room is left, so the own car stays the own car.</summary>
+    internal bool OwnedHere { get; set; }
 
     /// <summary>The components streamed at each serialisation, in this order; each is an <see cref="IObservedComponent"/>.</summary>
     public List<Component> ObservedComponents { get; } = new();
@@ -35,7 +39,7 @@ public sealed class NetworkView : Component
     internal RelayClient? Client { get; set; }
 
     /// <summary>The values last sent, so an unchanged stream is skipped when only changes are sent.</summary>
-    internal List<StreamValue>? LastSent { get; set; }
+    internal List<TypedValue>? LastSent { get; set; }
 
     /// <summary>
     /// Runs the method marked <see cref="RelayCallAttribute"/> of this name on the components of this object:

@@ -134,7 +134,11 @@ public sealed partial class RelayClient
 
     private bool CanJoin(string what)
     {
-        if (State is RelayState.ConnectedToMaster or RelayState.InLobby) return true;
+        if (State is RelayState.ConnectedToMaster or RelayState.InLobby)
+        {
+            wasInLobby = State == RelayState.InLobby;
+            return true;
+        }
         Log.Warning($"Relay: {what} asked while {State}; ignored.");
         return false;
     }

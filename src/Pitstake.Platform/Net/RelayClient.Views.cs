@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Platform.Core;
+using Pitstake.Protocol;
 
 namespace Pitstake.Platform.Net;
 
@@ -38,6 +39,7 @@ public sealed partial class RelayClient
         var view = obj.GetComponent<NetworkView>() ?? obj.AddComponent<NetworkView>();
         view.ViewId = viewId;
         view.OwnerId = ownerId;
+        view.OwnedHere = ownerId == LocalPlayerId;
         view.Group = group;
         view.TemplateName = template.Name;
         view.Client = this;
@@ -75,10 +77,10 @@ public sealed partial class RelayClient
             Log.Warning($"Relay: remote call {method} on '{view.Name}' of player {view.OwnerId}; only its owner calls as it.");
             return;
         }
-        var values = new StreamValue[args.Length];
+        var values = new TypedValue[args.Length];
         for (int i = 0; i < args.Length; i++)
         {
-            if (!StreamValue.TryFrom(args[i], out values[i]))
+            if (!TypedValues.TryFrom(args[i], out values[i]))
                 throw new ArgumentException($"Remote call {method}: argument {i} is {args[i]?.GetType().Name ?? "null"}; calls carry int, float, string, bool, Vector3 or Quaternion.");
         }
         SendRpcMessage(view.ViewId, method, target, values);
@@ -105,7 +107,7 @@ public sealed partial class RelayClient
             if (view.Synchronization == ViewSynchronization.UnreliableOnChange)
             {
                 if (view.LastSent is { } last && last.SequenceEqual(values)) continue;
-                view.LastSent ??= new List<StreamValue>();
+                view.LastSent ??= new List<TypedValue>();
                 view.LastSent.Clear();
                 view.LastSent.AddRange(values);
             }
@@ -150,7 +152,7 @@ public sealed partial class RelayClient
         }
     }
 
-    private void ReceiveRpc(int viewId, string method, IReadOnlyList<StreamValue> args)
+    private void ReceiveRpc(int viewId, string method, IReadOnlyList<TypedValue> args)
     {
         if (!views.TryGetValue(viewId, out var view) || !GameObject.Alive(view.GameObject))
         {
@@ -158,16 +160,15 @@ public sealed partial class RelayClient
             return;
         }
         var boxed = new object?[args.Count];
-        for (int i = 0; i < boxed.Length; i++) boxed[i] = args[i].Boxed();
+        for (int i = 0; i < boxed.Length; i++) boxed[i] = TypedValues.ToObject(args[i]);
         view.InvokeLocal(method, boxed);
     }
 
-    private void ReceiveSerialize(int viewId, IReadOnlyList<StreamValue> values)
+    /// <summary>The stream's values are in <see cref="readStream"/> already.</summary>
+    private void ReceiveSerialize(int viewId)
     {
         if (!views.TryGetValue(viewId, out var view) || view.IsMine || !GameObject.Alive(view.GameObject)) return;
         if (view.Synchronization == ViewSynchronization.Off) return;
-        readStream.Values.Clear();
-        for (int i = 0; i < values.Count; i++) readStream.Values.Add(values[i]);
         readStream.BeginRead();
         view.Serialize(readStream);
     }

@@ -1,18 +1,45 @@
 using System.Numerics;
+using Pitstake.Platform.Net.Udp;
+using Pitstake.Protocol;
+using Pitstake.Protocol.Messages;
+using Pitstake.Protocol.Transport;
 
 namespace Pitstake.Platform.Net;
 
 public sealed partial class RelayClient
 {
+    private readonly Queue<byte[]> heldMessages = new();
+    private readonly PacketWriter writer = new();
+    private TransportEvents? events;
+    private IClientTransport? transport;
     private bool holdingForLevel;
+    private double nextPingAt;
 
-    /// <summary>A random join or a creation is under way.</summary>
-    private bool CreatingRoom => joining == JoinKind.Create;
+    /// <summary>Makes the link for each connection: UDP to <see cref="Settings"/> by default, a memory link in tests.</summary>
+    public Func<IClientTransport> TransportFactory { get; set; }
+
+    /// <summary>Bounds for what the service sends; a message outside them is dropped and counted.</summary>
+    public ProtocolLimits Limits { get; set; } = ProtocolLimits.Default;
+
+    /// <summary>Messages from the service that could not be read, since the engine started.</summary>
+    public int MalformedReceived { get; private set; }
+
+    private IClientTransport DefaultTransport() => new UdpClientTransport(Settings.Host, Settings.Port);
 
     /// <summary>The frame's start: takes in what the transport received and delivers the callbacks.</summary>
     internal void Poll()
     {
-        if (State == RelayState.Joining && CreatingRoom) { }
+        ReleaseHeldMessages();
+        transport?.Poll(events ??= new TransportEvents(this));
+        if (IsConnected && transport is not null)
+        {
+            double now = Clock();
+            if (now >= nextPingAt)
+            {
+                nextPingAt = now + PingInterval;
+                Send(new PingMessage(ToMicroseconds(now)));
+            }
+        }
         DeliverNotices();
     }
 
@@ -23,27 +50,206 @@ public sealed partial class RelayClient
         SerializeOwnedViews();
     }
 
+    private void ReleaseHeldMessages()
+    {
+        if (!holdingForLevel || !LevelLoaded()) return;
+        holdingForLevel = false;
+        levelToLoad = -1;
+        // A held level load holds the rest again, until that scene has loaded in its turn.
+        while (!holdingForLevel && heldMessages.Count > 0) Handle(heldMessages.Dequeue(), fromHold: true);
+    }
+
     private void GoDisconnected(string cause)
     {
         State = RelayState.Disconnected;
-        CurrentRoom = null;
+        transport = null;
         joining = JoinKind.None;
-        leaveRequested = false;
-        holdingForLevel = false;
-        ForgetAllViews();
+        LeaveRoomHere();
+        Log.Info($"Relay: disconnected: {cause}");
         Notify<IConnectionCallbacks>(t => t.OnDisconnected(cause));
     }
 
-    private void OpenTransport() => throw new NotImplementedException();
-    private void CloseTransport() => throw new NotImplementedException();
-    private void SendJoinLobby() => throw new NotImplementedException();
-    private void SendJoinRandom() => throw new NotImplementedException();
-    private void SendCreateRoom(RoomOptions options) => throw new NotImplementedException();
-    private void SendLeaveRoom() => throw new NotImplementedException();
-    private void SendLoadLevel(int sceneIndex) => throw new NotImplementedException();
-    private void SendSetProperties(RoomProperties changes) => throw new NotImplementedException();
-    private void SendInstantiate(int viewId, string templateName, Vector3 position, Quaternion rotation, byte group) => throw new NotImplementedException();
-    private void SendDestroy(int viewId) => throw new NotImplementedException();
-    private void SendRpcMessage(int viewId, string method, RpcTarget target, StreamValue[] args) => throw new NotImplementedException();
-    private void SendSerialize(int viewId, List<StreamValue> values, bool reliable) => throw new NotImplementedException();
+    private void OpenTransport()
+    {
+        try
+        {
+            transport = (TransportFactory ?? DefaultTransport)();
+            nextPingAt = double.NegativeInfinity;
+            transport.Connect();
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ArgumentException or InvalidOperationException)
+        {
+            transport = null;
+            GoDisconnected($"Could not reach {Settings.Host}:{Settings.Port}: {ex.Message}");
+        }
+    }
+
+    private void CloseTransport()
+    {
+        var t = transport;
+        transport = null;
+        t?.Disconnect();
+    }
+
+    private void Send<T>(in T message) where T : struct, IRelayMessage<T>
+    {
+        if (transport is null) return;
+        writer.Reset();
+        message.Write(writer);
+        transport.Send(writer.WrittenSpan, reliable: !Packet.IsUnreliable(T.Kind));
+    }
+
+    private void SendJoinLobby() => Send(new JoinLobbyMessage());
+    private void SendJoinRandom() => Send(new JoinRandomRoomMessage());
+
+    private void SendCreateRoom(RoomOptions options) =>
+        Send(new CreateRoomMessage(options.MaxPlayers, options.EmptyRoomTtl, options.IsVisible, options.IsOpen, TypedValues.ToTable(options.CustomRoomProperties)));
+
+    private void SendLeaveRoom() => Send(new LeaveRoomMessage());
+    private void SendLoadLevel(int sceneIndex) => Send(new LoadLevelMessage(sceneIndex));
+    private void SendSetProperties(RoomProperties changes) => Send(new SetRoomPropertiesMessage(TypedValues.ToTable(changes), null));
+
+    private void SendInstantiate(int viewId, string templateName, Vector3 position, Quaternion rotation, byte group) =>
+        Send(new InstantiateMessage(viewId, LocalPlayerId, templateName, position, rotation, group, Array.Empty<TypedValue>()));
+
+    private void SendDestroy(int viewId) => Send(new DestroyMessage(viewId));
+
+    private void SendRpcMessage(int viewId, string method, RpcTarget target, TypedValue[] args) =>
+        Send(new RpcMessage(viewId, method, target == RpcTarget.All ? RpcReceivers.All : RpcReceivers.Others, args));
+
+    /// <summary>Written value by value into the reused buffer: no allocation per stream.</summary>
+    private void SendSerialize(int viewId, List<TypedValue> values, bool reliable)
+    {
+        if (transport is null) return;
+        writer.Reset();
+        SerializeFrame.WriteHeader(writer, viewId, values.Count);
+        foreach (var v in values) writer.WriteValue(v);
+        transport.Send(writer.WrittenSpan, reliable);
+    }
+
+    private static long ToMicroseconds(double seconds) => (long)Math.Round(seconds * 1e6);
+
+    // ---- what the transport hands in ----
+
+    private void Handle(ReadOnlySpan<byte> data, bool fromHold = false)
+    {
+        if (!Packet.TryPeekKind(data, out var kind))
+        {
+            Malformed("a message of no known kind");
+            return;
+        }
+        // Behind a level load everything of the room waits, in order, so nothing lands in the scene being left.
+        if (holdingForLevel && !fromHold && kind is not (MessageKind.Pong or MessageKind.ServerShutdown or MessageKind.Refused))
+        {
+            heldMessages.Enqueue(data.ToArray());
+            return;
+        }
+        bool ok = kind switch
+        {
+            MessageKind.Welcome => On<WelcomeMessage>(data, m => ReceiveWelcome(m.PlayerId)),
+            MessageKind.Refused => On<RefusedMessage>(data, m => Refused(m.Reason)),
+            MessageKind.JoinedLobby => On<JoinedLobbyMessage>(data, _ => ReceiveJoinedLobby()),
+            MessageKind.JoinRandomFailed => On<JoinRandomFailedMessage>(data, m => ReceiveJoinRandomFailed(m.Code, m.Message)),
+            MessageKind.CreateRoomFailed => On<CreateRoomFailedMessage>(data, m => ReceiveCreateRoomFailed(m.Code, m.Message)),
+            MessageKind.JoinedRoom => On<JoinedRoomMessage>(data, JoinedRoom),
+            MessageKind.LeftRoom => On<LeftRoomMessage>(data, _ => ReceiveLeftRoom()),
+            MessageKind.PlayerEntered => On<PlayerEnteredMessage>(data, m => ReceivePlayerEntered(Player(m.Player))),
+            MessageKind.PlayerLeft => On<PlayerLeftMessage>(data, m => ReceivePlayerLeft(m.PlayerId)),
+            MessageKind.MasterChanged => On<MasterChangedMessage>(data, m => ReceiveMasterChanged(m.PlayerId)),
+            MessageKind.RoomPropertiesChanged => On<RoomPropertiesChangedMessage>(data, m => ReceivePropertiesChanged(TypedValues.FromTable(m.Properties))),
+            MessageKind.DestroyPlayerObjects => On<DestroyPlayerObjectsMessage>(data, m => ReceiveDestroyPlayerObjects(m.OwnerId)),
+            MessageKind.Instantiate => On<InstantiateMessage>(data, m => ReceiveInstantiate(m.ViewId, m.OwnerId, m.TemplateName, m.Position, m.Rotation, m.Group)),
+            MessageKind.Destroy => On<DestroyMessage>(data, m => ReceiveDestroy(m.ViewId)),
+            MessageKind.Rpc => On<RpcMessage>(data, m => ReceiveRpc(m.ViewId, m.MethodName, m.Args)),
+            MessageKind.Serialize => Serialize(data),
+            MessageKind.LoadLevel => On<LoadLevelMessage>(data, m => ReceiveLoadLevel(m.SceneIndex)),
+            MessageKind.Pong => On<PongMessage>(data, m => Pong(m.ClientTime)),
+            MessageKind.ServerShutdown => On<ServerShutdownMessage>(data, m => ServerShutdown(m.Reason)),
+            MessageKind.Redirect => On<RedirectMessage>(data, _ => Log.Warning("Relay: the service redirects to another server, which this client does not follow yet.")),
+            _ => false,
+        };
+        if (!ok) Malformed($"a {kind} message that does not read");
+    }
+
+    private bool On<T>(ReadOnlySpan<byte> data, Action<T> handle) where T : struct, IRelayMessage<T>
+    {
+        if (!Packet.TryDecode<T>(data, Limits, out var message)) return false;
+        handle(message);
+        return true;
+    }
+
+    /// <summary>Read straight into the reused stream: no allocation per message.</summary>
+    private bool Serialize(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > Limits.MaxUnreliableMessageBytes) return false;
+        var reader = new PacketReader(data, Limits);
+        if (!reader.TryReadKind(out _) || !SerializeFrame.TryReadHeader(ref reader, out int viewId, out int count)) return false;
+        var values = readStream.Values;
+        values.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            if (!reader.TryReadValue(out var value)) return false;
+            values.Add(value);
+        }
+        if (!reader.AtEnd) return false;
+        ReceiveSerialize(viewId);
+        return true;
+    }
+
+    private void Malformed(string what)
+    {
+        MalformedReceived++;
+        if (MalformedReceived <= 3) Log.Warning($"Relay: dropped {what} from the service.");
+    }
+
+    private RelayPlayer Player(PlayerInfo info) => new(info.Id, info.Name, info.Id == LocalPlayerId);
+
+    private void JoinedRoom(JoinedRoomMessage m)
+    {
+        var room = new RelayRoom(this, m.RoomId, m.RoomName, m.MasterId, TypedValues.FromTable(m.Properties));
+        ReceiveJoinedRoom(room, m.Players.Select(Player));
+    }
+
+    private void Refused(string reason)
+    {
+        if (State == RelayState.Disconnected) return;
+        CloseTransport();
+        GoDisconnected($"Refused by the relay service: {reason}");
+    }
+
+    private void ServerShutdown(string reason)
+    {
+        if (State == RelayState.Disconnected) return;
+        CloseTransport();
+        GoDisconnected($"The relay service shut down: {reason}");
+    }
+
+    private void Pong(long clientTime)
+    {
+        double rtt = (ToMicroseconds(Clock()) - clientTime) / 1000.0;
+        if (rtt >= 0) RoundTripMs = (int)Math.Round(rtt);
+    }
+
+    private void Connected()
+    {
+        if (State != RelayState.Connecting) return;
+        Send(new HelloMessage(Settings.AppId, Settings.AppVersion, ProtocolVersion.Current, PlayerName.Length > 0 ? PlayerName : null));
+    }
+
+    private void LinkClosed(string reason)
+    {
+        if (State == RelayState.Disconnected) return;
+        transport = null;
+        GoDisconnected(reason);
+    }
+
+    /// <summary>The transport's events, kept off the client's public face.</summary>
+    private sealed class TransportEvents(RelayClient client) : IClientTransportHandler
+    {
+        public void OnConnected() => client.Connected();
+
+        public void OnReceived(ReadOnlySpan<byte> data, bool reliable) => client.Handle(data);
+
+        public void OnDisconnected(string reason) => client.LinkClosed(reason);
+    }
 }

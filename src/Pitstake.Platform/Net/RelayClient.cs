@@ -19,6 +19,8 @@ public sealed partial class RelayClient
         this.engine = engine;
         engine.Loop.FrameStarting += Poll;
         engine.Loop.UpdatesDone += AfterUpdates;
+        engine.Disposing += () => CloseTransport();
+        TransportFactory = DefaultTransport;
     }
 
     /// <summary>The relay client of this engine, made and hooked into its frame on first use.</summary>

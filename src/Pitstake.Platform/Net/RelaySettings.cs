@@ -1,3 +1,5 @@
+using Pitstake.Platform.Storage;
+
 namespace Pitstake.Platform.Net;
 
 /// <summary>Where the relay service is and which application this is; the server refuses another application or version.</summary>
@@ -8,7 +10,28 @@ public sealed record RelaySettings(string Host, int Port, string AppId, string A
     public const string DefaultAppId = "pitstake";
     public const string DefaultAppVersion = "1";
 
+    /// <summary>Preference keys of the stored server address.</summary>
+    public const string HostKey = "relayHost";
+    public const string PortKey = "relayPort";
+
     public static RelaySettings Default { get; } = new(DefaultHost, DefaultPort, DefaultAppId, DefaultAppVersion);
+
+    /// <summary>The stored server address, or the default one; a port out of range gives the default port.</summary>
+    public static RelaySettings FromPreferences(PreferenceStore prefs)
+    {
+        string host = prefs.GetString(HostKey, DefaultHost);
+        int port = prefs.GetInt(PortKey, DefaultPort);
+        if (string.IsNullOrWhiteSpace(host)) host = DefaultHost;
+        if (port is < 1 or > 65535) port = DefaultPort;
+        return Default with { Host = host, Port = port };
+    }
+
+    /// <summary>Uses this address for this run only, as --server does: read back by <see cref="FromPreferences"/>, never stored.</summary>
+    public void UseForThisRun(PreferenceStore prefs)
+    {
+        prefs.SetStringForThisRun(HostKey, Host);
+        prefs.SetIntForThisRun(PortKey, Port);
+    }
 
     /// <summary>Reads "HOST:PORT" (as given on the command line); the application stays the default one.</summary>
     public static bool TryParseAddress(string text, out RelaySettings settings)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitstake.Protocol;
 
 namespace Pitstake.Platform.Net;
 
@@ -9,7 +10,7 @@ namespace Pitstake.Platform.Net;
 /// </summary>
 public sealed class RelayStream
 {
-    private readonly List<StreamValue> values = new();
+    private readonly List<TypedValue> values = new();
     private int readIndex;
     private bool failed;
 
@@ -24,21 +25,21 @@ public sealed class RelayStream
     /// <summary>Values read so far with the right type.</summary>
     public int ReadCount => readIndex;
 
-    internal List<StreamValue> Values => values;
+    internal List<TypedValue> Values => values;
 
-    public void Send(float value) => Write(StreamValue.Of(value));
-    public void Send(int value) => Write(StreamValue.Of(value));
-    public void Send(bool value) => Write(StreamValue.Of(value));
-    public void Send(Vector3 value) => Write(StreamValue.Of(value));
-    public void Send(Quaternion value) => Write(StreamValue.Of(value));
-    public void Send(string value) => Write(StreamValue.Of(value));
+    public void Send(float value) => Write(TypedValue.Float(value));
+    public void Send(int value) => Write(TypedValue.Int(value));
+    public void Send(bool value) => Write(TypedValue.Bool(value));
+    public void Send(Vector3 value) => Write(TypedValue.Vector3(value));
+    public void Send(Quaternion value) => Write(TypedValue.Quaternion(value));
+    public void Send(string value) => Write(TypedValue.String(value));
 
-    public bool TryReceive(out float value) { bool ok = Read(StreamValue.ValueKind.Float, out var v); value = ok ? v.Float : 0f; return ok; }
-    public bool TryReceive(out int value) { bool ok = Read(StreamValue.ValueKind.Int, out var v); value = ok ? v.Int : 0; return ok; }
-    public bool TryReceive(out bool value) { bool ok = Read(StreamValue.ValueKind.Bool, out var v); value = ok && v.Bool; return ok; }
-    public bool TryReceive(out Vector3 value) { bool ok = Read(StreamValue.ValueKind.Vector3, out var v); value = ok ? v.Vector3 : default; return ok; }
-    public bool TryReceive(out Quaternion value) { bool ok = Read(StreamValue.ValueKind.Quaternion, out var v); value = ok ? v.Quaternion : default; return ok; }
-    public bool TryReceive(out string value) { bool ok = Read(StreamValue.ValueKind.String, out var v); value = ok ? v.String : ""; return ok; }
+    public bool TryReceive(out float value) { value = 0f; return Accept(Next().TryGetFloat(out value)); }
+    public bool TryReceive(out int value) { value = 0; return Accept(Next().TryGetInt(out value)); }
+    public bool TryReceive(out bool value) { value = false; return Accept(Next().TryGetBool(out value)); }
+    public bool TryReceive(out Vector3 value) { value = default; return Accept(Next().TryGetVector3(out value)); }
+    public bool TryReceive(out Quaternion value) { value = default; return Accept(Next().TryGetQuaternion(out value)); }
+    public bool TryReceive(out string value) { value = ""; return Accept(Next().TryGetString(out value)); }
 
     internal void BeginWrite()
     {
@@ -56,22 +57,24 @@ public sealed class RelayStream
         failed = false;
     }
 
-    private void Write(StreamValue value)
+    private void Write(TypedValue value)
     {
         if (!IsWriting) throw new InvalidOperationException("This stream is being read: a copy receives, only the owner's side sends.");
         values.Add(value);
     }
 
-    private bool Read(StreamValue.ValueKind kind, out StreamValue value)
+    // The value a read looks at; a default value (no kind) once the reading has failed or run out, which every
+    // typed read refuses.
+    private TypedValue Next()
     {
-        value = default;
         if (IsWriting) throw new InvalidOperationException("This stream is being written: the owner's side sends, only a copy receives.");
-        if (failed || readIndex >= values.Count || values[readIndex].Kind != kind)
-        {
-            failed = true;
-            return false;
-        }
-        value = values[readIndex++];
-        return true;
+        return failed || readIndex >= values.Count ? default : values[readIndex];
+    }
+
+    private bool Accept(bool ok)
+    {
+        if (ok) readIndex++;
+        else failed = true;
+        return ok;
     }
 }

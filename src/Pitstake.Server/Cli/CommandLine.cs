@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Net;
+
+namespace Pitstake.Server.Cli;
+
+/// <summary>Reads the server's command line.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Pitstake relay server: matches players into rooms and relays their messages over UDP.
+
+        Usage: dotnet run --project src/Pitstake.Server -- [options]
+
+          --port N            UDP port to listen on (default 5055; 0 picks a free one)
+          --bind ADDR         address to listen on (default 0.0.0.0, every IPv4 interface)
+          --app-id ID         application id clients must send (default "pitstake")
+          --app-version V     application version clients must send (default "1")
+          --max-rate N        messages per second a client may send (default 100, burst twice that)
+          --help              this text
+
+        Logs one line per connect, room created, join, leave, disconnect and refused message class.
+        Ctrl-C or SIGTERM tells every client the server is closing, closes cleanly and exits 0.
+        """;
+
+    /// <summary>The options, or an error to print with the usage; <paramref name="help"/> when --help was asked.</summary>
+    public static ServerOptions? Parse(string[] args, out string? error, out bool help)
+    {
+        error = null;
+        help = false;
+        var options = new ServerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (arg is "--help" or "-h")
+            {
+                help = true;
+                return options;
+            }
+            if (i + 1 >= args.Length)
+            {
+                error = arg.StartsWith("--", StringComparison.Ordinal) ? $"{arg} needs a value" : $"unknown argument '{arg}'";
+                return null;
+            }
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535:
+                    options = options with { Port = port };
+                    break;
+                case "--bind" when IPAddress.TryParse(value, out var bind):
+                    options = options with { Bind = bind };
+                    break;
+                case "--app-id" when value.Length > 0:
+                    options = options with { Settings = options.Settings with { AppId = value } };
+                    break;
+                case "--app-version" when value.Length > 0:
+                    options = options with { Settings = options.Settings with { AppVersion = value } };
+                    break;
+                case "--max-rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) && rate >= 1:
+                    options = options with { Settings = options.Settings with { MessagesPerSecond = rate, MessageBurst = (int)Math.Ceiling(rate * 2) } };
+                    break;
+                case "--port" or "--bind" or "--app-id" or "--app-version" or "--max-rate":
+                    error = $"{arg}: '{value}' is not a valid value";
+                    return null;
+                default:
+                    error = $"unknown argument '{arg}'";
+                    return null;
+            }
+        }
+        return options;
+    }
+}

@@ -1,0 +1,15 @@
+using System.Net;
+
+namespace Pitstake.Server.Cli;
+
+/// <summary>What the command line chose.</summary>
+public sealed record ServerOptions
+{
+    public const int DefaultPort = 5055;
+
+    public int Port { get; init; } = DefaultPort;
+
+    public IPAddress Bind { get; init; } = IPAddress.Any;
+
+    public ServerSettings Settings { get; init; } = new();
+}

@@ -1,0 +1,43 @@
+using Pitstake.Server.Rooms;
+
+namespace Pitstake.Server;
+
+/// <summary>One connection and what the server knows of it. Who it is comes from the connection alone.</summary>
+public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenBucket bucket)
+{
+    private readonly int[] refusals = new int[Enum.GetValues<Refusal>().Length];
+
+    public int ConnectionId { get; } = connectionId;
+
+    public TimeSpan ConnectedAt { get; } = connectedAt;
+
+    public TokenBucket Bucket { get; } = bucket;
+
+    /// <summary>0 until the hello is accepted.</summary>
+    public int PlayerId { get; set; }
+
+    public string Name { get; set; } = string.Empty;
+
+    public SessionState State { get; set; } = SessionState.AwaitingHello;
+
+    public IRoom? Room { get; set; }
+
+    /// <summary>The room this player left last, while its late calls may still reach it.</summary>
+    public IRoom? LeftRoom { get; set; }
+
+    public TimeSpan LeftAt { get; set; }
+
+    public bool WasMasterWhenLeaving { get; set; }
+
+    public int Malformed { get; set; }
+
+    /// <summary>True while the server is closing this connection: nothing more is read from it.</summary>
+    public bool Closing { get; set; }
+
+    /// <summary>Counts one refusal and returns how many of its class this client has had.</summary>
+    public int Count(Refusal refusal) => ++refusals[(int)refusal];
+
+    public int RefusalCount(Refusal refusal) => refusals[(int)refusal];
+
+    public override string ToString() => PlayerId == 0 ? $"connection {ConnectionId}" : $"player {PlayerId}";
+}

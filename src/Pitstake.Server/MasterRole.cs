@@ -1,0 +1,91 @@
+using Pitstake.Protocol;
+using Pitstake.Protocol.Messages;
+using Pitstake.Server.Rooms;
+
+namespace Pitstake.Server;
+
+/// <summary>
+/// The master role: who is in the lobby, the rooms directory, random join and room creation. It
+/// knows rooms only by their listings and reaches them through <see cref="IRoomHost"/>. Room ids
+/// are GUIDs, so they stay unique when several servers stand behind one master.
+/// </summary>
+public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<string> log)
+{
+    private readonly HashSet<int> lobby = [];
+    private readonly Dictionary<string, IRoom> rooms = [];
+    private readonly Dictionary<IRoom, long> joinOrder = [];
+    private readonly SortedDictionary<long, IRoom> joinable = [];
+    private readonly HashSet<IRoom> empty = [];
+    private long nextOrder;
+
+    public int LobbyCount => lobby.Count;
+
+    public int RoomCount => rooms.Count;
+
+    public IEnumerable<IRoom> Rooms => rooms.Values;
+
+    public bool TryGetRoom(string roomId, out IRoom room) => rooms.TryGetValue(roomId, out room!);
+
+    public void EnterLobby(int playerId) => lobby.Add(playerId);
+
+    public void LeaveLobby(int playerId) => lobby.Remove(playerId);
+
+    /// <summary>The oldest open, visible room with a free place, if there is one.</summary>
+    public IRoom? FindRandomRoom()
+    {
+        foreach (var (_, room) in joinable) return room;
+        return null;
+    }
+
+    /// <summary>Checks the options and makes the room, or says why not.</summary>
+    public bool TryCreate(CreateRoomMessage request, out IRoom? room, out short code, out string reason)
+    {
+        room = null;
+        code = 0;
+        reason = string.Empty;
+        if (rooms.Count >= settings.MaxRooms)
+        {
+            (code, reason) = (RelayErrorCode.TooManyRooms, "the server holds as many rooms as it may");
+            return false;
+        }
+        int maxPlayers = request.MaxPlayers == 0 ? settings.MaxPlayersPerRoom : request.MaxPlayers;
+        var ttl = TimeSpan.FromMilliseconds(request.EmptyRoomTtlMs);
+        if (maxPlayers > settings.MaxPlayersPerRoom || request.EmptyRoomTtlMs < 0 || ttl > settings.MaxEmptyRoomTtl
+            || !RoomRole.FitsInARoomMessage(request.Properties, settings.Limits))
+        {
+            (code, reason) = (RelayErrorCode.InvalidOptions, "room options outside what this server allows");
+            return false;
+        }
+        string id = Guid.NewGuid().ToString();
+        room = host.Create(new RoomSpec(id, id, maxPlayers, ttl, request.IsVisible, request.IsOpen, request.Properties));
+        rooms.Add(id, room);
+        joinOrder.Add(room, ++nextOrder);
+        log($"room created {id} (max {maxPlayers}, {(request.IsOpen ? "open" : "closed")}, {(request.IsVisible ? "visible" : "hidden")})");
+        return true;
+    }
+
+    public void ListingChanged(IRoom room)
+    {
+        if (!joinOrder.TryGetValue(room, out long order)) return;
+        var listing = room.Listing;
+        if (room.IsLive && listing.IsJoinable) joinable[order] = room;
+        else joinable.Remove(order);
+        if (room.IsLive && listing.PlayerCount == 0) empty.Add(room);
+        else empty.Remove(room);
+    }
+
+    public void Closed(IRoom room)
+    {
+        if (!joinOrder.Remove(room, out long order)) return;
+        joinable.Remove(order);
+        empty.Remove(room);
+        rooms.Remove(room.Listing.RoomId);
+    }
+
+    /// <summary>Ends rooms whose empty time to live has run out.</summary>
+    public void Tick(TimeSpan now)
+    {
+        if (empty.Count == 0) return;
+        foreach (var room in empty.ToArray()) room.Tick(now);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Pitstake.Server;
+using Pitstake.Server.Cli;
+using Pitstake.Server.Udp;
+
+var options = CommandLine.Parse(args, out string? error, out bool help);
+if (help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+var clock = Stopwatch.StartNew();
+var transport = new UdpServerTransport(options.Bind, options.Port);
+var server = new RelayServer(transport, options.Settings, () => clock.Elapsed,
+    line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line));
+try
+{
+    server.Start();
+}
+catch (SocketException e)
+{
+    Console.Error.WriteLine($"cannot listen on udp {options.Bind}:{options.Port}: {e.Message}");
+    return 1;
+}
+Console.WriteLine($"relay listening on udp {options.Bind}:{transport.LocalPort} (app '{options.Settings.AppId}' version '{options.Settings.AppVersion}')");
+
+using var stop = new ManualResetEventSlim();
+void Request(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Set();
+}
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Request);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Request);
+
+new ServerLoop(server, stop).Run("server closing");
+return 0;

@@ -1,0 +1,20 @@
+using Pitstake.Protocol;
+
+namespace Pitstake.Server.Rooms;
+
+/// <summary>What a room tells the rest of the server.</summary>
+public interface IRoomEvents
+{
+    TimeSpan Now { get; }
+
+    void SendTo(int playerId, ReadOnlySpan<byte> data, bool reliable);
+
+    void Refused(int playerId, Refusal refusal, MessageKind kind);
+
+    /// <summary>Player count, openness or visibility changed.</summary>
+    void ListingChanged(IRoom room);
+
+    void Closed(IRoom room);
+
+    void Log(string line);
+}

@@ -1,0 +1,10 @@
+namespace Pitstake.Server.Rooms;
+
+/// <summary>A room as the rooms directory sees it: enough to match a player into it, nothing of its play.</summary>
+public readonly record struct RoomListing(string RoomId, string Name, int MaxPlayers, int PlayerCount, bool IsOpen, bool IsVisible)
+{
+    public bool HasFreePlace => PlayerCount < MaxPlayers;
+
+    /// <summary>What a random join may pick.</summary>
+    public bool IsJoinable => IsOpen && IsVisible && HasFreePlace;
+}
