@@ -221,8 +221,7 @@ public static class DesktopApp
     private static void ApplyServer(CommandLineOptions o, Engine engine)
     {
         if (o.Server is not { } server) return;
-        var relay = RelayClient.Of(engine);
-        relay.Settings = relay.Settings with { Host = server.Host, Port = server.Port };
+        (RelaySettings.Default with { Host = server.Host, Port = server.Port }).UseForThisRun(engine.Prefs);
         engine.Log.Info($"Relay server {server.Host}:{server.Port} for this run.");
     }
 

@@ -79,6 +79,8 @@ public sealed class networkmanager : Component, IRaceRoom,
 
     public void connect()
     {
+        // The stored address, or the one given for this run.
+        Relay.Settings = RelaySettings.FromPreferences(Engine.Prefs);
         Relay.Connect();
         Relay.SerializationRate = serializationRate;
     }

@@ -15,7 +15,7 @@ public static class reachability
     {
         if (engine.Services.Get<Fixed>() is { } answer) return answer.Reachable;
         if (NetworkInterface.GetIsNetworkAvailable()) return true;
-        var host = RelayClient.Of(engine).Settings.Host;
+        var host = RelaySettings.FromPreferences(engine.Prefs).Host;
         return host == "localhost" || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
     }
 

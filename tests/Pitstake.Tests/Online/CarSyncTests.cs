@@ -5,6 +5,7 @@ using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 using Pitstake.Platform.Physics;
+using Pitstake.Protocol;
 using Xunit;
 
 namespace Pitstake.Tests.Online;
@@ -30,6 +31,7 @@ public sealed class CarSyncTests : IDisposable
         var view = car.AddComponent<NetworkView>();
         view.ViewId = mine ? 1 : 2001;
         view.OwnerId = mine ? 0 : 2;
+        view.OwnedHere = mine;
         view.Client = RelayClient.Of(engine);
         car.Transform.Position = at;
         engine.ActiveScene.Add(car);
@@ -157,8 +159,8 @@ public sealed class CarSyncTests : IDisposable
         sync.OnSerializeView(stream);
 
         Assert.Equal(
-            [StreamValue.Of(0.75f), StreamValue.Of(-0.2f), StreamValue.Of(1), StreamValue.Of(car.Transform.Position),
-             StreamValue.Of(car.Transform.Rotation), StreamValue.Of(car.GetComponent<Body>()!.Velocity)],
+            [TypedValue.Float(0.75f), TypedValue.Float(-0.2f), TypedValue.Int(1), TypedValue.Vector3(car.Transform.Position),
+             TypedValue.Quaternion(car.Transform.Rotation), TypedValue.Vector3(car.GetComponent<Body>()!.Velocity)],
             stream.Values);
     }
 
