@@ -56,6 +56,7 @@ internal sealed class OnlineRig : IDisposable
             foreach (var name in scenenames.list) Opponent.Scenes.Register(name, s => s.Create("opponent's " + name));
             Opponent.Scenes.LoadNow(MenuScene.Name);
             var other = Attach(Opponent);
+            other.AutomaticallySyncScene = true;
             foreach (var car in CarTemplates.All) other.Templates.Register(car);
             other.Templates.Register(FinishLine.Template);
         }
