@@ -77,15 +77,15 @@ internal sealed class OnlineRig : IDisposable
     public string Info => Game.Find<Text>("infoText").Value;
     public string Scene => Engine.ActiveScene.Name;
 
-    public void Step(int frames = 1)
+    public void Step(int frames = 1, float frameSeconds = Frame)
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(1, Frame);
-            Opponent?.Step(1, Frame);
+            Engine.Step(1, frameSeconds);
+            Opponent?.Step(1, frameSeconds);
             server?.Poll();
             refusing?.Poll();
-            Now += Frame;
+            Now += frameSeconds;
         }
     }
 
