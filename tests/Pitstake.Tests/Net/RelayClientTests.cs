@@ -6,13 +6,8 @@ namespace Pitstake.Tests.Net;
 
 public class RelayClientTests
 {
-    private static RelayRig Rig(int games = 2, MemoryLinkOptions? link = null, float frameSeconds = 1f / 60f)
-    {
-        var rig = new RelayRig(games, link, frameSeconds: frameSeconds);
-        var relay = new ScriptedRelay(rig.Hub.Server);
-        rig.AddServer(relay.Poll);
-        return rig;
-    }
+    private static RelayRig Rig(int games = 2, MemoryLinkOptions? link = null, float frameSeconds = 1f / 60f) =>
+        new(games, link, frameSeconds: frameSeconds);
 
     [Fact]
     public void Matchmaking_reports_each_step_in_the_frame_after_it_and_the_states_follow()
@@ -354,17 +349,19 @@ public class RelayClientTests
     [Fact]
     public void A_refused_hello_and_a_server_shutdown_both_end_in_a_disconnection_with_the_reason()
     {
-        using var rig = new RelayRig(2);
-        var relay = new ScriptedRelay(rig.Hub.Server) { AppId = "other-game" };
-        rig.AddServer(relay.Poll);
-        rig.Client(0).Connect();
-        rig.StepUntil(() => rig.Records[0].Saw("disconnected"));
-        Assert.Equal(RelayState.Disconnected, rig.Client(0).State);
-        Assert.True(rig.Games[0].Log.Contains("not served here"));
+        using var rig = Rig(3);
+        var stranger = rig.Client(2);
+        stranger.Settings = stranger.Settings with { AppVersion = "0.9" };
+        stranger.Connect();
+        rig.StepUntil(() => rig.Records[2].Saw("disconnected"));
+        Assert.Equal(RelayState.Disconnected, stranger.State);
+        Assert.Equal(new[] { "disconnected" }, rig.Records[2].Events);
+        Assert.True(rig.Games[2].Log.Contains("Refused"));
+        rig.Games[2].Dispose();
+        rig.Games.RemoveAt(2);
 
-        relay.AppId = "pitstake";
         rig.IntoOneRoom();
-        relay.Shutdown("maintenance");
+        rig.Relay!.BeginShutdown("maintenance");
         rig.StepUntil(() => rig.Records[1].Saw("disconnected"));
         Assert.False(rig.Client(1).IsConnected);
         Assert.False(rig.Client(1).InRoom);
@@ -375,7 +372,7 @@ public class RelayClientTests
     [Fact]
     public void Connecting_with_no_relay_listening_reports_a_disconnection()
     {
-        using var rig = new RelayRig(1);
+        using var rig = new RelayRig(1, withRelay: false);
         var server = rig.Hub.Server; // made, never started
         rig.AddServer(() => server.Poll(new NoHandler()));
         rig.Client(0).Connect();
