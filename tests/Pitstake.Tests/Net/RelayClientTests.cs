@@ -266,6 +266,48 @@ public class RelayClientTests
         Assert.Equal(sent + 2, rig.Hub.UnreliableSent);
     }
 
+    [Fact]
+    public void A_stream_over_the_limits_is_skipped_and_reported_once_while_the_others_go_on()
+    {
+        using var rig = Rig();
+        rig.IntoOneRoom();
+        var (a, b) = (rig.Client(0), rig.Client(1));
+        var big = a.Instantiate(RelayRig.CarTemplate, Vector3.Zero, Quaternion.Identity);
+        var bigView = big.GetComponent<NetworkView>()!;
+        bigView.ObservedComponents.Add(big.AddComponent<ManyValues>());
+        var fine = a.Instantiate(RelayRig.CarTemplate, Vector3.One, Quaternion.Identity);
+        rig.StepUntil(() => b.FindView(fine.GetComponent<NetworkView>()!.ViewId) is not null);
+        var fineCopy = b.FindView(fine.GetComponent<NetworkView>()!.ViewId)!.GetComponent<RelayRig.PoseStream>()!;
+
+        rig.RunFor(1.0);
+        Assert.InRange(fineCopy.Received, 9, 11);
+        Assert.Equal(0, b.FindView(bigView.ViewId)!.GetComponent<RelayRig.PoseStream>()!.Received);
+        Assert.Single(rig.Games[0].Log.Recent, l => l.Text.Contains("is not sent"));
+    }
+
+    private sealed class ManyValues : Platform.Core.Component, IObservedComponent
+    {
+        public void OnSerializeView(RelayStream stream)
+        {
+            if (!stream.IsWriting) return;
+            for (int i = 0; i < 40; i++) stream.Send(i);
+        }
+    }
+
+    [Fact]
+    public void A_copy_whose_template_fails_to_build_is_reported_and_the_messages_after_it_are_read()
+    {
+        using var rig = Rig();
+        rig.IntoOneRoom();
+        var (a, b) = (rig.Client(0), rig.Client(1));
+        a.Templates.Register(new Platform.Core.ObjectTemplate("broken", () => new Platform.Core.GameObject("broken")));
+        b.Templates.Register(new Platform.Core.ObjectTemplate("broken", () => throw new InvalidOperationException("no mesh")));
+        a.Instantiate("broken", Vector3.Zero, Quaternion.Identity);
+        var car = a.Instantiate(RelayRig.CarTemplate, Vector3.Zero, Quaternion.Identity);
+        rig.StepUntil(() => b.FindView(car.GetComponent<NetworkView>()!.ViewId) is not null);
+        Assert.True(rig.Games[1].Log.Contains("no mesh", Platform.Core.LogLevel.Error));
+    }
+
     private sealed class StillStream : Platform.Core.Component, IObservedComponent
     {
         public int Written;
