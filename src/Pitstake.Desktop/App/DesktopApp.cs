@@ -10,6 +10,7 @@ using Pitstake.Game.profile;
 using Pitstake.Game.settings;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
+using Pitstake.Platform.Net;
 
 namespace Pitstake.Desktop.App;
 
@@ -108,10 +109,12 @@ public static class DesktopApp
             ApplySettings(o, engine);
             ApplyCarChoice(o, engine);
             ApplyRace(o, engine, replay);
+            ApplyServer(o, engine);
             var recording = o.Record is null ? null : NoteRaceKeys(scene, engine);
             engine.Input.DrivingSource = DrivingSourceFor(o, engine, recording, replay);
             session = new RunSession(engine, o, recording, replay);
             engine.Scenes.LoadNow(scene);
+            if (o.Challenge is { } challenge) CommandLineChallenge.AddTo(engine, challenge);
             RunReport report;
             try
             {
@@ -212,6 +215,14 @@ public static class DesktopApp
         // The race starts from the seed itself whether the opponent was drawn or given, so a replay that is
         // handed the car meets the same random numbers.
         engine.Random.Reseed(engine.Options.Seed);
+    }
+
+    /// <summary>The relay server of --server, for this run only: the stored address stays as it is.</summary>
+    private static void ApplyServer(CommandLineOptions o, Engine engine)
+    {
+        if (o.Server is not { } server) return;
+        (RelaySettings.Default with { Host = server.Host, Port = server.Port }).UseForThisRun(engine.Prefs);
+        engine.Log.Info($"Relay server {server.Host}:{server.Port} for this run.");
     }
 
     /// <summary>How many cars the opponent is drawn from, as the lobby draws it.</summary>

@@ -1,4 +1,5 @@
 using Pitstake.Game.content.race;
+using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Platform.Core;
@@ -6,7 +7,7 @@ using Pitstake.Platform.Core;
 namespace Pitstake.Desktop.App;
 
 /// <summary>
-/// Follows an offline race through a run for the report and for --until-result: the race scene's own
+/// Follows a race (offline or online) through a run for the report and for --until-result: the race scene's own
 /// <see cref="RaceStatus"/> says when "Go" came and who crossed the finish line in which physics step; this adds
 /// the profile's points and experience before and after.
 /// </summary>
@@ -14,7 +15,8 @@ public sealed class RaceTracker
 {
     private Scene? scene;
     private RaceStatus? status;
-    private int pointsBefore, expBefore;
+    private int pointsBefore, expBefore, stakePaid;
+    private bool online;
 
     /// <summary>The first physics step after "Go"; −1 before it, or outside a race.</summary>
     public long GoStep => status?.goStep ?? -1;
@@ -42,12 +44,14 @@ public sealed class RaceTracker
                 status = found;
                 PlayerResultAt = null;
                 (pointsBefore, expBefore) = Profile();
+                online = engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 1;
+                stakePaid = networkmanager.Instance?.StakePaid ?? 0;
             }
         }
         if (status is not null && PlayerResultAt is null && status.playerFinishStep >= 0) PlayerResultAt = engine.Time.TimeExact;
     }
 
-    /// <summary>Null when the run held no offline race.</summary>
+    /// <summary>Null when the run held no race.</summary>
     public RaceSummary? Summary()
     {
         if (status is null) return null;
@@ -58,7 +62,8 @@ public sealed class RaceTracker
             RaceResult.Loss => "loss",
             _ => null,
         };
-        return new RaceSummary(result, Rounded(status.playerFinishS), Rounded(status.opponentFinishS), pointsBefore, points, expBefore, exp);
+        return new RaceSummary(result, Rounded(status.playerFinishS), Rounded(status.opponentFinishS), pointsBefore, points, expBefore, exp,
+            online, online ? "player" : "computer", stakePaid);
     }
 
     private static double? Rounded(double? seconds) => seconds is double s ? Math.Round(s, 6) : null;

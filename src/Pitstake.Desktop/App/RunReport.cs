@@ -23,7 +23,7 @@ public sealed record RunReport
     /// <summary>Null when no player's car was in the scene.</summary>
     public PlayerSummary? Player { get; init; }
 
-    /// <summary>The offline race of the run; null when it held none.</summary>
+    /// <summary>The race of the run, offline or online; null when it held none.</summary>
     public RaceSummary? Race { get; init; }
 
     public bool Headless { get; init; }

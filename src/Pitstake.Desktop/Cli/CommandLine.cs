@@ -20,6 +20,11 @@ public static class CommandLine
           --race N              an offline race against the computer on track N, 1 to {Game.profile.scenenames.trackCount}
           --opponent K          the opponent's car in a --race, 0 to {CommandLineOptions.CarCount - 1}; default: drawn from the seed
           --training NAME       drive alone on a training level ({string.Join(", ", Game.profile.scenenames.trainings)})
+          --server HOST:PORT    the relay server for online races, this run only (default: the stored one,
+                                127.0.0.1:5055)
+          --challenge T,S       open the lobby's online challenge and start it: track T (1 to {Game.profile.scenenames.trackCount}) with
+                                stake S (10, 20, ...), or 0,0 for any track and no stake; falls back to a
+                                race against the computer when no opponent is found
           --data-dir DIR        persistent data folder (profile, log); default $XDG_DATA_HOME/pitstake
           --config-dir DIR      preference folder; default $XDG_CONFIG_HOME/pitstake
 
@@ -107,6 +112,8 @@ public static class CommandLine
                 case "--training": o = o with { Training = Training(name, Value(), ref error) }; break;
                 case "--record": o = o with { Record = Text(name, Value(), ref error) }; break;
                 case "--replay": o = o with { Replay = Text(name, Value(), ref error) }; break;
+                case "--server": o = o with { Server = Server(name, Value(), ref error) }; break;
+                case "--challenge": o = o with { Challenge = ChallengeOf(name, Value(), ref error) }; break;
                 default: return Fail($"unknown option '{name}'");
             }
             if (error is not null) return Fail(error);
@@ -127,13 +134,19 @@ public static class CommandLine
             foreach (var other in fromFile)
                 if (seen.Contains(other)) return $"--replay takes the race, its seed and its driving from the recording, so {other} cannot go with it";
         }
+        if (o.Challenge is not null)
+        {
+            string[] ownScene = ["--scene", "--race", "--training", "--replay", "--record"];
+            foreach (var other in ownScene)
+                if (seen.Contains(other)) return $"--challenge starts from the menu and lets the lobby choose the race, so {other} cannot go with it";
+        }
         if (o.Race is not null && o.Scene is not null) return "--race chooses the scene itself, so --scene cannot go with it";
         if (o.Training is not null && o.Scene is not null) return "--training chooses the scene itself, so --scene cannot go with it";
         if (o.Training is not null && o.Race is not null) return "--race and --training are two different drives: give one";
         if (o.Opponent is not null && o.Race is null) return "--opponent chooses the computer's car of a --race: give --race N with it";
         if (o.Autopilot && o.AutoDrive is not null) return "--autopilot and --autodrive both drive the car: give one";
         if (o.Record is not null && o.Touch) return "--record notes the keys' and the pad's driving axes; the on-screen controls of --touch are not recorded";
-        if (o.Autopilot && o.Race is null && o.Training is null && !HasPath(o.Scene))
+        if (o.Autopilot && o.Race is null && o.Training is null && o.Challenge is null && !HasPath(o.Scene))
             return $"--autopilot follows a track's path, and the scene '{o.Scene ?? "netmain"}' has none: use --race N, --training NAME or a track's --scene";
         return null;
     }
@@ -187,6 +200,34 @@ public static class CommandLine
             return null;
         }
         return path;
+    }
+
+    private static RelayAddress? Server(string name, string value, ref string? error)
+    {
+        if (error is not null) return null;
+        int colon = value.LastIndexOf(':');
+        string host = colon > 0 ? value[..colon] : "";
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        if (colon > 0 && host.Length > 0 && !host.Any(char.IsWhiteSpace)
+            && int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535)
+            return new RelayAddress(host, port);
+        error = $"{name} needs HOST:PORT with a port from 1 to 65535, such as 127.0.0.1:5055; not '{value}'";
+        return null;
+    }
+
+    private static Challenge? ChallengeOf(string name, string value, ref string? error)
+    {
+        if (error is not null) return null;
+        var parts = value.Split(',');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int track)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int stake))
+        {
+            if (track == 0 && stake == 0) return new Challenge(0, 0);
+            if (track >= 1 && track <= Game.profile.scenenames.trackCount && stake >= 10 && stake % 10 == 0) return new Challenge(track, stake);
+        }
+        error = $"{name} needs TRACK,STAKE: 0,0 for any track and no stake, or a track from 1 to {Game.profile.scenenames.trackCount} with a stake of 10, 20, ...; not '{value}'";
+        return null;
     }
 
     private static AutoDrive? Drive(string name, string value, ref string? error)

@@ -64,5 +64,11 @@ public sealed record CommandLineOptions
     /// <summary>Run a recording again: its seed, scene, race keys, frame lengths and step inputs.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>The relay server for this run only (--server HOST:PORT); null: the stored address.</summary>
+    public RelayAddress? Server { get; init; }
+
+    /// <summary>The lobby's challenge, run as if opened and started (--challenge TRACK,STAKE); null: none.</summary>
+    public Challenge? Challenge { get; init; }
+
     public bool Help { get; init; }
 }

@@ -17,9 +17,15 @@ public static class GameContent
     /// </summary>
     public static void Install(Engine engine, IReadOnlyList<ObjectTemplate> cars)
     {
-        // Every car creatable by name, as networked creation asks for them.
-        foreach (var template in cars) engine.RegisterTemplate(template);
+        // Every car and the finish line creatable by name, here and through the relay, as networked creation asks for them.
+        var relay = Platform.Net.RelayClient.Of(engine).Templates;
+        foreach (var template in cars)
+        {
+            engine.RegisterTemplate(template);
+            relay.Register(template);
+        }
         engine.RegisterTemplate(race.FinishLine.Template);
+        relay.Register(race.FinishLine.Template);
         SceneList.Register(engine, cars); // first: the menu at position 0, track N at N
         SandboxScene.Register(engine, cars);
     }

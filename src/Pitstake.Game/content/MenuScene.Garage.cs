@@ -10,7 +10,7 @@ namespace Pitstake.Game.content;
 
 // The garage's layout on the 1280 x 720 reference screen: the title and points along the top; the car's
 // panel on the left, its paint on the right, the car arrows under the stand, the screens' buttons along the
-// bottom, and the race corner under the paint, where the online lobby joins later.
+// bottom, and the race corner under the paint, with the way to the online screen.
 public static partial class MenuScene
 {
     private static void BuildTopBar(Transform canvas, menuspawner spawner)
@@ -94,8 +94,8 @@ public static partial class MenuScene
         // Under the picker, so it goes with it.
         MenuStyle.Label(picker.Transform, "Paint hint", "Drag to mix a colour;\n← → turn the hue.", new Vector2(0, 220), new Vector2(256, 46), 16f, color: MenuStyle.Faint);
 
-        // Races against the computer, one button a track; online play joins this corner with the lobby.
-        var race = MenuStyle.CreatePanel(canvas, "Race panel", new Vector2(1, 0), new Vector2(-28, 440), new Vector2(300, 222));
+        // Races against the computer, one button a track, and the way to the online challenge.
+        var race = MenuStyle.CreatePanel(canvas, "Race panel", new Vector2(1, 0), new Vector2(-28, 440), new Vector2(300, 262));
         var r = race.Transform;
         MenuStyle.Label(r, "Race title", "RACE", new Vector2(22, 12), new Vector2(100, 30), 22f, bold: true, color: MenuStyle.Accent);
         MenuStyle.Label(r, "Race text", "against the computer", new Vector2(110, 16), new Vector2(168, 24), 16f, TextAlign.Right, color: MenuStyle.Muted);
@@ -105,7 +105,8 @@ public static partial class MenuScene
             MenuStyle.CreateButton(r, $"Race {i + 1}", title, new Vector2(22, 50 + i * 46), new Vector2(256, 40), fontSize: 19f)
                 .AddListener(actions.raceoffline, i + 1);
         }
-        MenuStyle.Label(r, "Online text", "Online, points at stake: coming soon.", new Vector2(22, 190), new Vector2(256, 20), 15f, color: MenuStyle.Faint);
+        var online = MenuStyle.CreateButton(r, OnlineButtonName, "ONLINE CHALLENGE", new Vector2(22, 196), new Vector2(256, 48), primary: true, fontSize: 19f);
+        OpenOnline(online, screens, menu);
 
         // The arrows under the stand.
         var row = UiFactory.CreateElement(canvas, "Car switch", new Vector2(420, 64));

@@ -13,7 +13,7 @@ namespace Pitstake.Game.content;
 /// <summary>
 /// "netmain", the menu scene: a showroom with the car on a turntable under a slowly circling camera, the
 /// garage over it with its races against the computer, the settings, training and controls screens, and the
-/// profile store. The online lobby joins it later, in the garage's race corner.
+/// profile store, and the online screen opened from the garage's race corner, with the network manager.
 /// </summary>
 public static partial class MenuScene
 {
@@ -70,6 +70,8 @@ public static partial class MenuScene
         screens.settings = BuildSettings(canvas.Transform, menu, spawner, screens);
         screens.training = BuildTraining(canvas.Transform, spawner, screens);
         screens.controls = BuildControls(canvas.Transform, screens);
+        screens.online = BuildOnline(canvas.Transform, menu, screens);
+        BuildNetworkManager(scene);
         BuildQuit(canvas.Transform, menu, screens);
         BuildSaveNotice(canvas.Transform, menu);
         BuildNotice(canvas.Transform, menu);

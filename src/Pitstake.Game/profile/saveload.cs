@@ -119,6 +119,13 @@ public sealed class saveload : Component
 
     protected override void OnDestroy()
     {
+        // A save asked for in the frame that replaces the scene (a stake charged just before the race loads)
+        // is written before the next scene's store reads the file.
+        if (Save)
+        {
+            Save = false;
+            save();
+        }
         // A store that is gone must not be written through; the next scene's store takes over.
         if (instance == this) instance = null!;
     }

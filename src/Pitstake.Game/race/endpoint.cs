@@ -1,6 +1,7 @@
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
+using Pitstake.Platform.Net;
 using Pitstake.Platform.Physics;
 
 namespace Pitstake.Game.race;
@@ -13,6 +14,8 @@ public sealed class endpoint : Component
 {
     public const int winPoints = 50;
     public const int winExp = 100;
+    /// <summary>The remote call that tells the other player the race has ended.</summary>
+    public const string chatMessage = "ChatMessage";
 
     /// <summary>The race has ended on this client: a car has finished, or the other player has.</summary>
     public bool ended;
@@ -56,6 +59,7 @@ public sealed class endpoint : Component
     }
 
     /// <summary>The other player has finished: a later arrival here is a loss. Reached by the room's remote call of this name.</summary>
+    [RelayCall]
     private void ChatMessage() => ended = true;
 
     private static InvalidOperationException Missing(string field) => new($"endpoint: the race set-up left {field} unset.");

@@ -44,6 +44,20 @@ public class CommandLineTests
         Assert.Equal("b.rec", CommandLine.Parse(["--replay", "b.rec", "--until-result", "--headless"]).Options!.Replay);
     }
 
+    [Theory]
+    [InlineData("0,0", 0, 0)]
+    [InlineData("1,10", 1, 10)]
+    [InlineData("3,250", 3, 250)]
+    public void A_challenge_is_read_with_its_track_and_stake(string value, int track, int stake)
+    {
+        var r = CommandLine.Parse(["--challenge", value, "--server", "relay.example:6000", "--headless", "--autopilot", "--until-result"]);
+
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(new Challenge(track, stake), r.Options!.Challenge);
+        Assert.Equal(new RelayAddress("relay.example", 6000), r.Options.Server);
+        Assert.Equal(new RelayAddress("::1", 5055), CommandLine.Parse(["--server", "[::1]:5055"]).Options!.Server);
+    }
+
     [Fact]
     public void Nothing_given_means_the_defaults()
     {
@@ -96,6 +110,17 @@ public class CommandLineTests
     [InlineData("--replay r.rec --autopilot", "so --autopilot cannot go with it")]
     [InlineData("--record r.rec --touch", "--touch are not recorded")]
     [InlineData("--until-result=1", "--until-result takes no value")]
+    [InlineData("--server 127.0.0.1", "--server needs HOST:PORT")]
+    [InlineData("--server :5055", "--server needs HOST:PORT")]
+    [InlineData("--server host:0", "--server needs HOST:PORT")]
+    [InlineData("--server host:65536", "--server needs HOST:PORT")]
+    [InlineData("--challenge 1", "--challenge needs TRACK,STAKE")]
+    [InlineData("--challenge 0,10", "--challenge needs TRACK,STAKE")]  // any track goes with no stake
+    [InlineData("--challenge 1,0", "--challenge needs TRACK,STAKE")]   // a chosen track with a stake
+    [InlineData("--challenge 2,15", "--challenge needs TRACK,STAKE")]
+    [InlineData("--challenge 4,10", "--challenge needs TRACK,STAKE")]
+    [InlineData("--challenge 1,10 --race 1", "so --race cannot go with it")]
+    [InlineData("--challenge 0,0 --scene testnet1", "so --scene cannot go with it")]
     public void Bad_arguments_are_refused_with_the_reason(string line, string reason)
     {
         var r = CommandLine.Parse(line.Split(' '));

@@ -38,6 +38,7 @@ public sealed class RaceTrackerTests
         Assert.Equal((points, points + endpoint.winPoints, exp, exp + endpoint.winExp),
             (summary.PointsBefore, summary.PointsAfter, summary.ExpBefore, summary.ExpAfter));
         Assert.Equal(rig.Engine.Time.TimeExact, tracker.PlayerResultAt);
+        Assert.Equal((false, "computer", 0), (summary.Online, summary.Opponent, summary.StakePaid));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitstake.Game.ai;
 using Pitstake.Game.content.sounds;
 using Pitstake.Game.content.tracks;
+using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Audio;
@@ -161,6 +162,9 @@ internal sealed class CarBuilder
             l.tailBraking = tailLampBraking;
         });
         AddDriver(root, controller, collider);
+        // Online, the relay gives the car its network view; these follow it. Offline set-ups remove the sync.
+        root.AddComponent<photonsynch>();
+        root.AddComponent<relayviewlink>();
         return root;
     }
 

@@ -1,3 +1,4 @@
+using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.settings;
 using Pitstake.Platform.Core;
@@ -32,6 +33,8 @@ public sealed class MenuActions : Component
         int other = Engine.Random.Range(0, OpponentCars);
         prefs.SetInt(prefkeys.otherid, other);
         Engine.Log.Info($"Offline race on track {track} against car {other} (drawn).");
+        // Nothing at stake here, whatever an earlier challenge charged.
+        if (networkmanager.Instance is { } manager) manager.StakePaid = 0;
         Engine.Scenes.LoadScene(scenenames.track(track));
     }
 }

@@ -6,7 +6,7 @@ namespace Pitstake.Game.content.menu;
 
 /// <summary>
 /// Which screen of the menu is up: the garage, or one of the screens opened from it (settings, training,
-/// controls), each of which hides the garage's panels so the keys and the pad reach only what is on show.
+/// controls, online), each of which hides the garage's panels so the keys and the pad reach only what is on show.
 /// Esc or the pad's B goes back to the garage; on the garage itself, Esc, B or the pad's Start ask whether to
 /// quit, and while that is asked Esc or B cancel. On the garage, the shoulder buttons (or Q and E) step the cars.
 /// </summary>
@@ -17,6 +17,10 @@ public sealed class MenuScreens : Component
     public GameObject? settings;
     public GameObject? training;
     public GameObject? controls;
+    public GameObject? online;
+
+    /// <summary>The online screen's way back, which also gives the challenge fee back; Esc and B press it.</summary>
+    public Button? onlineBack;
 
     /// <summary>The car buttons the shortcuts press, so a shortcut does only what the button would.</summary>
     public Button? previousCar;
@@ -49,12 +53,14 @@ public sealed class MenuScreens : Component
     public void showsettings() => ShowOnly(settings);
     public void showtraining() => ShowOnly(training);
     public void showcontrols() => ShowOnly(controls);
+    public void showonline() => ShowOnly(online);
 
     private bool Asking => quit is { IsOpen: true };
 
     private void OnBack()
     {
         if (Asking) quit!.cancelquit();
+        else if (open is not null && open == online && onlineBack is { } back && back.GameObject.ActiveInHierarchy) back.Click();
         else if (open is not null) ShowOnly(null);
         else quit?.Open(fromKeys: true);
     }
@@ -65,7 +71,7 @@ public sealed class MenuScreens : Component
         var leaving = ui?.Focused;
         open = screen;
         foreach (var g in garage) g.SetActive(screen is null);
-        foreach (var s in new[] { settings, training, controls })
+        foreach (var s in new[] { settings, training, controls, online })
             s?.SetActive(s == screen);
         // Someone moving with keys or a pad keeps a focus: on the new screen's first control, or back on the
         // garage's button that opened the screen. A mouse user gets no ring.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitstake.Game.ai;
 using Pitstake.Game.content.menu;
 using Pitstake.Game.content.tracks;
+using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Game.settings;
@@ -12,7 +13,7 @@ using Pitstake.Platform.UI;
 namespace Pitstake.Game.content.race;
 
 /// <summary>
-/// A track scene: the track from its file, the offline set-up (the online one joins it later), the start
+/// A track scene: the track from its file, the offline and the online set-ups, the start
 /// camera on its dolly, the countdown, the in-race menu and touch controls, the result panels, water, the
 /// HUD and the profile store. A track file that cannot be raced on sends the game back to the menu, which
 /// shows why.
@@ -94,7 +95,22 @@ public static class RaceScene
             s.lostpanel = ui.LosePanel;
             s.startpanel = countdown;
         });
-        // The online set-up's place: it comes with online play and reads the same scene objects.
+        // On its own object: each set-up removes its object when the race is the other's.
+        scene.Create("Online setup").AddComponent<playerspawner>(s =>
+        {
+            s.allCars = cars.ToArray();
+            s.mycam = cameras;
+            s.variableJoystick = ui.Joystick;
+            s.speedText = hud.speed;
+            s.menu = ui.Menu;
+            s.myStartPos = data.PlayerStart.Position;
+            s.otherStartPos = data.OpponentStart.Position;
+            s.myStartrot = data.PlayerStart.Euler;
+            s.endpointPos = data.Finish.Position;
+            s.endpointRot = data.Finish.Euler;
+            s.winpanel = ui.WinPanel;
+            s.lostpanel = ui.LosePanel;
+        });
 
         hud.status = scene.Create("Race status").AddComponent<RaceStatus>(r =>
         {

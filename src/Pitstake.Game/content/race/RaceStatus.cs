@@ -95,11 +95,15 @@ public sealed class RaceStatus : Component
     // A car entering in step k has moved k + 1 − go steps since "Go": the step's contacts come before its clock moves on.
     private double? Seconds(long step) => step < 0 || goStep < 0 ? null : (step + 1 - goStep) * stepSeconds;
 
-    /// <summary>A collider with <paramref name="tag"/> entered the finish line in the physics step now running.</summary>
-    public void arrived(string tag)
+    /// <summary>
+    /// A collider with <paramref name="tag"/> entered the finish line in the physics step now running;
+    /// <paramref name="otherPlayers"/>: it is the other player's car of an online race, the opponent here.
+    /// </summary>
+    public void arrived(string tag, bool otherPlayers = false)
     {
         long step = Engine.Time.FixedStepCount;
-        if (tag == objecttags.AI && opponentFinishStep < 0) opponentFinishStep = step;
+        if ((tag == objecttags.AI || (otherPlayers && tag == objecttags.Player)) && opponentFinishStep < 0) opponentFinishStep = step;
+        if (otherPlayers) return;
         if (tag != objecttags.Player || playerFinishStep >= 0) return;
         playerFinishStep = step;
         result = opponentFinishStep < 0 ? RaceResult.Win : RaceResult.Loss;

@@ -1,0 +1,142 @@
+using Pitstake.Game.profile;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Net;
+
+namespace Pitstake.Game.online;
+
+// The search for an opponent and the notice line. Every wait is in game time.
+public sealed partial class netmainmenu
+{
+    public const float searchTicks = 20f;
+    public const float onlineStartDelay = 0.2f;
+    public const float infoSeconds = 5f;
+    /// <summary>The computer's car of an offline fallback is drawn from car 0 to this one.</summary>
+    public const int lastOpponentCar = 6;
+
+    public const string connectingInfo = "Connecting to the server";
+    public const string searchingInfo = "Searching for anothor player";
+    public const string loadingInfo = "loading race";
+
+    /// <summary>One-second ticks of the search.</summary>
+    private float count;
+    /// <summary>The track of the race the search starts.</summary>
+    private int temptrack;
+
+    /// <summary>The search under way; false before it and once it has handed over to a race.</summary>
+    public bool Searching { get; private set; }
+
+    private IEnumerator<Wait> findplayer()
+    {
+        Searching = true;
+        var manager = Manager;
+        var store = saveload.For(this);
+        store.dataform.reservetochallenge = 0;
+        store.Save = true;
+        manager.failtoconnect = false;
+        manager.StakeChargedOnJoin = 0;
+        manager.StakePaid = 0;
+        manager.trackNum = trackNum;
+        manager.pitNum = pitNum;
+        connect();
+        StartSequence(showinfo(connectingInfo));
+
+        while (!manager.connected)
+        {
+            if (manager.failtoconnect)
+            {
+                fallbackimmediate();
+                yield break;
+            }
+            yield return Wait.Seconds(1f);
+        }
+
+        while (!manager.inlobby) yield return Wait.Seconds(1f);
+        Joinroom();
+        StartSequence(showinfo(searchingInfo));
+        count = 0f;
+        yield return Wait.Seconds(1f);
+
+        while (!manager.readyToPlay)
+        {
+            count += 1f;
+            if (count >= searchTicks)
+            {
+                disconnect();
+                foreach (var wait in fallbackdelayed()) yield return wait;
+                yield break;
+            }
+            yield return Wait.Seconds(1f);
+        }
+
+        // Online start, on the client that was in the room first: the room's master client.
+        StartSequence(showinfo(loadingInfo));
+        var relay = RelayClient.Of(Engine);
+        var room = relay.CurrentRoom;
+        int pit = 0, track = 0;
+        room?.TryGetInt(networkmanager.pitKey, out pit);
+        if (pit == pitNum)
+        {
+            store.dataform.points -= pitNum;
+            store.Save = true;
+            manager.StakePaid += pitNum;
+        }
+        room?.TryGetInt(networkmanager.trackKey, out track);
+        temptrack = track;
+        if (temptrack == 0) temptrack = Engine.Random.Range(1, lastTrack + 1);
+        yield return Wait.Seconds(onlineStartDelay);
+        Engine.Prefs.SetInt(prefkeys.online, 1);
+        Engine.Log.Info($"Online race on track {temptrack} (scene-list position {temptrack}).");
+        Searching = false;
+        relay.LoadLevel(temptrack);
+    }
+
+    private void fallbackimmediate()
+    {
+        ChargeFallbackStake();
+        Engine.Prefs.SetInt(prefkeys.online, 0);
+        StartSequence(showinfo(loadingInfo));
+        Engine.Prefs.SetInt(prefkeys.train, 0);
+        Engine.Prefs.SetInt(prefkeys.otherid, Engine.Random.Range(0, lastOpponentCar + 1));
+        LoadFallbackTrack();
+    }
+
+    private IEnumerable<Wait> fallbackdelayed()
+    {
+        StartSequence(showinfo(loadingInfo));
+        ChargeFallbackStake();
+        Engine.Prefs.SetInt(prefkeys.online, 0);
+        Engine.Prefs.SetInt(prefkeys.train, 0);
+        Engine.Prefs.SetInt(prefkeys.otherid, Engine.Random.Range(0, lastOpponentCar + 1));
+        yield return Wait.Seconds(1f);
+        LoadFallbackTrack();
+    }
+
+    /// <summary>
+    /// The stake of a race that falls back to the computer. A player who paid it on joining a room in this
+    /// search has paid for this race already and is not charged twice.
+    /// </summary>
+    private void ChargeFallbackStake()
+    {
+        var store = saveload.For(this);
+        int due = pitNum - Manager.StakeChargedOnJoin;
+        if (due <= 0) return;
+        store.dataform.points -= due;
+        store.Save = true;
+        Manager.StakePaid += due;
+    }
+
+    private void LoadFallbackTrack()
+    {
+        if (trackNum == 0) trackNum = Engine.Random.Range(1, lastTrack + 1);
+        Engine.Log.Info($"Offline race on track {trackNum}: no opponent online.");
+        Searching = false;
+        Engine.Scenes.LoadScene(scenenames.track(trackNum));
+    }
+
+    private IEnumerator<Wait> showinfo(string text)
+    {
+        if (infoText is not null) infoText.Value = text;
+        yield return Wait.Seconds(infoSeconds);
+        if (infoText is not null) infoText.Value = "";
+    }
+}

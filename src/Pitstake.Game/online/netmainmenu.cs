@@ -1,0 +1,231 @@
+using System.Globalization;
+using Pitstake.Game.profile;
+using Pitstake.Game.settings;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Net;
+using Pitstake.Platform.UI;
+
+namespace Pitstake.Game.online;
+
+/// <summary>
+/// The online lobby of the menu scene: the challenge (a fee of 5 points reserved while it is open), the
+/// choice of any track with no stake or of a track and a stake, the search for an opponent, the
+/// connection's state and round-trip time, and a notice line. Its operations are the controls' handlers.
+/// </summary>
+public sealed partial class netmainmenu : Component
+{
+    public const int challengeFee = 5;
+    public const int stakeStep = 10;
+    public const int lastTrack = scenenames.trackCount;
+
+    public const string randomName = "Random";
+    public const string trackPrefix = "track ";
+    public const string notEnoughPoints = "You don't have enough points";
+    public const string needFee = "You must have 5 points to challenge";
+    public const string noInternet = "You don't have internet connection";
+
+    public GameObject? conect;
+    public GameObject? disconect;
+    public GameObject? joinButton;
+    public GameObject? leaveButton;
+    public Text? ping;
+    public Slider? volume;
+    public Slider? quality;
+    /// <summary>The track-choice switch: 0 any track and no stake, else a chosen track and a stake.</summary>
+    public Slider? pit;
+    public Slider? postpros;
+    public GameObject[] trackpanels = [];
+    public Text? trackName;
+    public Text? pitValu;
+    private int trackNum;
+    private int pitNum;
+    public Text? pointsnum;
+    public Text? expnum;
+    public Text? infoText;
+    public GameObject? challengePanel;
+    public GameObject? challengaBackButton;
+    public GameObject? startCallengeButton;
+    public GameObject? watchad;
+    public GameObject? leaderboard;
+
+    /// <summary>The chosen track: 0 any, 1 to 3.</summary>
+    public int TrackChoice => trackNum;
+
+    /// <summary>The chosen stake in points.</summary>
+    public int StakeChoice => pitNum;
+
+    private static networkmanager Manager =>
+        networkmanager.Instance ?? throw new InvalidOperationException("netmainmenu: the menu scene has no network manager.");
+
+    private playerdataform Profile => saveload.For(this).dataform;
+
+    protected override void Start()
+    {
+        chackoptions();
+        var extras = lobbyextras.of(Engine);
+        extras.ShowInterstitial();
+        if (extras.SignedIn) extras.PostToLeaderboard(Profile.exp);
+    }
+
+    private void chackoptions()
+    {
+        var prefs = Engine.Prefs;
+        float v = prefs.GetFloat(prefkeys.volume, prefkeys.volumeDefault);
+        Engine.Audio.MasterVolume = v;
+        // Shown only: the sliders' own handlers store what the player moves them to.
+        volume?.SetValueWithoutNotify(v);
+        float q = prefs.GetFloat(prefkeys.quality, prefkeys.qualityDefault);
+        Engine.Graphics.SetQualityLevel(GameSettings.QualityLevelOf(q), applyExpensiveChanges: true);
+        // A slider of whole levels shows the level in use, the stored value rounded down.
+        quality?.SetValueWithoutNotify(quality.WholeNumbers ? GameSettings.QualityLevelOf(q) : q);
+        Show(pointsnum, Profile.points);
+        Show(expnum, Profile.exp);
+        var extras = lobbyextras.of(Engine);
+        watchad?.SetActive(extras.RewardedVideoLoaded);
+        leaderboard?.SetActive(extras.SignedIn);
+        float pp = prefs.GetFloat(prefkeys.postpros, prefkeys.postprosDefault);
+        postpros?.SetValueWithoutNotify(pp);
+    }
+
+    protected override void FixedUpdate()
+    {
+        var manager = networkmanager.Instance;
+        if (manager is null) return;
+        if (manager.connected)
+        {
+            conect?.SetActive(false);
+            disconect?.SetActive(true);
+            Show(ping, RelayClient.Of(Engine).RoundTripMs);
+        }
+        else
+        {
+            conect?.SetActive(true);
+            disconect?.SetActive(false);
+        }
+        joinButton?.SetActive(manager.inlobby && !manager.inroom);
+        leaveButton?.SetActive(manager.inroom);
+    }
+
+    public void connect()
+    {
+        if (!Manager.connected) Manager.connect();
+    }
+
+    public void disconnect() => Manager.disconnect();
+
+    public void Joinroom()
+    {
+        var m = Manager;
+        if (m.connected && m.inlobby && !m.inroom) m.Joinroom();
+    }
+
+    public void leaveroom()
+    {
+        if (Manager.inroom) Manager.leaveroom();
+    }
+
+    public void choosetrack(float Value)
+    {
+        if (Value == 0f)
+        {
+            foreach (var panel in trackpanels) panel.SetActive(false);
+            SetTrack(0);
+            SetStake(0);
+        }
+        else if (Profile.points < stakeStep)
+        {
+            StartSequence(showinfo(notEnoughPoints));
+            // The switch's binding brings this back with 0, which goes back to any track.
+            if (pit is not null) pit.Value = 0f;
+            else choosetrack(0f);
+        }
+        else
+        {
+            foreach (var panel in trackpanels) panel.SetActive(true);
+            SetTrack(1);
+            SetStake(stakeStep);
+        }
+    }
+
+    public void nexttrack()
+    {
+        if (trackNum + 1 <= lastTrack) SetTrack(trackNum + 1);
+    }
+
+    public void prevtrack()
+    {
+        if (trackNum - 1 >= 1) SetTrack(trackNum - 1);
+    }
+
+    public void pitmore()
+    {
+        if (pitNum + stakeStep <= Profile.points) SetStake(pitNum + stakeStep);
+    }
+
+    public void pitless()
+    {
+        if (pitNum - stakeStep >= stakeStep) SetStake(pitNum - stakeStep);
+    }
+
+    public void checkforchallenge()
+    {
+        var form = Profile;
+        if (form.points < challengeFee)
+        {
+            startCallengeButton?.SetActive(false);
+            StartSequence(showinfo(needFee));
+            return;
+        }
+        form.points -= challengeFee;
+        form.reservetochallenge = 1;
+        chackoptions();
+        startCallengeButton?.SetActive(true);
+    }
+
+    public void backnotchallenge()
+    {
+        var store = saveload.For(this);
+        if (store.dataform.reservetochallenge != 1) return;
+        store.dataform.points += challengeFee;
+        store.dataform.reservetochallenge = 0;
+        store.Save = true;
+        SetTrack(0);
+        SetStake(0);
+        chackoptions();
+    }
+
+    public void startchallenge()
+    {
+        challengePanel?.SetActive(false);
+        challengaBackButton?.SetActive(false);
+        if (reachability.of(Engine))
+        {
+            StartSequence(findplayer());
+            return;
+        }
+        StartSequence(showinfo(noInternet));
+        challengePanel?.SetActive(true);
+        challengaBackButton?.SetActive(true);
+    }
+
+    public void showvideoad() => lobbyextras.of(Engine).ShowRewardedVideo();
+
+    private void SetTrack(int track)
+    {
+        trackNum = track;
+        if (trackName is not null) trackName.Value = track == 0 ? randomName : trackPrefix + Decimal(track);
+    }
+
+    private void SetStake(int stake)
+    {
+        pitNum = stake;
+        Show(pitValu, stake);
+    }
+
+    private static void Show(Text? text, int value)
+    {
+        if (text is not null) text.Value = Decimal(value);
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,184 @@
+using Pitstake.Game.profile;
+using Pitstake.Game.race;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Net;
+
+namespace Pitstake.Game.online;
+
+/// <summary>
+/// The game's one link to the relay service: connects and disconnects on request, joins the lobby once
+/// connected, joins a random room or creates a two-player room carrying the chosen track and stake, settles
+/// the stake on a join, and keeps the flags the lobby polls. Made in the menu scene and kept across scene
+/// loads, so the connection and the room outlast the race scene's load. It is also the race's room.
+/// </summary>
+public sealed class networkmanager : Component, IRaceRoom,
+    IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
+{
+    public const string trackKey = "track";
+    public const string pitKey = "pit";
+    public const int serializationRate = 10;
+
+    /// <summary>The one manager of this game; null until the first is made.</summary>
+    public static networkmanager? Instance;
+
+    /// <summary>Another player has entered the room this client is in; cleared only when this client leaves it.</summary>
+    public bool readyToPlay;
+    private byte maxPlayers = 2;
+    public bool connected;
+    public bool inlobby;
+    public bool inroom;
+    /// <summary>A disconnection of any cause since the lobby last cleared this.</summary>
+    public bool failtoconnect;
+    /// <summary>0: any track; 1 to 3: that track.</summary>
+    public int trackNum;
+    /// <summary>The stake in points.</summary>
+    public int pitNum;
+
+    private RelayClient? relay;
+
+    /// <summary>The stake this client was charged on joining a room since the lobby's search began; 0 when none.</summary>
+    public int StakeChargedOnJoin { get; set; }
+
+    /// <summary>The stake charged for the race the lobby's last search started, wherever it was charged.</summary>
+    public int StakePaid { get; set; }
+
+    public byte MaxPlayers => maxPlayers;
+
+    public RelayClient Relay => relay ?? throw new InvalidOperationException("networkmanager: not started; the relay client is taken when it wakes.");
+
+    protected override void Awake()
+    {
+        // A manager of an earlier engine (a finished run in the same process) is no longer the game's.
+        if (Instance is { } first && first != this && GameObject.Alive(first.GameObject) && first.GameObject.Engine == GameObject.Engine)
+        {
+            Engine.Destroy(GameObject);
+            return;
+        }
+        Engine.DontDestroyOnLoad(GameObject);
+        Instance = this;
+        relay = RelayClient.Of(Engine);
+        relay.AddCallbackTarget(this);
+        raceroom.use(Engine, this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        relay?.RemoveCallbackTarget(this);
+        raceroom.use(Engine, null);
+        Instance = null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var client = Relay;
+        connected = client.IsConnected;
+        inlobby = client.InLobby;
+        inroom = client.InRoom;
+    }
+
+    public void connect()
+    {
+        // The stored address, or the one given for this run.
+        Relay.Settings = RelaySettings.FromPreferences(Engine.Prefs);
+        Relay.Connect();
+        Relay.SerializationRate = serializationRate;
+    }
+
+    public void Joinroom() => Relay.JoinRandomRoom();
+
+    public void leaveroom() => Relay.LeaveRoom();
+
+    public void disconnect() => Relay.Disconnect();
+
+    /// <summary>
+    /// The finish line's "ChatMessage" to everyone in the room. A leave asked for in the same step is still
+    /// on its way out, so the call goes out on the line's view now and is relayed before the leave is.
+    /// </summary>
+    public void sendChatMessage(endpoint line)
+    {
+        var view = line.GetComponent<NetworkView>();
+        if (view is null)
+        {
+            Engine.Log.Warning("networkmanager: the finish line has no network view; \"ChatMessage\" not sent.");
+            return;
+        }
+        view.Rpc(endpoint.chatMessage, RpcTarget.All);
+    }
+
+    public void OnConnectedToMaster()
+    {
+        Engine.Log.Info("ConnectedToMaster");
+        Relay.AutomaticallySyncScene = true;
+        Relay.JoinLobby();
+    }
+
+    public void OnDisconnected(string cause) => failtoconnect = true;
+
+    public void OnJoinedLobby() => Engine.Log.Info("JoinedLobby");
+
+    public void OnJoinedRoom()
+    {
+        settlestake();
+        Engine.Log.Info("Joinedroom");
+        Engine.Log.Info(Relay.CurrentRoom?.Name ?? "");
+        Engine.Prefs.SetInt(prefkeys.online, 1);
+    }
+
+    public void OnJoinRandomFailed(short code, string message)
+    {
+        Engine.Log.Info("failed Joinedroom");
+        Engine.Log.Info("create new one");
+        createroom();
+    }
+
+    public void OnCreatedRoom() { }
+
+    public void OnCreateRoomFailed(short code, string message) { }
+
+    public void OnLeftRoom()
+    {
+        Engine.Log.Info("room left");
+        readyToPlay = false;
+    }
+
+    public void OnPlayerEnteredRoom(RelayPlayer player) => readyToPlay = true;
+
+    public void OnPlayerLeftRoom(RelayPlayer player) { }
+
+    public void OnMasterClientSwitched(RelayPlayer master) { }
+
+    public void OnRoomPropertiesUpdate(RoomProperties changed) { }
+
+    /// <summary>A joiner whose stake is above the room's pays it, and the room takes its track and stake.</summary>
+    private void settlestake()
+    {
+        var room = Relay.CurrentRoom;
+        if (room is null) return;
+        room.TryGetInt(pitKey, out int pit);
+        if (pit >= pitNum) return;
+        room.SetProperties(RoomProps());
+        var store = saveload.For(this);
+        store.dataform.points -= pitNum;
+        store.Save = true;
+        StakeChargedOnJoin += pitNum;
+        StakePaid += pitNum;
+    }
+
+    private void createroom() => Relay.CreateRoom(new RoomOptions
+    {
+        MaxPlayers = maxPlayers,
+        EmptyRoomTtl = 0,
+        IsVisible = true,
+        IsOpen = true,
+        CustomRoomProperties = RoomProps(),
+    });
+
+    private RoomProperties RoomProps()
+    {
+        var props = new RoomProperties();
+        props.Add(trackKey, trackNum);
+        props.Add(pitKey, pitNum);
+        return props;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Pitstake.Game.profile;
+using Pitstake.Game.race;
+using Pitstake.Game.vehicle;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Net;
+using Pitstake.Platform.UI;
+
+namespace Pitstake.Game.online;
+
+/// <summary>
+/// The track scene's set-up of an online race, on both clients of the room: each makes its own car through
+/// the relay, so the other client gets a copy of it; the room's master client also makes the finish line.
+/// Each wires its own car to the camera, the joystick, the speed read-out and the in-race menu, and paints it.
+/// </summary>
+public sealed class playerspawner : Component
+{
+    public ObjectTemplate[] allCars = [];
+    public CameraSwitch? mycam;
+    public Joystick? variableJoystick;
+    public Text? speedText;
+    public netmwnu? menu;
+    public Vector3 myStartPos;
+    public Vector3 otherStartPos;
+    /// <summary>Euler angles in degrees.</summary>
+    public Vector3 myStartrot;
+    public Vector3 endpointPos;
+    /// <summary>Euler angles in degrees.</summary>
+    public Vector3 endpointRot;
+    public GameObject? winpanel;
+    public GameObject? lostpanel;
+
+    /// <summary>The car this client drives; null before the set-up has run.</summary>
+    public carcontr? Player { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 0) Engine.Destroy(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (Engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 0) return;
+        var relay = RelayClient.Of(Engine);
+        Vector3 start;
+        if (relay.IsMasterClient)
+        {
+            start = myStartPos;
+            var line = relay.Instantiate(objectnames.endpoint, endpointPos, MathUtil.Euler(endpointRot));
+            var finish = line.GetComponent<endpoint>() ?? throw Missing("an endpoint on the finish line template");
+            finish.online = true;
+            finish.winpanel = winpanel;
+            finish.lostpanel = lostpanel;
+        }
+        else
+        {
+            start = otherStartPos;
+        }
+
+        int playerid = Engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault);
+        var car = relay.Instantiate(allCars[playerid].Name, start, MathUtil.Euler(myStartrot));
+        var form = saveload.For(this).dataform;
+        var setup = new PlayerCarSetup
+        {
+            Cars = allCars,
+            SpeedReadout = speedText,
+            Joystick = variableJoystick,
+            Cameras = mycam,
+        };
+        var controller = setup.Wire(car, form.carsColor[form.activeCar]);
+        (menu ?? throw Missing(nameof(menu))).player = controller;
+        Player = controller;
+    }
+
+    protected override void FixedUpdate()
+    {
+        // The master's finish line reaches this client as a bare copy of its template, with no panels: it is
+        // given this scene's, so a car crossing it here shows a result instead of failing.
+        if (panelsHanded || Player is null || RelayClient.Of(Engine).IsMasterClient) return;
+        if (Engine.ActiveScene.FindObjectOfType<endpoint>() is not { } line) return;
+        line.winpanel ??= winpanel;
+        line.lostpanel ??= lostpanel;
+        panelsHanded = true;
+    }
+
+    private bool panelsHanded;
+
+    private static InvalidOperationException Missing(string what) => new($"playerspawner: the scene left {what} unset.");
+}

@@ -1,0 +1,152 @@
+using Pitstake.Game.content;
+using Pitstake.Game.content.cars;
+using Pitstake.Game.content.race;
+using Pitstake.Game.online;
+using Pitstake.Game.profile;
+using Pitstake.Platform.Core;
+using Pitstake.Platform.Net;
+using Pitstake.Platform.UI;
+using Pitstake.Protocol.Transport;
+using Pitstake.Server;
+using Pitstake.Tests.Garage;
+using Pitstake.Tests.Storage;
+
+namespace Pitstake.Tests.Online;
+
+/// <summary>
+/// The real game on its menu scene, with the real relay server on a memory hub, and optionally another player:
+/// a bare relay client in an engine of its own, whose scene list has the game's names at the game's positions
+/// and which builds the game's cars and finish line when they are created over the relay. Everything runs on
+/// the rig's game time, stepped in frames of 1/60 s: the game, then the other player, then the server.
+/// </summary>
+internal sealed class OnlineRig : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly TempFolder folder = new();
+    private readonly RelayServer? server;
+    private readonly NoServer? refusing;
+
+    /// <param name="withServer">False: nothing listens, so every connection fails.</param>
+    public OnlineRig(int points, bool withServer = true, bool withOpponent = false)
+    {
+        Hub = new MemoryTransportHub(() => TimeSpan.FromSeconds(Now));
+        if (withServer)
+        {
+            server = new RelayServer(Hub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(Now), ServerLog.Add);
+            server.Start();
+        }
+        else
+        {
+            refusing = new NoServer(Hub.Server);
+        }
+
+        var form = playerdataform.Initial(CarTemplates.Count);
+        form.points = points;
+        Directory.CreateDirectory(folder.DataDir);
+        File.WriteAllBytes(Path.Combine(folder.DataDir, "profile.json"), form.ToJson());
+        Game = new MenuRun(folder.DataDir, folder.ConfigDir);
+        Attach(Game.Engine);
+        // Whatever this machine's network: the hub is in memory.
+        Game.Engine.Services.Set(new reachability.Fixed(true));
+
+        if (withOpponent)
+        {
+            Opponent = TestEngine.Create();
+            foreach (var name in scenenames.list) Opponent.Scenes.Register(name, s => s.Create("opponent's " + name));
+            Opponent.Scenes.LoadNow(MenuScene.Name);
+            var other = Attach(Opponent);
+            other.AutomaticallySyncScene = true;
+            foreach (var car in CarTemplates.All) other.Templates.Register(car);
+            other.Templates.Register(FinishLine.Template);
+        }
+    }
+
+    public double Now { get; private set; }
+    public MemoryTransportHub Hub { get; }
+    public MenuRun Game { get; }
+    public Engine Engine => Game.Engine;
+    public Engine? Opponent { get; }
+    public List<string> ServerLog { get; } = new();
+
+    public RelayClient Relay => RelayClient.Of(Engine);
+    public RelayClient OpponentRelay => RelayClient.Of(Opponent ?? throw new InvalidOperationException("No other player in this rig."));
+    public networkmanager Manager => networkmanager.Instance!;
+    public netmainmenu Lobby => Engine.FindObjectOfType<netmainmenu>()!;
+    public playerdataform Profile => saveload.instance.dataform;
+    public string Info => Game.Find<Text>("infoText").Value;
+    public string Scene => Engine.ActiveScene.Name;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Step(1, Frame);
+            Opponent?.Step(1, Frame);
+            server?.Poll();
+            refusing?.Poll();
+            Now += Frame;
+        }
+    }
+
+    public void RunFor(double seconds) => Step((int)Math.Ceiling(seconds / Frame - 1e-6));
+
+    /// <summary>Steps until <paramref name="done"/>; fails after <paramref name="maxSeconds"/> of game time.</summary>
+    public double StepUntil(Func<bool> done, double maxSeconds = 5)
+    {
+        double from = Now;
+        while (!done())
+        {
+            if (Now - from > maxSeconds) Assert.Fail($"not reached within {maxSeconds} s of game time");
+            Step();
+        }
+        return Now;
+    }
+
+    /// <summary>Opens the challenge from the garage, as the player does, picks <paramref name="track"/> (0: any) and <paramref name="stake"/>, and presses Start.</summary>
+    public void Challenge(int track, int stake)
+    {
+        Game.Click(MenuScene.OnlineButtonName);
+        if (track > 0)
+        {
+            Game.Find<Slider>("pit").Value = 1f;
+            for (int t = 1; t < track; t++) Lobby.nexttrack();
+            for (int s = netmainmenu.stakeStep; s < stake; s += netmainmenu.stakeStep) Lobby.pitmore();
+        }
+        Assert.Equal((track, stake), (Lobby.TrackChoice, Lobby.StakeChoice));
+        Lobby.startchallenge();
+    }
+
+    /// <summary>The other player connects and waits in the lobby.</summary>
+    public void OpponentInLobby()
+    {
+        OpponentRelay.Connect();
+        StepUntil(() => OpponentRelay.IsConnected);
+        OpponentRelay.JoinLobby();
+        StepUntil(() => OpponentRelay.InLobby);
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Opponent?.Dispose();
+        folder.Dispose();
+    }
+
+    private RelayClient Attach(Engine engine)
+    {
+        var client = RelayClient.Of(engine);
+        client.TransportFactory = () => Hub.CreateClient();
+        client.Clock = () => Now;
+        return client;
+    }
+
+    /// <summary>A server end that never listens: each connection is refused as it arrives.</summary>
+    private sealed class NoServer(MemoryServerTransport transport) : IServerTransportHandler
+    {
+        public void Poll() => transport.Poll(this);
+        public void OnConnected(int connectionId) { }
+        public void OnDisconnected(int connectionId, string reason) { }
+        public void OnReceived(int connectionId, ReadOnlySpan<byte> data, bool reliable) { }
+    }
+}
