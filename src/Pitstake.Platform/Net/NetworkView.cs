@@ -41,6 +41,9 @@ public sealed class NetworkView : Component
     /// <summary>The values last sent, so an unchanged stream is skipped when only changes are sent.</summary>
     internal List<TypedValue>? LastSent { get; set; }
 
+    /// <summary>A stream over the wire's limits was reported once; it is not reported every serialisation.</summary>
+    internal bool StreamRefusedLogged { get; set; }
+
     /// <summary>
     /// Runs the method marked <see cref="RelayCallAttribute"/> of this name on the components of this object:
     /// with <see cref="RpcTarget.All"/> here at once and on every other client, with <see cref="RpcTarget.Others"/>

@@ -3,6 +3,7 @@ namespace Pitstake.Platform.Net;
 public sealed partial class RelayClient
 {
     private int levelToLoad = -1;
+    private bool wasInLobby;
 
     // ---- what the service says about this client ----
 
@@ -35,8 +36,6 @@ public sealed partial class RelayClient
         State = BackFromJoin();
         Notify<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(code, message));
     }
-
-    private bool wasInLobby;
 
     /// <summary>A failed join leaves the client where it asked from: in the lobby, or on the master server.</summary>
     private RelayState BackFromJoin()

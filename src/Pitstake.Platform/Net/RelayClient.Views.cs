@@ -111,7 +111,7 @@ public sealed partial class RelayClient
                 view.LastSent.Clear();
                 view.LastSent.AddRange(values);
             }
-            SendSerialize(view.ViewId, values, reliable: view.Synchronization == ViewSynchronization.Reliable);
+            SendSerialize(view, values, reliable: view.Synchronization == ViewSynchronization.Reliable);
         }
     }
 

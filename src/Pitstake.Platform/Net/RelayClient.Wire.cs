@@ -91,11 +91,14 @@ public sealed partial class RelayClient
         t?.Disconnect();
     }
 
+    /// <summary>Sends one message; one over the limits is the caller's fault and throws, before anything is sent.</summary>
     private void Send<T>(in T message) where T : struct, IRelayMessage<T>
     {
         if (transport is null) return;
         writer.Reset();
         message.Write(writer);
+        if (writer.Length > Limits.MaxMessageBytes)
+            throw new ArgumentException($"A {T.Kind} message of {writer.Length} bytes is over the limit of {Limits.MaxMessageBytes}.");
         transport.Send(writer.WrittenSpan, reliable: !Packet.IsUnreliable(T.Kind));
     }
 
@@ -118,13 +121,37 @@ public sealed partial class RelayClient
         Send(new RpcMessage(viewId, method, target == RpcTarget.All ? RpcReceivers.All : RpcReceivers.Others, args));
 
     /// <summary>Written value by value into the reused buffer: no allocation per stream.</summary>
-    private void SendSerialize(int viewId, List<TypedValue> values, bool reliable)
+    /// <remarks>
+    /// Runs from the frame itself, not from a component, so a stream over the limits is logged and skipped here
+    /// rather than thrown into the loop.
+    /// </remarks>
+    private void SendSerialize(NetworkView view, List<TypedValue> values, bool reliable)
     {
         if (transport is null) return;
         writer.Reset();
-        SerializeFrame.WriteHeader(writer, viewId, values.Count);
-        foreach (var v in values) writer.WriteValue(v);
+        try
+        {
+            SerializeFrame.WriteHeader(writer, view.ViewId, values.Count);
+            foreach (var v in values) writer.WriteValue(v);
+        }
+        catch (ArgumentException ex)
+        {
+            StreamRefused(view, ex.Message);
+            return;
+        }
+        if (writer.Length > Limits.MaxUnreliableMessageBytes)
+        {
+            StreamRefused(view, $"{writer.Length} bytes is over the limit of {Limits.MaxUnreliableMessageBytes}");
+            return;
+        }
         transport.Send(writer.WrittenSpan, reliable);
+    }
+
+    private void StreamRefused(NetworkView view, string why)
+    {
+        if (view.StreamRefusedLogged) return;
+        view.StreamRefusedLogged = true;
+        Log.Error($"Relay: the stream of '{view.Name}' is not sent: {why}.");
     }
 
     private static long ToMicroseconds(double seconds) => (long)Math.Round(seconds * 1e6);
@@ -144,7 +171,22 @@ public sealed partial class RelayClient
             heldMessages.Enqueue(data.ToArray());
             return;
         }
-        bool ok = kind switch
+        bool ok;
+        try
+        {
+            ok = Dispatch(kind, data);
+        }
+        catch (Exception ex)
+        {
+            // Building a template or a game's handler failed: the frame goes on, the next message is read normally.
+            Log.Error($"Relay: handling a {kind} message failed: {ex.GetType().Name}: {ex.Message}");
+            return;
+        }
+        if (!ok) Malformed($"a {kind} message that does not read");
+    }
+
+    private bool Dispatch(MessageKind kind, ReadOnlySpan<byte> data) =>
+        kind switch
         {
             MessageKind.Welcome => On<WelcomeMessage>(data, m => ReceiveWelcome(m.PlayerId)),
             MessageKind.Refused => On<RefusedMessage>(data, m => Refused(m.Reason)),
@@ -168,8 +210,6 @@ public sealed partial class RelayClient
             MessageKind.Redirect => On<RedirectMessage>(data, _ => Log.Warning("Relay: the service redirects to another server, which this client does not follow yet.")),
             _ => false,
         };
-        if (!ok) Malformed($"a {kind} message that does not read");
-    }
 
     private bool On<T>(ReadOnlySpan<byte> data, Action<T> handle) where T : struct, IRelayMessage<T>
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pitstake.Platform.Core;
+using Pitstake.Protocol;
 
 namespace Pitstake.Platform.Net;
 
@@ -38,8 +39,21 @@ public sealed partial class RelayClient
     /// <summary>Where to connect and as which application: from the preferences, or --server HOST:PORT for one run.</summary>
     public RelaySettings Settings { get; set; } = RelaySettings.Default;
 
-    /// <summary>The name the other players see; empty by default.</summary>
-    public string PlayerName { get; set; } = "";
+    /// <summary>The name the other players see; empty by default, at most the wire's string length.</summary>
+    public string PlayerName
+    {
+        get => playerName;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            int bytes = System.Text.Encoding.UTF8.GetByteCount(value);
+            if (bytes > ProtocolLimits.Default.MaxStringBytes)
+                throw new ArgumentException($"A player name of {bytes} UTF-8 bytes is longer than the {ProtocolLimits.Default.MaxStringBytes} the relay carries.", nameof(value));
+            playerName = value;
+        }
+    }
+
+    private string playerName = "";
 
     /// <summary>
     /// The clock round trips are measured on, in seconds. Real time by default; tests give the clock their

@@ -6,13 +6,8 @@ namespace Pitstake.Tests.Net;
 
 public class RelayClientTests
 {
-    private static RelayRig Rig(int games = 2, MemoryLinkOptions? link = null, float frameSeconds = 1f / 60f)
-    {
-        var rig = new RelayRig(games, link, frameSeconds: frameSeconds);
-        var relay = new ScriptedRelay(rig.Hub.Server);
-        rig.AddServer(relay.Poll);
-        return rig;
-    }
+    private static RelayRig Rig(int games = 2, MemoryLinkOptions? link = null, float frameSeconds = 1f / 60f) =>
+        new(games, link, frameSeconds: frameSeconds);
 
     [Fact]
     public void Matchmaking_reports_each_step_in_the_frame_after_it_and_the_states_follow()
@@ -271,6 +266,48 @@ public class RelayClientTests
         Assert.Equal(sent + 2, rig.Hub.UnreliableSent);
     }
 
+    [Fact]
+    public void A_stream_over_the_limits_is_skipped_and_reported_once_while_the_others_go_on()
+    {
+        using var rig = Rig();
+        rig.IntoOneRoom();
+        var (a, b) = (rig.Client(0), rig.Client(1));
+        var big = a.Instantiate(RelayRig.CarTemplate, Vector3.Zero, Quaternion.Identity);
+        var bigView = big.GetComponent<NetworkView>()!;
+        bigView.ObservedComponents.Add(big.AddComponent<ManyValues>());
+        var fine = a.Instantiate(RelayRig.CarTemplate, Vector3.One, Quaternion.Identity);
+        rig.StepUntil(() => b.FindView(fine.GetComponent<NetworkView>()!.ViewId) is not null);
+        var fineCopy = b.FindView(fine.GetComponent<NetworkView>()!.ViewId)!.GetComponent<RelayRig.PoseStream>()!;
+
+        rig.RunFor(1.0);
+        Assert.InRange(fineCopy.Received, 9, 11);
+        Assert.Equal(0, b.FindView(bigView.ViewId)!.GetComponent<RelayRig.PoseStream>()!.Received);
+        Assert.Single(rig.Games[0].Log.Recent, l => l.Text.Contains("is not sent"));
+    }
+
+    private sealed class ManyValues : Platform.Core.Component, IObservedComponent
+    {
+        public void OnSerializeView(RelayStream stream)
+        {
+            if (!stream.IsWriting) return;
+            for (int i = 0; i < 40; i++) stream.Send(i);
+        }
+    }
+
+    [Fact]
+    public void A_copy_whose_template_fails_to_build_is_reported_and_the_messages_after_it_are_read()
+    {
+        using var rig = Rig();
+        rig.IntoOneRoom();
+        var (a, b) = (rig.Client(0), rig.Client(1));
+        a.Templates.Register(new Platform.Core.ObjectTemplate("broken", () => new Platform.Core.GameObject("broken")));
+        b.Templates.Register(new Platform.Core.ObjectTemplate("broken", () => throw new InvalidOperationException("no mesh")));
+        a.Instantiate("broken", Vector3.Zero, Quaternion.Identity);
+        var car = a.Instantiate(RelayRig.CarTemplate, Vector3.Zero, Quaternion.Identity);
+        rig.StepUntil(() => b.FindView(car.GetComponent<NetworkView>()!.ViewId) is not null);
+        Assert.True(rig.Games[1].Log.Contains("no mesh", Platform.Core.LogLevel.Error));
+    }
+
     private sealed class StillStream : Platform.Core.Component, IObservedComponent
     {
         public int Written;
@@ -354,17 +391,19 @@ public class RelayClientTests
     [Fact]
     public void A_refused_hello_and_a_server_shutdown_both_end_in_a_disconnection_with_the_reason()
     {
-        using var rig = new RelayRig(2);
-        var relay = new ScriptedRelay(rig.Hub.Server) { AppId = "other-game" };
-        rig.AddServer(relay.Poll);
-        rig.Client(0).Connect();
-        rig.StepUntil(() => rig.Records[0].Saw("disconnected"));
-        Assert.Equal(RelayState.Disconnected, rig.Client(0).State);
-        Assert.True(rig.Games[0].Log.Contains("not served here"));
+        using var rig = Rig(3);
+        var stranger = rig.Client(2);
+        stranger.Settings = stranger.Settings with { AppVersion = "0.9" };
+        stranger.Connect();
+        rig.StepUntil(() => rig.Records[2].Saw("disconnected"));
+        Assert.Equal(RelayState.Disconnected, stranger.State);
+        Assert.Equal(new[] { "disconnected" }, rig.Records[2].Events);
+        Assert.True(rig.Games[2].Log.Contains("Refused"));
+        rig.Games[2].Dispose();
+        rig.Games.RemoveAt(2);
 
-        relay.AppId = "pitstake";
         rig.IntoOneRoom();
-        relay.Shutdown("maintenance");
+        rig.Relay!.BeginShutdown("maintenance");
         rig.StepUntil(() => rig.Records[1].Saw("disconnected"));
         Assert.False(rig.Client(1).IsConnected);
         Assert.False(rig.Client(1).InRoom);
@@ -375,7 +414,7 @@ public class RelayClientTests
     [Fact]
     public void Connecting_with_no_relay_listening_reports_a_disconnection()
     {
-        using var rig = new RelayRig(1);
+        using var rig = new RelayRig(1, withRelay: false);
         var server = rig.Hub.Server; // made, never started
         rig.AddServer(() => server.Poll(new NoHandler()));
         rig.Client(0).Connect();

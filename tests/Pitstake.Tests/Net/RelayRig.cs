@@ -2,12 +2,14 @@ using System.Numerics;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 using Pitstake.Protocol.Transport;
+using Pitstake.Server;
 
 namespace Pitstake.Tests.Net;
 
 /// <summary>
-/// Headless games on one memory hub, stepped in turn with the relay polled after them. The hub's clock and the
-/// clients' round-trip clock are the rig's game time, so delays and rates follow the fixed steps alone.
+/// Headless games and the real relay on one memory hub, the games stepped in turn and the relay polled after them.
+/// The hub's, the relay's and the clients' clocks are the rig's game time, so delays and rates follow the fixed
+/// steps alone.
 /// </summary>
 public sealed class RelayRig : IDisposable
 {
@@ -15,12 +17,23 @@ public sealed class RelayRig : IDisposable
 
     private readonly List<Action> servers = new();
 
-    public RelayRig(int games = 2, MemoryLinkOptions? link = null, int seed = 1, float frameSeconds = 1f / 60f)
+    public RelayRig(int games = 2, MemoryLinkOptions? link = null, int seed = 1, float frameSeconds = 1f / 60f, bool withRelay = true)
     {
         FrameSeconds = frameSeconds;
         Hub = new MemoryTransportHub(() => TimeSpan.FromSeconds(Now), link, seed);
+        if (withRelay)
+        {
+            Relay = new RelayServer(Hub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(Now), RelayLog.Add);
+            Relay.Start();
+            servers.Add(Relay.Poll);
+        }
         for (int i = 0; i < games; i++) Games.Add(NewGame(Hub));
     }
+
+    /// <summary>The relay under test; none when the rig was made without one.</summary>
+    public RelayServer? Relay { get; }
+
+    public List<string> RelayLog { get; } = new();
 
     public double Now { get; private set; }
     public float FrameSeconds { get; }
@@ -30,7 +43,7 @@ public sealed class RelayRig : IDisposable
 
     public RelayClient Client(int i) => RelayClient.Of(Games[i]);
 
-    /// <summary>Something to poll after the games each frame: the relay under test.</summary>
+    /// <summary>Something more to poll after the games each frame.</summary>
     public void AddServer(Action poll) => servers.Add(poll);
 
     /// <summary>One frame of every game, then the relay. Games listed in <paramref name="paused"/> sit this frame out.</summary>

@@ -54,7 +54,15 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
         if (peer is not null) return;
         closedReason = null;
         if (!manager.IsRunning && !manager.Start()) throw new InvalidOperationException("No UDP socket could be opened.");
-        peer = manager.Connect(host, port, key);
+        try
+        {
+            peer = manager.Connect(host, port, key);
+        }
+        catch (Exception ex) when (ex is SocketException or ArgumentException or FormatException)
+        {
+            // An address that does not resolve fails at once, through the poll like any failed connection.
+            peer = null;
+        }
         if (peer is null) closedReason = $"Could not start a connection to {host}:{port}.";
     }
 
