@@ -16,7 +16,7 @@ public sealed class RaceTracker
     private Scene? scene;
     private RaceStatus? status;
     private int pointsBefore, expBefore, stakePaid;
-    private bool online;
+    private bool online, waitingForLine;
 
     /// <summary>The first physics step after "Go"; −1 before it, or outside a race.</summary>
     public long GoStep => status?.goStep ?? -1;
@@ -37,18 +37,29 @@ public sealed class RaceTracker
         if (active != scene)
         {
             scene = active;
-            // Only a scene with a finish line holds a race (a training drive has a status too). The race last
-            // held stays, so a run that goes back to the menu still reports it; a second race starts its own tally.
-            if (active?.FindObjectOfType<endpoint>() is not null && active.FindObjectOfType<RaceStatus>() is { } found)
-            {
-                status = found;
-                PlayerResultAt = null;
-                (pointsBefore, expBefore) = Profile();
-                online = engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 1;
-                stakePaid = networkmanager.Instance?.StakePaid ?? 0;
-            }
+            // Online, the finish line may come later, over the relay from the other player's game.
+            waitingForLine = active?.FindObjectOfType<RaceStatus>() is not null
+                && engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 1;
+            TakeRace(engine, active);
+        }
+        else if (waitingForLine)
+        {
+            TakeRace(engine, active);
         }
         if (status is not null && PlayerResultAt is null && status.playerFinishStep >= 0) PlayerResultAt = engine.Time.TimeExact;
+    }
+
+    // Only a scene with a finish line holds a race (a training drive has a status too). The race last held stays,
+    // so a run that goes back to the menu still reports it; a second race starts its own tally.
+    private void TakeRace(Engine engine, Scene? active)
+    {
+        if (active?.FindObjectOfType<endpoint>() is null || active.FindObjectOfType<RaceStatus>() is not { } found) return;
+        waitingForLine = false;
+        status = found;
+        PlayerResultAt = null;
+        (pointsBefore, expBefore) = Profile();
+        online = engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 1;
+        stakePaid = networkmanager.Instance?.StakePaid ?? 0;
     }
 
     /// <summary>Null when the run held no race.</summary>

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Pitstake.Game.content.cars;
+using Pitstake.Game.online;
+using Pitstake.Game.profile;
+using Pitstake.Game.race;
+using Pitstake.Tests.Desktop;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Pitstake.Tests.Online;
+
+/// <summary>
+/// The built relay server and two built games, each its own process, over loopback UDP: both open the same
+/// challenge from the command line, meet, race on one track to a result, and are charged and paid.
+/// The second game starts once the first waits in its room, as two players rarely press Start together.
+/// </summary>
+public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Points = 100;
+    private const int Track = 2;
+    private const int Stake = 20;
+
+    private readonly string dir = Directory.CreateTempSubdirectory("pitstake-online-").FullName;
+    private readonly List<Process> started = new();
+
+    public void Dispose()
+    {
+        foreach (var p in started)
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.Dispose();
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [GeneratedRegex(@"listening on udp [^ ]+:(\d+)")]
+    private static partial Regex Listening();
+
+    [Fact]
+    public async Task Two_games_and_the_server_race_each_other_to_a_result_and_settle_the_points()
+    {
+        var server = Start(Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll"), "--port", "0", "--bind", "127.0.0.1");
+        string? line = await server.StandardOutput.ReadLineAsync();
+        var port = Listening().Match(line ?? "");
+        Assert.True(port.Success, $"the server said: {line}");
+        string address = "127.0.0.1:" + port.Groups[1].Value;
+
+        var first = Game("first", address);
+        // Not a limit on the game: only so a hung start cannot hold the suite for ever.
+        await WaitFor(() => File.Exists(LogOf("first")) && ReadShared(LogOf("first")).Contains("Joinedroom"), TimeSpan.FromMinutes(1));
+        var second = Game("second", address);
+        var reports = await Task.WhenAll(Finish(first, "first"), Finish(second, "second"));
+        server.Kill();
+
+        var (master, other) = (reports[0], reports[1]);
+        foreach (var r in reports) output.WriteLine(JsonSerializer.Serialize(r.GetProperty("race")));
+        Assert.Equal(scenenames.track(Track), master.GetProperty("scene").GetString());
+        Assert.Equal(scenenames.track(Track), other.GetProperty("scene").GetString());
+        foreach (var r in reports)
+        {
+            var race = r.GetProperty("race");
+            Assert.True(race.GetProperty("online").GetBoolean());
+            Assert.Equal("player", race.GetProperty("opponent").GetString());
+            Assert.NotEqual(JsonValueKind.Null, race.GetProperty("result").ValueKind);
+        }
+
+        // The first in made the room and pays its stake when it starts the race, which the room still holds; the
+        // second joined a room of the same stake and pays none. The master's online line pays the first car of
+        // either player into it, so the master is always paid; the other game is paid when its own copy of the
+        // line saw a car first, before the master's word that the race was over.
+        var m = master.GetProperty("race");
+        Assert.Equal(Stake, m.GetProperty("stakePaid").GetInt32());
+        Assert.Equal(Points - netmainmenu.challengeFee - Stake, m.GetProperty("pointsBefore").GetInt32());
+        Assert.Equal(Points - netmainmenu.challengeFee - Stake + endpoint.winPoints, m.GetProperty("pointsAfter").GetInt32());
+        var o = other.GetProperty("race");
+        Assert.Equal(0, o.GetProperty("stakePaid").GetInt32());
+        Assert.Equal(Points - netmainmenu.challengeFee, o.GetProperty("pointsBefore").GetInt32());
+        int won = o.GetProperty("pointsAfter").GetInt32() - o.GetProperty("pointsBefore").GetInt32();
+        Assert.Contains(won, new[] { 0, endpoint.winPoints });
+        Assert.Equal(won == 0 ? 0 : endpoint.winExp, o.GetProperty("expAfter").GetInt32());
+    }
+
+    private string LogOf(string name) => Path.Combine(dir, name, "data", "pitstake.log");
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private Process Game(string name, string address)
+    {
+        var form = playerdataform.Initial(CarTemplates.Count);
+        form.points = Points;
+        Directory.CreateDirectory(Path.Combine(dir, name, "data"));
+        File.WriteAllBytes(Path.Combine(dir, name, "data", "profile.json"), form.ToJson());
+        return Start(WindowHost.DesktopDll, "--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--until-result",
+            "--report", Path.Combine(dir, name + ".json"), "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config"));
+    }
+
+    private async Task<JsonElement> Finish(Process game, string name)
+    {
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        using var hung = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        await game.WaitForExitAsync(hung.Token);
+        output.WriteLine($"{name}: exit {game.ExitCode}\n{await stderr}");
+        Assert.True(game.ExitCode == 0, $"{name} exited with {game.ExitCode}: {await stdout}\n{ReadShared(LogOf(name))}");
+        return JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, name + ".json"))).RootElement.Clone();
+    }
+
+    private Process Start(string dll, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        started.Add(p);
+        return p;
+    }
+
+    private static async Task WaitFor(Func<bool> done, TimeSpan hung)
+    {
+        var give = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(give.Elapsed < hung, "the first game never reached its room");
+            await Task.Delay(100);
+        }
+    }
+}
