@@ -74,16 +74,36 @@ public sealed class playerspawner : Component
 
     protected override void FixedUpdate()
     {
-        // The master's finish line reaches this client as a bare copy of its template, with no panels: it is
-        // given this scene's, so a car crossing it here shows a result instead of failing.
-        if (panelsHanded || Player is null || RelayClient.Of(Engine).IsMasterClient) return;
-        if (Engine.ActiveScene.FindObjectOfType<endpoint>() is not { } line) return;
-        line.winpanel ??= winpanel;
-        line.lostpanel ??= lostpanel;
-        panelsHanded = true;
+        if (Player is null || (masterline is null && RelayClient.Of(Engine).IsMasterClient)) return;
+        if (masterline is null)
+        {
+            // The master's finish line reaches this client as a bare copy of its template, with no panels: it is
+            // given this scene's, so a car crossing it here shows a result instead of failing.
+            if (Engine.ActiveScene.FindObjectOfType<endpoint>() is not { } line) return;
+            line.winpanel ??= winpanel;
+            line.lostpanel ??= lostpanel;
+            masterline = line;
+        }
+        if (GameObject.Alive(masterline.GameObject))
+        {
+            lineEnded = masterline.ended;
+            linePose = (masterline.Transform.Position, masterline.Transform.Rotation);
+            return;
+        }
+        // The master left the room after its win and its objects went with it; this client's race is not over
+        // yet, so a line of its own takes the copy's place and state.
+        var template = Engine.FindTemplate(objectnames.endpoint) ?? throw Missing("the \"endpoint\" template");
+        var kept = Instantiate(template, linePose.Position, linePose.Rotation).GetComponent<endpoint>()
+            ?? throw Missing("an endpoint on the finish line template");
+        kept.ended = lineEnded;
+        kept.winpanel = winpanel;
+        kept.lostpanel = lostpanel;
+        masterline = kept;
     }
 
-    private bool panelsHanded;
+    private endpoint? masterline;
+    private bool lineEnded;
+    private (Vector3 Position, Quaternion Rotation) linePose;
 
     private static InvalidOperationException Missing(string what) => new($"playerspawner: the scene left {what} unset.");
 }

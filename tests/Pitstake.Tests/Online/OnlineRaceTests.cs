@@ -180,6 +180,35 @@ public sealed class OnlineRaceTests
         Assert.True(rig.Relay.InRoom);
     }
 
+    [Fact]
+    public void When_the_master_wins_and_leaves_the_other_client_keeps_a_line_that_shows_its_loss()
+    {
+        using var rig = JoinOpponentsRoom(100, 0, 0, 0, 0);
+        rig.OpponentRelay.LoadLevel(1);
+        rig.StepUntil(() => rig.Scene == scenenames.track(1));
+        rig.Step(5);
+        var spawner = rig.Engine.FindObjectOfType<playerspawner>()!;
+        var masters = rig.OpponentRelay.Instantiate(objectnames.endpoint, spawner.endpointPos, MathUtil.Euler(spawner.endpointRot));
+        rig.StepUntil(() => rig.Engine.FindObjectOfType<endpoint>() is not null);
+        rig.Step(2);
+        var copy = rig.Engine.FindObjectOfType<endpoint>()!;
+
+        // The master's win, as its line sends it: leave the room, then tell everyone in it.
+        rig.OpponentRelay.LeaveRoom();
+        masters.GetComponent<NetworkView>()!.Rpc(endpoint.chatMessage, RpcTarget.All);
+        rig.StepUntil(() => rig.Relay.CurrentRoom!.PlayerCount == 1);
+        rig.Step(3);
+
+        Assert.False(copy.GameObject.IsAlive);
+        var kept = rig.Engine.FindObjectOfType<endpoint>()!;
+        Assert.True(kept.ended);
+        Assert.True(Vector3.Distance(spawner.endpointPos, kept.Transform.Position) < 0.01f);
+        Drop(rig, spawner.Player!.GameObject, kept);
+        Assert.True(spawner.lostpanel!.ActiveSelf);
+        Assert.False(spawner.winpanel!.ActiveSelf);
+        Assert.Equal(100 - netmainmenu.challengeFee, rig.Profile.points);
+    }
+
     private static void Drop(OnlineRig rig, GameObject car, endpoint line)
     {
         car.Transform.SetPositionAndRotation(line.Transform.Position + new Vector3(0f, 1f, 0f), line.Transform.Rotation);
