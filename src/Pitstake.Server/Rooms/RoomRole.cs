@@ -187,6 +187,11 @@ public sealed class RoomRole : IRoom
             events.Refused(playerId, Refusal.BadViewId, MessageKind.Instantiate);
             return;
         }
+        if (ObjectsOf(creation.OwnerId) >= spec.MaxObjectsPerPlayer)
+        {
+            events.Refused(playerId, Refusal.OverLimit, MessageKind.Instantiate);
+            return;
+        }
         objects.Add(creation.ViewId, data.ToArray());
         Forward(data, reliable: true, except: playerId);
     }
@@ -266,6 +271,14 @@ public sealed class RoomRole : IRoom
         ValueKind.String => 3 + (value.TryGetString(out string s) ? System.Text.Encoding.UTF8.GetByteCount(s) : 0),
         _ => 1,
     };
+
+    private int ObjectsOf(int owner)
+    {
+        int count = 0;
+        foreach (var (viewId, _) in objects)
+            if (viewId / ViewsPerOwner == owner) count++;
+        return count;
+    }
 
     private void RemoveObjectsOf(int playerId)
     {
