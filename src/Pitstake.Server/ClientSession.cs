@@ -31,6 +31,9 @@ public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenB
 
     public int Malformed { get; set; }
 
+    /// <summary>Its place among the connections still to say hello, while it has not.</summary>
+    public LinkedListNode<ClientSession>? HelloWait { get; set; }
+
     /// <summary>True while the server is closing this connection: nothing more is read from it.</summary>
     public bool Closing { get; set; }
 

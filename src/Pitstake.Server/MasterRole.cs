@@ -57,7 +57,8 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
             return false;
         }
         string id = Guid.NewGuid().ToString();
-        room = host.Create(new RoomSpec(id, id, maxPlayers, ttl, request.IsVisible, request.IsOpen, request.Properties));
+        room = host.Create(new RoomSettings(id, id, maxPlayers, ttl, request.IsVisible, request.IsOpen, request.Properties,
+            settings.MaxObjectsPerPlayer));
         rooms.Add(id, room);
         joinOrder.Add(room, ++nextOrder);
         log($"room created {id} (max {maxPlayers}, {(request.IsOpen ? "open" : "closed")}, {(request.IsVisible ? "visible" : "hidden")})");

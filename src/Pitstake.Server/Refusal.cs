@@ -33,6 +33,6 @@ public enum Refusal
     /// <summary>A request that makes no sense in the client's present state.</summary>
     NotNow,
 
-    /// <summary>A property change that would take the room over its property cap.</summary>
+    /// <summary>A property change or a creation that would take the room over one of its caps.</summary>
     OverLimit,
 }

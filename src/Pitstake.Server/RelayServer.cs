@@ -25,7 +25,8 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     private readonly Action<string> log;
     private readonly Dictionary<int, ClientSession> byConnection = [];
     private readonly Dictionary<int, ClientSession> byPlayer = [];
-    private readonly Queue<(TimeSpan Due, int ConnectionId)> helloDeadlines = new();
+    // connections still to say hello, oldest first, each taken out as soon as it does
+    private readonly LinkedList<ClientSession> awaitingHello = new();
     private readonly Queue<(TimeSpan Due, int ConnectionId)> closings = new();
     private readonly long[] refusals = new long[Enum.GetValues<Refusal>().Length];
     private readonly PacketWriter writer;
@@ -65,15 +66,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     {
         transport.Poll(this);
         var now = clock();
-        while (helloDeadlines.TryPeek(out var deadline) && deadline.Due <= now)
-        {
-            helloDeadlines.Dequeue();
-            if (byConnection.TryGetValue(deadline.ConnectionId, out var late) && late.State == SessionState.AwaitingHello && !late.Closing)
-            {
-                log($"disconnect {late}: no hello within {Settings.HelloTimeout.TotalSeconds:0.#} s");
-                CloseNow(late);
-            }
-        }
+        CloseSilentConnections(now);
         while (closings.TryPeek(out var closing) && closing.Due <= now)
         {
             closings.Dequeue();
@@ -108,13 +101,14 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         }
         var session = new ClientSession(connectionId, now, new TokenBucket(Settings.MessagesPerSecond, Settings.MessageBurst, now));
         byConnection.Add(connectionId, session);
-        helloDeadlines.Enqueue((now + Settings.HelloTimeout, connectionId));
+        session.HelloWait = awaitingHello.AddLast(session);
         log($"connect {connectionId}");
     }
 
     public void OnDisconnected(int connectionId, string reason)
     {
         if (!byConnection.Remove(connectionId, out var session)) return;
+        StopWaitingForHello(session);
         LeaveEverything(session);
         if (session.PlayerId != 0) byPlayer.Remove(session.PlayerId);
         log($"disconnect {session} (connection {connectionId}): {reason}");
@@ -199,6 +193,24 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     void IRoomEvents.Log(string line) => log(line);
 
+    /// <summary>Closes connections that have not said hello in time.</summary>
+    private void CloseSilentConnections(TimeSpan now)
+    {
+        while (awaitingHello.First is { } oldest && now - oldest.Value.ConnectedAt >= Settings.HelloTimeout)
+        {
+            var session = oldest.Value;
+            StopWaitingForHello(session);
+            log($"disconnect {session}: no hello within {Settings.HelloTimeout.TotalSeconds:0.#} s");
+            CloseNow(session);
+        }
+    }
+
+    private void StopWaitingForHello(ClientSession session)
+    {
+        if (session.HelloWait is { } node) awaitingHello.Remove(node);
+        session.HelloWait = null;
+    }
+
     private void OnHello(ClientSession session, ReadOnlySpan<byte> data)
     {
         if (!Packet.TryDecode(data, Settings.Limits, out HelloMessage hello))
@@ -211,6 +223,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             : hello.AppId != Settings.AppId ? $"application '{hello.AppId}' is not served here"
             : hello.AppVersion != Settings.AppVersion ? $"application version '{hello.AppVersion}' is not served here (this server serves '{Settings.AppVersion}')"
             : null;
+        StopWaitingForHello(session);
         if (problem is not null)
         {
             log($"refused hello {session}: {problem}");

@@ -26,6 +26,9 @@ public sealed record ServerSettings
     /// <summary>Largest player limit of a room, and the limit of a room created with 0.</summary>
     public int MaxPlayersPerRoom { get; init; } = 16;
 
+    /// <summary>Networked objects one player may have alive in its room at once (each is kept for late joiners).</summary>
+    public int MaxObjectsPerPlayer { get; init; } = 64;
+
     /// <summary>Longest time an empty room may be asked to wait for players.</summary>
     public TimeSpan MaxEmptyRoomTtl { get; init; } = TimeSpan.FromMinutes(5);
 

@@ -5,5 +5,5 @@ namespace Pitstake.Server.Rooms;
 /// <summary>Rooms in this process.</summary>
 public sealed class LocalRoomHost(IRoomEvents events, ProtocolLimits limits) : IRoomHost
 {
-    public IRoom Create(RoomSpec spec) => new RoomRole(spec, events, limits);
+    public IRoom Create(RoomSettings setup) => new RoomRole(setup, events, limits);
 }

@@ -15,7 +15,7 @@ public sealed class RoomRole : IRoom
     /// <summary>View ids are owner × 1000 + 1..999; owner 0 is the room itself.</summary>
     public const int ViewsPerOwner = 1000;
 
-    private readonly RoomSpec spec;
+    private readonly RoomSettings setup;
     private readonly IRoomEvents events;
     private readonly ProtocolLimits limits;
     private readonly PacketWriter writer;
@@ -27,17 +27,17 @@ public sealed class RoomRole : IRoom
     private TimeSpan emptySince;
     private bool live = true;
 
-    public RoomRole(RoomSpec spec, IRoomEvents events, ProtocolLimits limits)
+    public RoomRole(RoomSettings setup, IRoomEvents events, ProtocolLimits limits)
     {
-        this.spec = spec;
+        this.setup = setup;
         this.events = events;
         this.limits = limits;
         writer = new PacketWriter(limits);
-        properties = spec.Properties.Clone();
+        properties = setup.Properties.Clone();
         emptySince = events.Now;
     }
 
-    public RoomListing Listing => new(spec.RoomId, spec.Name, spec.MaxPlayers, members.Count, spec.IsOpen, spec.IsVisible);
+    public RoomListing Listing => new(setup.RoomId, setup.Name, setup.MaxPlayers, members.Count, setup.IsOpen, setup.IsVisible);
 
     public bool IsLive => live;
 
@@ -52,19 +52,19 @@ public sealed class RoomRole : IRoom
 
     public void Join(RoomMember member)
     {
-        if (!live || members.Count >= spec.MaxPlayers) throw new InvalidOperationException("the room cannot take another player");
+        if (!live || members.Count >= setup.MaxPlayers) throw new InvalidOperationException("the room cannot take another player");
         members.Add(member);
         if (masterId == 0) masterId = member.PlayerId;
 
         var players = new PlayerInfo[members.Count];
         for (int i = 0; i < members.Count; i++) players[i] = new PlayerInfo(members[i].PlayerId, members[i].Name);
-        Send(member.PlayerId, new JoinedRoomMessage(spec.RoomId, spec.Name, players, masterId, properties));
+        Send(member.PlayerId, new JoinedRoomMessage(setup.RoomId, setup.Name, players, masterId, properties));
         // a late joiner catches up: the scene first, then what lives in it
         if (level >= 0) Send(member.PlayerId, new LoadLevelMessage(level));
         foreach (var (_, creation) in objects) events.SendTo(member.PlayerId, creation, reliable: true);
 
         Broadcast(new PlayerEnteredMessage(new PlayerInfo(member.PlayerId, member.Name)), except: member.PlayerId);
-        events.Log($"join player {member.PlayerId} room {spec.RoomId} ({members.Count}/{spec.MaxPlayers})");
+        events.Log($"join player {member.PlayerId} room {setup.RoomId} ({members.Count}/{setup.MaxPlayers})");
         events.ListingChanged(this);
     }
 
@@ -81,11 +81,11 @@ public sealed class RoomRole : IRoom
             masterId = members.Count > 0 ? members[0].PlayerId : 0;
             if (masterId != 0) Broadcast(new MasterChangedMessage(masterId));
         }
-        events.Log($"leave player {playerId} room {spec.RoomId} ({members.Count}/{spec.MaxPlayers})");
+        events.Log($"leave player {playerId} room {setup.RoomId} ({members.Count}/{setup.MaxPlayers})");
         if (members.Count == 0)
         {
             emptySince = events.Now;
-            if (spec.EmptyRoomTtl <= TimeSpan.Zero)
+            if (setup.EmptyRoomTtl <= TimeSpan.Zero)
             {
                 Close();
                 return;
@@ -96,7 +96,7 @@ public sealed class RoomRole : IRoom
 
     public void Tick(TimeSpan now)
     {
-        if (live && members.Count == 0 && now - emptySince >= spec.EmptyRoomTtl) Close();
+        if (live && members.Count == 0 && now - emptySince >= setup.EmptyRoomTtl) Close();
     }
 
     public void Handle(int playerId, MessageKind kind, ReadOnlySpan<byte> data, bool reliable)
@@ -187,6 +187,11 @@ public sealed class RoomRole : IRoom
             events.Refused(playerId, Refusal.BadViewId, MessageKind.Instantiate);
             return;
         }
+        if (ObjectsOf(creation.OwnerId) >= setup.MaxObjectsPerPlayer)
+        {
+            events.Refused(playerId, Refusal.OverLimit, MessageKind.Instantiate);
+            return;
+        }
         objects.Add(creation.ViewId, data.ToArray());
         Forward(data, reliable: true, except: playerId);
     }
@@ -267,6 +272,14 @@ public sealed class RoomRole : IRoom
         _ => 1,
     };
 
+    private int ObjectsOf(int owner)
+    {
+        int count = 0;
+        foreach (var (viewId, _) in objects)
+            if (viewId / ViewsPerOwner == owner) count++;
+        return count;
+    }
+
     private void RemoveObjectsOf(int playerId)
     {
         for (int i = objects.Count - 1; i >= 0; i--)
@@ -277,7 +290,7 @@ public sealed class RoomRole : IRoom
     {
         live = false;
         objects.Clear();
-        events.Log($"room closed {spec.RoomId}");
+        events.Log($"room closed {setup.RoomId}");
         events.Closed(this);
     }
 

@@ -21,6 +21,7 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener, ID
 
     public UdpClientTransport(string host, int port)
     {
+        QuietLibraryLog.Install();
         this.host = host;
         this.port = port;
         manager = new NetManager(this) { AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 10_000 };

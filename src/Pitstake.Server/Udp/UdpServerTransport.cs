@@ -25,6 +25,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// <param name="port">UDP port; 0 lets the system pick a free one, read back from <see cref="LocalPort"/>.</param>
     public UdpServerTransport(IPAddress bind, int port)
     {
+        QuietLibraryLog.Install();
         this.bind = bind;
         this.port = port;
         manager = new NetManager(this)
@@ -62,8 +63,15 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         var method = reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
         // an unreliable message too big for one datagram goes reliably rather than not at all
         if (!reliable && data.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) method = DeliveryMethod.ReliableOrdered;
-        peer.Send(data, method);
-        sentSinceFlush = true;
+        try
+        {
+            peer.Send(data, method);
+            sentSinceFlush = true;
+        }
+        catch (TooBigPacketException)
+        {
+            // over the fragment limit: the reader would refuse it anyway
+        }
     }
 
     public void Disconnect(int connectionId)

@@ -116,6 +116,26 @@ public sealed class RefusalTests
     }
 
     [Fact]
+    public void Objects_past_a_players_cap_are_refused_and_a_removal_makes_room_again()
+    {
+        var h = new RelayHarness();
+        var (master, other) = h.Room();
+        int cap = Settings.MaxObjectsPerPlayer;
+        for (int n = 1; n <= cap + 1; n++)
+        {
+            other.Send(new InstantiateMessage(other.View(n), other.PlayerId, "cone", Vector3.Zero, Quaternion.Identity, 0, []));
+            h.Pump(TimeSpan.FromSeconds(1));
+        }
+        Assert.Equal(cap, master.All<InstantiateMessage>().Count);
+        Assert.Equal(1, h.Server.RefusedCount(Refusal.OverLimit));
+
+        other.Send(new DestroyMessage(other.View(1)));
+        other.Send(new InstantiateMessage(other.View(cap + 1), other.PlayerId, "cone", Vector3.Zero, Quaternion.Identity, 0, []));
+        h.Pump();
+        Assert.Equal(cap + 1, master.All<InstantiateMessage>().Count);
+    }
+
+    [Fact]
     public void Refusals_that_a_fair_client_can_run_into_never_disconnect()
     {
         var h = new RelayHarness();

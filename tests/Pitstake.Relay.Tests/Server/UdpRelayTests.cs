@@ -77,25 +77,33 @@ public sealed class UdpRelayTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        string Output() => string.Join("\n", output);
         try
         {
             string first = process.StandardOutput.ReadLine() ?? "";
             Assert.StartsWith("relay listening on udp 127.0.0.1:", first);
             int port = int.Parse(first.Split(':')[1].Split(' ')[0]);
+            var reading = new Thread(() =>
+            {
+                while (process.StandardOutput.ReadLine() is { } line) output.Enqueue(line);
+            }) { IsBackground = true };
+            reading.Start();
 
             var transport = new UdpClientTransport("127.0.0.1", port);
             using var _ = transport;
             var player = new TestPlayer(transport);
             transport.Connect();
-            Poll(player, () => player.Connected);
+            Poll(player, () => player.Connected, "connection", Output);
             player.Send(new HelloMessage("pitstake", "1", ProtocolVersion.Current, "p"));
-            Poll(player, () => player.All<WelcomeMessage>().Count == 1);
+            Poll(player, () => player.All<WelcomeMessage>().Count == 1, "welcome", Output);
 
             using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()])) kill.WaitForExit();
-            Poll(player, () => player.All<ServerShutdownMessage>().Count == 1);
-            Assert.True(process.WaitForExit(20_000));
+            Poll(player, () => player.All<ServerShutdownMessage>().Count == 1, "shutdown notice", Output);
+            Assert.True(process.WaitForExit(20_000), "the server did not exit: " + Output());
+            Assert.True(reading.Join(20_000));
             Assert.Equal(0, process.ExitCode);
-            string rest = process.StandardOutput.ReadToEnd();
+            string rest = Output();
             Assert.Contains(" connect ", rest);
             Assert.Contains(" shutdown: server closing (1 connections", rest);
             Assert.Contains(" stopped", rest);
@@ -106,12 +114,13 @@ public sealed class UdpRelayTests
         }
     }
 
-    private static void Poll(TestPlayer player, Func<bool> done)
+    private static void Poll(TestPlayer player, Func<bool> done, string what, Func<string> output)
     {
         var deadline = Stopwatch.StartNew();
         while (!done())
         {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the server process did not answer");
+            if (deadline.Elapsed > TimeSpan.FromSeconds(20))
+                throw new TimeoutException($"no {what} from the server process; it printed:\n{output()}\nthe client heard {string.Join(", ", player.Kinds())}, disconnects: {string.Join(", ", player.Disconnects)}");
             player.Poll();
             Thread.Sleep(1);
         }

@@ -308,6 +308,50 @@ public class RelayClientTests
         Assert.True(rig.Games[1].Log.Contains("no mesh", Platform.Core.LogLevel.Error));
     }
 
+    [Fact]
+    public void A_stream_is_read_before_the_physics_steps_and_updates_of_its_frame_and_written_after_them()
+    {
+        using var rig = Rig();
+        rig.IntoOneRoom();
+        var (a, b) = (rig.Client(0), rig.Client(1));
+        var car = a.Instantiate(RelayRig.CarTemplate, Vector3.Zero, Quaternion.Identity);
+        var own = car.AddComponent<Moments>();
+        car.GetComponent<NetworkView>()!.ObservedComponents.Add(own);
+        rig.StepUntil(() => b.FindView(car.GetComponent<NetworkView>()!.ViewId) is not null);
+        var copyObject = b.FindView(car.GetComponent<NetworkView>()!.ViewId)!.GameObject;
+        var copy = copyObject.AddComponent<Moments>();
+        copyObject.GetComponent<NetworkView>()!.ObservedComponents.Add(copy);
+        rig.RunFor(1.0);
+
+        // In each frame that carries a stream: read first, then the frame's steps and updates; written after them.
+        Assert.Contains(copy.Trace, t => t.EndsWith(" read"));
+        foreach (var frame in copy.Trace.Where(t => t.EndsWith(" read")).Select(t => t.Split(' ')[0]))
+        {
+            var inFrame = copy.Trace.Where(t => t.Split(' ')[0] == frame).Select(t => t.Split(' ')[1]).ToList();
+            Assert.Equal("read", inFrame[0]);
+        }
+        Assert.Contains(own.Trace, t => t.EndsWith(" write"));
+        foreach (var frame in own.Trace.Where(t => t.EndsWith(" write")).Select(t => t.Split(' ')[0]))
+        {
+            var inFrame = own.Trace.Where(t => t.Split(' ')[0] == frame).Select(t => t.Split(' ')[1]).ToList();
+            Assert.Equal("write", inFrame[^1]);
+            Assert.Contains("update", inFrame);
+        }
+    }
+
+    private sealed class Moments : Platform.Core.Component, IObservedComponent
+    {
+        public List<string> Trace { get; } = new();
+
+        public void OnSerializeView(RelayStream stream) => Trace.Add($"{Time.FrameCount} {(stream.IsWriting ? "write" : "read")}");
+
+        protected internal override void FixedUpdate() => Trace.Add($"{Time.FrameCount} step");
+
+        protected internal override void Update() => Trace.Add($"{Time.FrameCount} update");
+
+        protected internal override void LateUpdate() => Trace.Add($"{Time.FrameCount} late");
+    }
+
     private sealed class StillStream : Platform.Core.Component, IObservedComponent
     {
         public int Written;

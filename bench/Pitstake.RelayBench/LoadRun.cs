@@ -1,0 +1,94 @@
+using System.Diagnostics;
+
+namespace Pitstake.RelayBench;
+
+/// <summary>
+/// One measured run: a server process on its own core, the players on load threads (a few probes
+/// polled without pause for latency, the rest in bulk), a warm-up, then a window in which delivered
+/// messages, probe latencies and the server's CPU time are taken.
+/// </summary>
+internal static class LoadRun
+{
+    public static RunResult Measure(string mode, int players, int serverCore, int probePairs, int bulkThreads, TimeSpan window)
+    {
+        bool relay = mode == "relay";
+        string benchDll = typeof(LoadRun).Assembly.Location;
+        string serverDll = Path.Combine(Path.GetDirectoryName(benchDll)!, "Pitstake.Server.dll");
+        using var server = relay
+            ? new ServerProcess(serverCore, serverDll, "--port", "0", "--bind", "127.0.0.1")
+            : new ServerProcess(serverCore, benchDll, "bare-server");
+
+        var clock = Stopwatch.StartNew();
+        var random = new Random(players);
+        // creators first, so the joiners mostly find a room at their first try
+        var clients = new LoadClient[players];
+        for (int i = 0; i < players; i++)
+            clients[i] = new LoadClient(clock, relay, creates: i < players / 2, phase: TimeSpan.FromMilliseconds(random.Next(100)));
+        var probeLog = new LatencyLog();
+        var bulkLogs = new LatencyLog[bulkThreads];
+        var groups = new List<LoadClient>[bulkThreads + 1];
+        for (int g = 0; g < groups.Length; g++) groups[g] = [];
+        for (int i = 0; i < players; i++)
+        {
+            // probes: some creators and some joiners, on the unpaused thread
+            bool probe = i < probePairs || (i >= players / 2 && i < players / 2 + probePairs);
+            groups[probe ? 0 : 1 + i % bulkThreads].Add(clients[i]);
+        }
+        foreach (var c in groups[0]) c.Latencies = probeLog;
+        for (int t = 0; t < bulkThreads; t++)
+        {
+            bulkLogs[t] = new LatencyLog();
+            foreach (var c in groups[t + 1]) c.Latencies = bulkLogs[t];
+        }
+
+        using var stop = new CancellationTokenSource();
+        var threads = new List<Thread>();
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var group = groups[g];
+            bool tight = g == 0;
+            var thread = new Thread(() => Drive(group, server.Port, tight, stop.Token)) { IsBackground = true, Name = $"load {g}" };
+            threads.Add(thread);
+            thread.Start();
+        }
+
+        var setup = Stopwatch.StartNew();
+        while (clients.Count(c => c.Streaming) < players && setup.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(100);
+        int streaming = clients.Count(c => c.Streaming);
+        Thread.Sleep(TimeSpan.FromSeconds(2));
+
+        long heardBefore = clients.Sum(c => c.Heard);
+        double cpuBefore = server.CpuSeconds();
+        var measured = Stopwatch.StartNew();
+        probeLog.Recording = true;
+        foreach (var log in bulkLogs) log.Recording = true;
+        Thread.Sleep(window);
+        probeLog.Recording = false;
+        foreach (var log in bulkLogs) log.Recording = false;
+        double seconds = measured.Elapsed.TotalSeconds;
+        double cpu = server.CpuSeconds() - cpuBefore;
+        long heard = clients.Sum(c => c.Heard) - heardBefore;
+
+        stop.Cancel();
+        foreach (var thread in threads) thread.Join();
+        double bulkP99 = bulkLogs.Where(l => l.Count > 0).Select(l => l.PercentileMs(99)).DefaultIfEmpty(double.NaN).Max();
+        return new RunResult(mode, players, streaming, heard / seconds, probeLog.PercentileMs(50), probeLog.PercentileMs(99),
+            probeLog.PercentileMs(100), probeLog.Count, bulkP99, cpu / seconds);
+    }
+
+    private static void Drive(List<LoadClient> group, int port, bool tight, CancellationToken stop)
+    {
+        int connected = 0;
+        var loop = new Stopwatch();
+        while (!stop.IsCancellationRequested)
+        {
+            loop.Restart();
+            // a few new connections per pass, so the server is not hit by all at once
+            for (int n = 0; n < 20 && connected < group.Count; n++) group[connected++].Connect(port);
+            for (int i = 0; i < connected; i++) group[i].Tick();
+            if (tight) Thread.Yield();
+            else if (loop.Elapsed < TimeSpan.FromMilliseconds(1)) Thread.Sleep(1);
+        }
+        for (int i = 0; i < connected; i++) group[i].Stop();
+    }
+}

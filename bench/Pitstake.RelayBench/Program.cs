@@ -1,0 +1,61 @@
+// Relay capacity on loopback, side by side with a bare LiteNetLib forwarder in the same run: players
+// in two-player rooms each stream a car's state 10 times a second; for each load, each server in turn
+// runs alone on one pinned core while the players run on the others. Reported: messages delivered per
+// second, one-way latency of probe players (p50, p99, max), the server's share of its core, and the
+// players one core would carry at that cost.
+//
+//   taskset -c 1-3 dotnet run -c Release --project bench/Pitstake.RelayBench -- \
+//       [--players 1000,2000,4000] [--reps 3] [--seconds 10] [--server-core 0] [--probe-pairs 8] [--bulk-threads 2]
+
+using System.Globalization;
+using Pitstake.RelayBench;
+
+if (args.Length > 0 && args[0] == "bare-server") return BareForwardServer.Run();
+
+int[] loads = Arg("--players", "1000,2000,4000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+int reps = int.Parse(Arg("--reps", "3"), CultureInfo.InvariantCulture);
+var window = TimeSpan.FromSeconds(double.Parse(Arg("--seconds", "10"), CultureInfo.InvariantCulture));
+int serverCore = int.Parse(Arg("--server-core", "0"), CultureInfo.InvariantCulture);
+int probePairs = int.Parse(Arg("--probe-pairs", "8"), CultureInfo.InvariantCulture);
+int bulkThreads = int.Parse(Arg("--bulk-threads", "2"), CultureInfo.InvariantCulture);
+
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores visible to the load; server pinned to core {serverCore}; {reps} runs of {window.TotalSeconds:0} s per case");
+var results = new List<RunResult>();
+foreach (int players in loads)
+{
+    for (int rep = 0; rep < reps; rep++)
+    {
+        foreach (string mode in new[] { "bare", "relay" })
+        {
+            var r = LoadRun.Measure(mode, players, serverCore, probePairs, bulkThreads, window);
+            results.Add(r);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {mode,-5} {players,6} players ({r.Streaming} streaming): {r.DeliveredPerSecond,9:F0} msg/s of {r.Expected:F0}; probe one-way p50 {r.ProbeP50Ms:F2} p99 {r.ProbeP99Ms:F2} max {r.ProbeMaxMs:F2} ms ({r.ProbeSamples} samples), bulk p99 {r.BulkP99Ms:F1} ms; server core {r.ServerCoreShare * 100:F1} %"));
+        }
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine("mode   players   delivered msg/s (min-max)   probe p99 ms (min-max)   server core % (min-max)   players per core (min-max)");
+foreach (var group in results.GroupBy(r => (r.Mode, r.Players)).OrderBy(g => g.Key.Players).ThenBy(g => g.Key.Mode))
+{
+    string Span(Func<RunResult, double> f, string format) =>
+        $"{group.Average(f).ToString(format, CultureInfo.InvariantCulture)} ({group.Min(f).ToString(format, CultureInfo.InvariantCulture)}-{group.Max(f).ToString(format, CultureInfo.InvariantCulture)})";
+    Console.WriteLine($"{group.Key.Mode,-5} {group.Key.Players,8}   {Span(r => r.DeliveredPerSecond, "F0"),-26}  {Span(r => r.ProbeP99Ms, "F2"),-23}  {Span(r => r.ServerCoreShare * 100, "F1"),-24}  {Span(r => r.PlayersPerCore, "F0")}");
+}
+foreach (int players in loads)
+{
+    double bare = results.Where(r => r.Mode == "bare" && r.Players == players).Average(r => r.DeliveredPerSecond);
+    double relay = results.Where(r => r.Mode == "relay" && r.Players == players).Average(r => r.DeliveredPerSecond);
+    double bareCost = results.Where(r => r.Mode == "bare" && r.Players == players).Average(r => r.ServerCoreShare);
+    double relayCost = results.Where(r => r.Mode == "relay" && r.Players == players).Average(r => r.ServerCoreShare);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{players} players: relay delivers {relay / bare * 100:F1} % of the bare forwarder's messages, at {relayCost / bareCost:F2} times its CPU"));
+}
+return 0;
+
+string Arg(string name, string fallback)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+}
