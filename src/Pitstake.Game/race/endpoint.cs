@@ -8,7 +8,8 @@ namespace Pitstake.Game.race;
 
 /// <summary>
 /// The finish line: the first car into its trigger decides the race. The player's car first wins and is paid;
-/// the opponent first ends the race quietly, and the player's arrival then shows the lose panel.
+/// the opponent first (the computer, or online the other player's car) ends the race quietly, and the player's
+/// arrival then shows the lose panel.
 /// </summary>
 public sealed class endpoint : Component
 {
@@ -27,6 +28,9 @@ public sealed class endpoint : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var tag = other.GameObject.Tag;
+        // Online, the other player's car is tagged "Player" here too, but its arrival is the opponent's
+        // finish, as the computer's is offline: counted as ours, it paid this client for the other's win.
+        if (tag == objecttags.Player && IsOtherPlayersCar(other)) tag = objecttags.AI;
         if (tag == objecttags.Player)
         {
             if (ended)
@@ -42,6 +46,9 @@ public sealed class endpoint : Component
         }
         if (tag == objecttags.AI && !ended) ended = true;
     }
+
+    private static bool IsOtherPlayersCar(Collider other) =>
+        other.GameObject.Transform.Root.GameObject.GetComponent<NetworkView>() is { IsNetworked: true, IsMine: false };
 
     private void gameover(bool win)
     {

@@ -67,19 +67,23 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         }
 
         // The first in made the room and pays its stake when it starts the race, which the room still holds; the
-        // second joined a room of the same stake and pays none. The master's online line pays the first car of
-        // either player into it, so the master is always paid; the other game is paid when its own copy of the
-        // line saw a car first, before the master's word that the race was over.
+        // second joined a room of the same stake and pays none.
         var m = master.GetProperty("race");
         Assert.Equal(Stake, m.GetProperty("stakePaid").GetInt32());
         Assert.Equal(Points - netmainmenu.challengeFee - Stake, m.GetProperty("pointsBefore").GetInt32());
-        Assert.Equal(Points - netmainmenu.challengeFee - Stake + endpoint.winPoints, m.GetProperty("pointsAfter").GetInt32());
         var o = other.GetProperty("race");
         Assert.Equal(0, o.GetProperty("stakePaid").GetInt32());
         Assert.Equal(Points - netmainmenu.challengeFee, o.GetProperty("pointsBefore").GetInt32());
-        int won = o.GetProperty("pointsAfter").GetInt32() - o.GetProperty("pointsBefore").GetInt32();
-        Assert.Contains(won, new[] { 0, endpoint.winPoints });
-        Assert.Equal(won == 0 ? 0 : endpoint.winExp, o.GetProperty("expAfter").GetInt32());
+
+        // Each game pays a win only for its own car first into its line, as it saw the race; the other's car
+        // first is a loss there. Someone always wins: on the winner's own screen its car was first.
+        foreach (var race in new[] { m, o })
+        {
+            bool win = race.GetProperty("result").GetString() == "win";
+            Assert.Equal(win ? endpoint.winPoints : 0, race.GetProperty("pointsAfter").GetInt32() - race.GetProperty("pointsBefore").GetInt32());
+            Assert.Equal(win ? endpoint.winExp : 0, race.GetProperty("expAfter").GetInt32() - race.GetProperty("expBefore").GetInt32());
+        }
+        Assert.Contains("win", new[] { m.GetProperty("result").GetString(), o.GetProperty("result").GetString() });
     }
 
     private string LogOf(string name) => Path.Combine(dir, name, "data", "pitstake.log");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Game.content;
+using Pitstake.Game.content.cars;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
@@ -207,6 +208,40 @@ public sealed class OnlineRaceTests
         Assert.True(spawner.lostpanel!.ActiveSelf);
         Assert.False(spawner.winpanel!.ActiveSelf);
         Assert.Equal(100 - netmainmenu.challengeFee, rig.Profile.points);
+    }
+
+    [Fact]
+    public void On_the_master_the_other_players_car_first_is_a_loss_not_a_win()
+    {
+        using var rig = new OnlineRig(100, withOpponent: true);
+        rig.Challenge(0, 0);
+        rig.StepUntil(() => rig.Manager.inroom);
+        rig.OpponentInLobby();
+        rig.OpponentRelay.JoinRandomRoom();
+        rig.StepUntil(() => rig.Scene != MenuScene.Name);
+        rig.Step(5);
+        var spawner = rig.Engine.FindObjectOfType<playerspawner>()!;
+        var line = rig.Engine.FindObjectOfType<endpoint>()!;
+        Assert.True(line.online);
+
+        // The other player's car, made on its side, as this game sees it.
+        var theirs = rig.OpponentRelay.Instantiate(CarTemplates.All[1].Name, spawner.otherStartPos, MathUtil.Euler(spawner.myStartrot));
+        rig.StepUntil(() => rig.Engine.ActiveScene.FindObjectsOfType<carcontr>().Count() == 2);
+        int points = rig.Profile.points;
+
+        // It reaches the line on its side first; its stream brings the copy here into the line.
+        theirs.Transform.SetPositionAndRotation(line.Transform.Position + new Vector3(0f, 1f, 0f), line.Transform.Rotation);
+        theirs.GetComponent<Body>()!.Velocity = Vector3.Zero;
+        rig.StepUntil(() => line.ended);
+        Assert.False(spawner.winpanel!.ActiveSelf);
+        Assert.False(spawner.lostpanel!.ActiveSelf);
+        Assert.Equal(points, rig.Profile.points);
+        Assert.True(rig.Relay.InRoom);
+
+        Drop(rig, spawner.Player!.GameObject, line);
+        Assert.True(spawner.lostpanel!.ActiveSelf);
+        Assert.False(spawner.winpanel!.ActiveSelf);
+        Assert.Equal(points, rig.Profile.points);
     }
 
     private static void Drop(OnlineRig rig, GameObject car, endpoint line)
