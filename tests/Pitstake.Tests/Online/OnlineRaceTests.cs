@@ -32,6 +32,19 @@ public sealed class OnlineRaceTests
     }
 
     /// <summary>The other player waits in a room of its own with these properties; the game then searches and joins it.</summary>
+    /// <summary>The game opens a room for any track; the other player joins it, and the game, as master, starts the race.</summary>
+    private static OnlineRig RaceAsMaster()
+    {
+        var rig = new OnlineRig(100, withOpponent: true);
+        rig.Challenge(0, 0);
+        rig.StepUntil(() => rig.Manager.inroom);
+        rig.OpponentInLobby();
+        rig.OpponentRelay.JoinRandomRoom();
+        rig.StepUntil(() => rig.Scene != MenuScene.Name);
+        rig.Step(5);
+        return rig;
+    }
+
     private static OnlineRig JoinOpponentsRoom(int points, int roomTrack, int roomPit, int track, int stake)
     {
         var rig = new OnlineRig(points, withOpponent: true);
@@ -126,13 +139,7 @@ public sealed class OnlineRaceTests
     [Fact]
     public void On_the_master_its_car_starts_at_its_place_and_it_makes_the_finish_line_which_the_other_player_gets_too()
     {
-        using var rig = new OnlineRig(100, withOpponent: true);
-        rig.Challenge(0, 0);
-        rig.StepUntil(() => rig.Manager.inroom);
-        rig.OpponentInLobby();
-        rig.OpponentRelay.JoinRandomRoom();
-        rig.StepUntil(() => rig.Scene != MenuScene.Name);
-        rig.Step(5);
+        using var rig = RaceAsMaster();
 
         var spawner = rig.Engine.FindObjectOfType<playerspawner>()!;
         var mine = spawner.Player!;
@@ -213,13 +220,7 @@ public sealed class OnlineRaceTests
     [Fact]
     public void On_the_master_the_other_players_car_first_is_a_loss_not_a_win()
     {
-        using var rig = new OnlineRig(100, withOpponent: true);
-        rig.Challenge(0, 0);
-        rig.StepUntil(() => rig.Manager.inroom);
-        rig.OpponentInLobby();
-        rig.OpponentRelay.JoinRandomRoom();
-        rig.StepUntil(() => rig.Scene != MenuScene.Name);
-        rig.Step(5);
+        using var rig = RaceAsMaster();
         var spawner = rig.Engine.FindObjectOfType<playerspawner>()!;
         var line = rig.Engine.FindObjectOfType<endpoint>()!;
         Assert.True(line.online);
