@@ -28,9 +28,10 @@ internal sealed class OnlineRig : IDisposable
     private readonly NoServer? refusing;
 
     /// <param name="withServer">False: nothing listens, so every connection fails.</param>
-    public OnlineRig(int points, bool withServer = true, bool withOpponent = false)
+    /// <param name="link">How every client's link behaves: loss and delay; perfect by default.</param>
+    public OnlineRig(int points, bool withServer = true, bool withOpponent = false, MemoryLinkOptions? link = null)
     {
-        Hub = new MemoryTransportHub(() => TimeSpan.FromSeconds(Now));
+        Hub = new MemoryTransportHub(() => TimeSpan.FromSeconds(Now), link);
         if (withServer)
         {
             server = new RelayServer(Hub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(Now), ServerLog.Add);
