@@ -241,7 +241,7 @@ public static class DesktopApp
     private static IDrivingInputSource? DrivingSourceFor(CommandLineOptions o, Engine engine, RaceRecording? recording, RaceRecording? replay)
     {
         IDrivingInputSource? source = replay is not null ? new ReplayInputSource(engine.Time, replay)
-            : o.Autopilot ? new PathAutopilot(engine)
+            : o.Autopilot ? new PathAutopilot(engine) { TopSpeed = o.AutopilotKmh is { } kmh ? kmh / 3.6f : PathAutopilot.FullSpeed }
             : null;
         return recording is null ? source : new RecordingInputSource(engine.Time, recording, source);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pitstake.Desktop.Driving;
 
 namespace Pitstake.Desktop.Cli;
 
@@ -42,6 +43,7 @@ public static class CommandLine
           --report FILE         write a JSON summary on exit (scene, frames, times, frame ms, player's car)
           --autodrive T,S       testing aid: hold throttle T and steer S (each -1..1) as a gamepad stick would
           --autopilot           drive the player's car along the track's path (still the player's car)
+          --autopilot-kmh N     the autopilot's top speed, 20 to 130 km/h (default 130)
           --until-result        quit 3 s of game time after the race has a result for the player
           --record FILE         write the seed, race keys and every physics step's driving input on exit
           --replay FILE         run a recorded race again, step by step (headless or in the window)
@@ -106,6 +108,7 @@ public static class CommandLine
                 case "--screenshot": o = o with { Screenshot = Png(name, Value(), ref error) }; break;
                 case "--autodrive": o = o with { AutoDrive = Drive(name, Value(), ref error) }; break;
                 case "--autopilot": o = o with { Autopilot = Flag() }; break;
+                case "--autopilot-kmh": o = o with { AutopilotKmh = (int?)Number(name, Value(), 20, PathAutopilot.TopSpeedKmh, ref error) }; break;
                 case "--until-result": o = o with { UntilResult = Flag() }; break;
                 case "--race": o = o with { Race = (int?)Number(name, Value(), 1, Game.profile.scenenames.trackCount, ref error) }; break;
                 case "--opponent": o = o with { Opponent = (int?)Number(name, Value(), 0, CommandLineOptions.CarCount - 1, ref error) }; break;
@@ -130,7 +133,7 @@ public static class CommandLine
     {
         if (o.Replay is not null)
         {
-            string[] fromFile = ["--scene", "--race", "--opponent", "--training", "--seed", "--car", "--record", "--autopilot", "--autodrive", "--touch"];
+            string[] fromFile = ["--scene", "--race", "--opponent", "--training", "--seed", "--car", "--record", "--autopilot", "--autopilot-kmh", "--autodrive", "--touch"];
             foreach (var other in fromFile)
                 if (seen.Contains(other)) return $"--replay takes the race, its seed and its driving from the recording, so {other} cannot go with it";
         }
@@ -144,6 +147,7 @@ public static class CommandLine
         if (o.Training is not null && o.Scene is not null) return "--training chooses the scene itself, so --scene cannot go with it";
         if (o.Training is not null && o.Race is not null) return "--race and --training are two different drives: give one";
         if (o.Opponent is not null && o.Race is null) return "--opponent chooses the computer's car of a --race: give --race N with it";
+        if (o.AutopilotKmh is not null && !o.Autopilot) return "--autopilot-kmh sets the autopilot's speed: give --autopilot with it";
         if (o.Autopilot && o.AutoDrive is not null) return "--autopilot and --autodrive both drive the car: give one";
         if (o.Record is not null && o.Touch) return "--record notes the keys' and the pad's driving axes; the on-screen controls of --touch are not recorded";
         if (o.Autopilot && o.Race is null && o.Training is null && o.Challenge is null && !HasPath(o.Scene))

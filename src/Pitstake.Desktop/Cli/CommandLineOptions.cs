@@ -58,6 +58,9 @@ public sealed record CommandLineOptions
     /// <summary>Drive the player's car along the track's path through its input axes.</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>The autopilot's top speed, km/h; null: its own.</summary>
+    public int? AutopilotKmh { get; init; }
+
     /// <summary>Write the run's seed, race keys, frame lengths and every physics step's driving input here on exit.</summary>
     public string? Record { get; init; }
 

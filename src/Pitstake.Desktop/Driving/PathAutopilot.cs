@@ -25,7 +25,13 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     /// The fastest the autopilot drives, m/s (about 130 km/h): faster, some cars start to slide on the
     /// slightest steering and run off the widest bends.
     /// </summary>
-    public const float TopSpeed = 36f;
+    public const float FullSpeed = 36f;
+
+    /// <summary><see cref="FullSpeed"/> in whole km/h, the highest top speed the command line may ask for.</summary>
+    public const int TopSpeedKmh = 130;
+
+    /// <summary>The fastest this autopilot drives, m/s: at most <see cref="FullSpeed"/>.</summary>
+    public float TopSpeed { get; init => field = Math.Clamp(value, 1f, FullSpeed); } = FullSpeed;
 
     private const float WheelBase = 2.6f;
 

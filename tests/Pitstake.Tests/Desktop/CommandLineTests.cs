@@ -39,6 +39,7 @@ public class CommandLineTests
         var o = r.Options!;
         Assert.Equal((3, 0), (o.Race, o.Opponent));
         Assert.True(o.UntilResult && o.Autopilot);
+        Assert.Equal(90, CommandLine.Parse(["--race", "1", "--autopilot", "--autopilot-kmh", "90"]).Options!.AutopilotKmh);
         Assert.Equal("a.rec", o.Record);
         Assert.Equal("training2", CommandLine.Parse(["--training", "training2", "--autopilot"]).Options!.Training);
         Assert.Equal("b.rec", CommandLine.Parse(["--replay", "b.rec", "--until-result", "--headless"]).Options!.Replay);
@@ -104,6 +105,9 @@ public class CommandLineTests
     [InlineData("--autopilot --scene sandbox", "the scene 'sandbox' has none")]
     [InlineData("--autopilot", "the scene 'netmain' has none")]
     [InlineData("--race 2 --autopilot --autodrive 1,0", "give one")]
+    [InlineData("--race 2 --autopilot-kmh 90", "give --autopilot with it")]
+    [InlineData("--race 2 --autopilot --autopilot-kmh 131", "--autopilot-kmh must be from 20 to 130")]
+    [InlineData("--race 2 --autopilot --autopilot-kmh 19", "--autopilot-kmh must be from 20 to 130")]
     [InlineData("--replay r.rec --race 1", "so --race cannot go with it")]
     [InlineData("--replay r.rec --seed 3", "so --seed cannot go with it")]
     [InlineData("--replay r.rec --car 3", "so --car cannot go with it")]

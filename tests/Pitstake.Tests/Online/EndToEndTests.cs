@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -15,6 +16,8 @@ namespace Pitstake.Tests.Online;
 /// The built relay server and two built games, each its own process, over loopback UDP: both open the same
 /// challenge from the command line, meet, race on one track to a result, and are charged and paid.
 /// The second game starts once the first waits in its room, as two players rarely press Start together.
+/// The first drives slower: two equal cars driven alike cross together, and then each game may see the
+/// other's copy first; a clear lead makes the result one both games must agree on.
 /// </summary>
 public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposable
 {
@@ -47,10 +50,10 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         Assert.True(port.Success, $"the server said: {line}");
         string address = "127.0.0.1:" + port.Groups[1].Value;
 
-        var first = Game("first", address);
+        var first = Game("first", address, kmh: 100);
         // Not a limit on the game: only so a hung start cannot hold the suite for ever.
         await WaitFor(() => File.Exists(LogOf("first")) && ReadShared(LogOf("first")).Contains("Joinedroom"), TimeSpan.FromMinutes(1));
-        var second = Game("second", address);
+        var second = Game("second", address, kmh: 130);
         var reports = await Task.WhenAll(Finish(first, "first"), Finish(second, "second"));
         server.Kill();
 
@@ -75,15 +78,16 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(0, o.GetProperty("stakePaid").GetInt32());
         Assert.Equal(Points - netmainmenu.challengeFee, o.GetProperty("pointsBefore").GetInt32());
 
-        // Each game pays a win only for its own car first into its line, as it saw the race; the other's car
-        // first is a loss there. Someone always wins: on the winner's own screen its car was first.
+        // The faster car is first into the line on both screens: a win and its pay there; the slower one's game
+        // has the winner's message and shows the loss, with nothing paid, when its own car arrives.
+        Assert.Equal("loss", m.GetProperty("result").GetString());
+        Assert.Equal("win", o.GetProperty("result").GetString());
         foreach (var race in new[] { m, o })
         {
             bool win = race.GetProperty("result").GetString() == "win";
             Assert.Equal(win ? endpoint.winPoints : 0, race.GetProperty("pointsAfter").GetInt32() - race.GetProperty("pointsBefore").GetInt32());
             Assert.Equal(win ? endpoint.winExp : 0, race.GetProperty("expAfter").GetInt32() - race.GetProperty("expBefore").GetInt32());
         }
-        Assert.Contains("win", new[] { m.GetProperty("result").GetString(), o.GetProperty("result").GetString() });
     }
 
     private string LogOf(string name) => Path.Combine(dir, name, "data", "pitstake.log");
@@ -94,14 +98,14 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         return new StreamReader(stream).ReadToEnd();
     }
 
-    private Process Game(string name, string address)
+    private Process Game(string name, string address, int kmh)
     {
         var form = playerdataform.Initial(CarTemplates.Count);
         form.points = Points;
         Directory.CreateDirectory(Path.Combine(dir, name, "data"));
         File.WriteAllBytes(Path.Combine(dir, name, "data", "profile.json"), form.ToJson());
-        return Start(WindowHost.DesktopDll, "--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--until-result",
-            "--report", Path.Combine(dir, name + ".json"), "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config"));
+        return Start(WindowHost.DesktopDll, ["--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--autopilot-kmh", kmh.ToString(CultureInfo.InvariantCulture), "--until-result",
+            "--report", Path.Combine(dir, name + ".json"), "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config")]);
     }
 
     private async Task<JsonElement> Finish(Process game, string name)

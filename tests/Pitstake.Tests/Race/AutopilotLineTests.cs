@@ -53,6 +53,18 @@ public sealed class AutopilotLineTests(ITestOutputHelper output)
         Assert.True(widest <= MaxOffsetMetres, $"car {playerCar} ran {widest:0.0} m off the path at {at:0} s");
     }
 
+    [Fact]
+    public void An_autopilot_given_a_lower_top_speed_keeps_to_it_and_still_finishes()
+    {
+        const float kmh = 70f;
+        using var race = HeadlessRace.Start(Track, playerCar: 0, opponentCar: 4, seed: 7, topSpeed: kmh / 3.6f);
+        race.Run(3.0 * MaxRaceSeconds);
+        output.WriteLine($"top speed {race.PlayerTopSpeed * 3.6f:0.0} km/h, finished at {race.PlayerFinishSeconds}");
+        Assert.True(race.PlayerFinishSeconds is not null, "the car did not finish");
+        // It runs up to its limit on the straights and only overshoots it by what one step's throttle adds.
+        Assert.InRange(race.PlayerTopSpeed * 3.6f, kmh - 5f, kmh + 3f);
+    }
+
     private static float Offset(Vector2[] path, Vector2 point)
     {
         float best = float.MaxValue;

@@ -28,11 +28,14 @@ internal sealed class HeadlessRace : IDisposable
     public Engine Engine { get; }
 
     public long PlayerLongestStillSteps { get; private set; }
+
+    /// <summary>The player's car's highest speed after "Go" and before its finish, m/s.</summary>
+    public float PlayerTopSpeed { get; private set; }
     public long OpponentLongestStillSteps { get; private set; }
     public RaceTracker Tracker => tracker;
     public double StepSeconds => Engine.Time.FixedDeltaTime;
 
-    public static HeadlessRace Start(int track, int playerCar, int opponentCar, int seed)
+    public static HeadlessRace Start(int track, int playerCar, int opponentCar, int seed, float topSpeed = PathAutopilot.FullSpeed)
     {
         var engine = TestEngine.Create(seed: seed);
         DesktopApp.Install(engine);
@@ -40,7 +43,7 @@ internal sealed class HeadlessRace : IDisposable
         engine.Prefs.SetIntForThisRun(prefkeys.train, 0);
         engine.Prefs.SetIntForThisRun(prefkeys.otherid, opponentCar);
         engine.Prefs.SetIntForThisRun(prefkeys.playerid, playerCar);
-        engine.Input.DrivingSource = new PathAutopilot(engine);
+        engine.Input.DrivingSource = new PathAutopilot(engine) { TopSpeed = topSpeed };
         engine.Scenes.LoadNow(scenenames.track(track));
         return new HeadlessRace(engine);
     }
@@ -63,6 +66,7 @@ internal sealed class HeadlessRace : IDisposable
     {
         if (tracker.GoStep < 0 || steps == 0) return;
         if (playerBody is null || opponentBody is null) FindCars();
+        if (tracker.PlayerFinishStep < 0 && playerBody is not null) PlayerTopSpeed = Math.Max(PlayerTopSpeed, playerBody.Velocity.Length());
         if (tracker.PlayerFinishStep < 0) PlayerLongestStillSteps = Still(playerBody, steps, ref playerStillSteps, PlayerLongestStillSteps);
         if (tracker.OpponentFinishStep < 0) OpponentLongestStillSteps = Still(opponentBody, steps, ref opponentStillSteps, OpponentLongestStillSteps);
     }
