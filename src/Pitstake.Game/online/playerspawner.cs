@@ -29,9 +29,14 @@ public sealed class playerspawner : Component
     public Vector3 endpointRot;
     public GameObject? winpanel;
     public GameObject? lostpanel;
+    /// <summary>The scene's countdown, which holds the player's car at the line until "Go" as in a race against the computer.</summary>
+    public startpanel? startpanel;
 
     /// <summary>The car this client drives; null before the set-up has run.</summary>
     public carcontr? Player { get; private set; }
+
+    /// <summary>The other player's car as this client sees it, the copy the relay made here; null until it has come.</summary>
+    public GameObject? Opponent { get; private set; }
 
     protected override void Awake()
     {
@@ -70,10 +75,14 @@ public sealed class playerspawner : Component
         var controller = setup.Wire(car, form.carsColor[form.activeCar]);
         (menu ?? throw Missing(nameof(menu))).player = controller;
         Player = controller;
+        // Both games load the race at about the same time, so holding each car until its own "Go" starts them
+        // together; the keys and the pad would drive off during the countdown otherwise.
+        if (!Engine.IsMobile) startpanel?.holdplayer(car);
     }
 
     protected override void FixedUpdate()
     {
+        if (Player is not null && Opponent is null) Opponent = FindOtherCar(Player);
         if (Player is null || (masterline is null && RelayClient.Of(Engine).IsMasterClient)) return;
         if (masterline is null)
         {
@@ -99,6 +108,14 @@ public sealed class playerspawner : Component
         kept.winpanel = winpanel;
         kept.lostpanel = lostpanel;
         masterline = kept;
+    }
+
+    // Kept once found, alive or not: a copy that went with its player's leave leaves the place as it last stood.
+    private GameObject? FindOtherCar(carcontr mine)
+    {
+        foreach (var car in Engine.ActiveScene.FindObjectsOfType<carcontr>())
+            if (car != mine) return car.GameObject;
+        return null;
     }
 
     private endpoint? masterline;

@@ -60,7 +60,11 @@ public sealed class startpanel : Component
 
     protected override void Start()
     {
-        if (Engine.Prefs.GetInt(prefkeys.train, prefkeys.trainDefault) != 0)
+        var prefs = Engine.Prefs;
+        // "train" is left as the last drive from the garage stored it; an online race always counts down, as
+        // the other player's game does, since both cars are held until "Go".
+        bool online = prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 1;
+        if (!online && prefs.GetInt(prefkeys.train, prefkeys.trainDefault) != 0)
         {
             phase = Phase.skipped;
             Camera.Priority = startedPriority;

@@ -96,7 +96,7 @@ public static class RaceScene
             s.startpanel = countdown;
         });
         // On its own object: each set-up removes its object when the race is the other's.
-        scene.Create("Online setup").AddComponent<playerspawner>(s =>
+        var online = scene.Create("Online setup").AddComponent<playerspawner>(s =>
         {
             s.allCars = cars.ToArray();
             s.mycam = cameras;
@@ -110,6 +110,7 @@ public static class RaceScene
             s.endpointRot = data.Finish.Euler;
             s.winpanel = ui.WinPanel;
             s.lostpanel = ui.LosePanel;
+            s.startpanel = countdown;
         });
 
         hud.status = scene.Create("Race status").AddComponent<RaceStatus>(r =>
@@ -117,6 +118,7 @@ public static class RaceScene
             r.track = data.Name;
             r.countdown = countdown;
             r.menu = ui.Menu;
+            r.online = online;
             r.progress = new TrackProgress(data);
         });
 

@@ -1,3 +1,4 @@
+using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Game.settings;
@@ -19,6 +20,8 @@ public sealed class RaceStatus : Component
     /// <summary>The scene's in-race menu; the set-up hands it the player's car.</summary>
     public netmwnu? menu;
     public TrackProgress? progress;
+    /// <summary>The online set-up, which finds the other player's car; gone in a race against the computer.</summary>
+    public playerspawner? online;
 
     /// <summary>The physics clock at "Go"; in a training drive, at the first frame. Null before.</summary>
     public double? goTime { get; private set; }
@@ -51,7 +54,8 @@ public sealed class RaceStatus : Component
     public float opponentShare { get; private set; }
 
     public carcontr? player => menu?.player;
-    public GameObject? opponent => countdown?.AICar;
+    /// <summary>The computer's car, or online the other player's car as it is seen here.</summary>
+    public GameObject? opponent => countdown?.AICar ?? online?.Opponent;
 
     /// <summary>1 or 2: the player's place, by who finished first, else by progress along the race.</summary>
     public int playerPlace

@@ -52,8 +52,10 @@ public sealed class racehud : Component
         var s = status;
         if (s is null) return;
         place!.Value = s.playerPlace == 1 ? First : Second;
-        // The opponent's place only means something in a race.
-        place.GameObject.SetActive(s.opponent is not null);
+        // The opponent's place only means something in a race; online the other car comes a few frames in.
+        bool raced = s.opponent is not null;
+        place.GameObject.SetActive(raced);
+        opponentDot!.GameObject.SetActive(raced);
 
         int percent = Math.Clamp((int)(s.playerShare * 100f), 0, 100);
         progressText!.Value = Percent[percent];
@@ -65,7 +67,7 @@ public sealed class racehud : Component
         tenths!.Value = Tenths[(int)(tenthsTotal % 10)];
 
         if (s.player is { } car) playerDot!.AnchoredPosition = map.ToMap(car.Transform.Position);
-        if (s.opponent is { } other && other.IsAlive) opponentDot!.AnchoredPosition = map.ToMap(other.Transform.Position);
+        if (s.opponent is { } other && other.IsAlive) opponentDot.AnchoredPosition = map.ToMap(other.Transform.Position);
 
         if (!bestShownAfterFinish && s.playerFinishS is { } done)
         {
