@@ -21,6 +21,7 @@ public static partial class MenuScene
         var chip = MenuStyle.CreatePanel(canvas, "Points", new Vector2(1, 0), new Vector2(-28, 20), new Vector2(260, 56));
         MenuStyle.Label(chip.Transform, "Points label", "POINTS", new Vector2(20, 0), new Vector2(100, 56), 18f, color: MenuStyle.Muted);
         spawner.pointsText = MenuStyle.Label(chip.Transform, "pointsText", "0", new Vector2(100, 0), new Vector2(140, 56), 32f, TextAlign.Right, bold: true);
+        chip.GameObject.AddComponent<PointsReadout>(r => r.label = spawner.pointsText);
     }
 
     private static void BuildGarage(Transform canvas, GameObject menu, menuspawner spawner, MenuScreens screens)

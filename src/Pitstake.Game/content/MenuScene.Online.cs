@@ -29,6 +29,7 @@ public static partial class MenuScene
         MenuStyle.Label(t, "Online text", "Race another player, points at stake.", new Vector2(32, 72), new Vector2(520, 26), 18f, color: MenuStyle.Muted);
         MenuStyle.Label(t, "Online points label", "Points", new Vector2(32, 108), new Vector2(110, 28), 19f, color: MenuStyle.Muted);
         lobby.pointsnum = MenuStyle.Label(t, "pointsnum", "0", new Vector2(140, 108), new Vector2(90, 28), 20f, bold: true);
+        lobby.pointsnum.GameObject.AddComponent<PointsReadout>(r => r.label = lobby.pointsnum);
         MenuStyle.Label(t, "Online experience label", "Experience", new Vector2(250, 108), new Vector2(130, 28), 19f, color: MenuStyle.Muted);
         lobby.expnum = MenuStyle.Label(t, "expnum", "0", new Vector2(380, 108), new Vector2(90, 28), 20f, bold: true);
 
