@@ -37,11 +37,19 @@ public static partial class MenuScene
         challenge.Place(Vector2.Zero, new Vector2(32, 150), new Vector2(520, 360));
         var c = challenge.Transform;
         lobby.challengePanel = challenge.GameObject;
+        ComeIn(challenge);
         MenuStyle.Label(c, "Choice any", "Any track, nothing at stake", new Vector2(0, 0), new Vector2(250, 26), 17f);
         MenuStyle.Label(c, "Choice pick", "A track and a stake", new Vector2(270, 0), new Vector2(250, 26), 17f, TextAlign.Right);
         var pit = MenuStyle.CreateSlider(c, "pit", 0f, 1f, wholeNumbers: true, new Vector2(0, 32), new Vector2(520, 26));
         pit.ValueChanged += lobby.choosetrack;
         lobby.pit = pit;
+        UiAnimation[] choosersIn = [];
+        // After choosetrack: a switch the points could not pay for is back at any track by now, with nothing to show.
+        pit.ValueChanged += value =>
+        {
+            if (value == 0f || lobby.TrackChoice == 0) return;
+            foreach (var anim in choosersIn) lobby.animateui(anim);
+        };
 
         var trackRow = UiFactory.CreateElement(c, "Track chooser", new Vector2(520, 56));
         trackRow.Place(Vector2.Zero, new Vector2(0, 80), new Vector2(520, 56));
@@ -58,6 +66,7 @@ public static partial class MenuScene
         MenuStyle.CreateButton(stakeRow.Transform, "pitmore", "+", new Vector2(374, 0), new Vector2(64, 56), fontSize: 28f).AddListener(lobby.pitmore);
         MenuStyle.Label(stakeRow.Transform, "Stake unit", "points", new Vector2(448, 12), new Vector2(72, 32), 17f, color: MenuStyle.Muted);
         lobby.trackpanels = [trackRow.GameObject, stakeRow.GameObject];
+        choosersIn = [ComeIn(trackRow), ComeIn(stakeRow)];
         foreach (var row in lobby.trackpanels) row.SetActive(false);
 
         var start = MenuStyle.CreateButton(c, "startCallengeButton", "START", new Vector2(0, 230), new Vector2(260, 60), primary: true, fontSize: 26f);
@@ -109,6 +118,21 @@ public static partial class MenuScene
         return panel.GameObject;
     }
 
+    /// <summary>Seconds a lobby panel takes to come in.</summary>
+    public const float PanelInSeconds = 0.25f;
+
+    /// <summary>The clip a lobby panel comes in by, played by the controls that open it (not on every show).</summary>
+    private static UiAnimation ComeIn(RectTransform panel)
+    {
+        panel.GameObject.AddComponent<CanvasGroup>();
+        float restY = panel.AnchoredPosition.Y;
+        return panel.GameObject.AddComponent<UiAnimation>(a =>
+        {
+            a.PlayOnEnable = false;
+            a.AddClip(UiClip.PopIn("in", PanelInSeconds, restY));
+        });
+    }
+
     /// <summary>The race corner's way into the online screen: the challenge is opened as the screen is.</summary>
     private static void OpenOnline(Button button, MenuScreens screens, GameObject menu)
     {
@@ -120,6 +144,7 @@ public static partial class MenuScene
             if (menu.GetComponent<netmainmenu>() is not { Searching: false } lobby) return;
             if (lobby.pit is { } pit) pit.Value = 0f;
             lobby.checkforchallenge();
+            if (lobby.challengePanel?.GetComponent<UiAnimation>() is { } panelIn) lobby.animateui(panelIn);
         });
     }
 }

@@ -124,6 +124,9 @@ public sealed partial class netmainmenu : Component
         if (Manager.inroom) Manager.leaveroom();
     }
 
+    /// <summary>Plays the default clip of the animation a control hands over: a panel coming in as it opens.</summary>
+    public void animateui(UiAnimation anim) => anim.Play();
+
     public void choosetrack(float Value)
     {
         if (Value == 0f)

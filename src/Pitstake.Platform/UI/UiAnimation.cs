@@ -65,6 +65,17 @@ public sealed class UiAnimation : Component
         Apply(0f);
     }
 
+    /// <summary>Plays <see cref="DefaultClip"/> from its start, also while it is playing; without one it logs and changes nothing.</summary>
+    public void Play()
+    {
+        if (DefaultClip is null)
+        {
+            Engine.Log.Error($"{this}: no default clip to play.");
+            return;
+        }
+        Play(DefaultClip);
+    }
+
     /// <summary>Stops where it is; the elements keep the values last applied.</summary>
     public void Stop() => IsPlaying = false;
 

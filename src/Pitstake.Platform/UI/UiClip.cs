@@ -43,6 +43,16 @@ public sealed class UiClip
         return Add(new UiTrack(property, path, ease, frames));
     }
 
+    /// <summary>
+    /// A panel coming in: it rises <paramref name="rise"/> reference pixels to its place at
+    /// <paramref name="restY"/>, grows from <paramref name="fromScale"/> to full size and fades in, together.
+    /// </summary>
+    public static UiClip PopIn(string name, float seconds, float restY, float rise = 24f, float fromScale = 0.94f) =>
+        new UiClip(name)
+            .Animate("", UiProperty.PositionY, UiEase.Smooth, (0f, restY + rise), (seconds, restY))
+            .Animate("", UiProperty.Scale, UiEase.Smooth, (0f, fromScale), (seconds, 1f))
+            .Animate("", UiProperty.Alpha, UiEase.Linear, (0f, 0f), (seconds, 1f));
+
     /// <summary>Alpha from 0 to 1.</summary>
     public static UiClip FadeIn(string name, float seconds) =>
         new UiClip(name).Animate("", UiProperty.Alpha, UiEase.Smooth, (0f, 0f), (seconds, 1f));

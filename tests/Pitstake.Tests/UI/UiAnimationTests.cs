@@ -51,6 +51,38 @@ public class UiAnimationTests
         Assert.True(anim.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0.25f)]  // halfway through
+    [InlineData(2f)]     // long after its end
+    public void Play_runs_the_default_clip_to_its_end_in_game_time_and_again_from_its_start(float playAgainAt)
+    {
+        using var h = Open(startHidden: false);
+        var anim = h.Find<UiAnimation>("winpanel");
+        var group = h.Find<CanvasGroup>("winpanel");
+        var title = h.Find<RectTransform>("Title");
+        anim.PlayOnEnable = false;
+        var finished = new List<string>();
+        anim.Finished += finished.Add;
+
+        anim.Play();
+        Assert.Equal((0f, -100f), (group.Alpha, title.AnchoredPosition.Y));
+        h.Engine.RunFor(playAgainAt);
+        bool ended = playAgainAt >= 0.5f;
+        Assert.Equal(ended, !anim.IsPlaying);
+        Assert.Equal(ended ? new[] { "show" } : [], finished);
+        if (ended) Assert.Equal((1f, 0f), (group.Alpha, title.AnchoredPosition.Y));
+
+        anim.Play();
+        Assert.True(anim.IsPlayingClip("show"));
+        Assert.Equal((0f, 0f, -100f), (anim.ClipTime, group.Alpha, title.AnchoredPosition.Y));
+        // The whole clip again, not what was left of the first play.
+        h.Engine.RunFor(0.4f);
+        Assert.True(anim.IsPlaying);
+        h.Engine.RunFor(0.2f);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal((1f, 0f), (group.Alpha, title.AnchoredPosition.Y));
+    }
+
     [Fact]
     public void Finished_is_raised_once_at_the_end_of_a_clip()
     {
