@@ -8,9 +8,9 @@ using Pitstake.Platform.UI;
 namespace Pitstake.Game.race;
 
 /// <summary>
-/// The start of a race against the computer: the start camera glides back along its dolly while "Steady",
-/// "Ready" and "Go" fade in on the countdown label; when the camera reaches the start of its track the
-/// driving camera takes over, the controls appear and both cars are let go. A training drive skips all of it.
+/// The start of a race, against the computer or online: the start camera glides back along its dolly while
+/// "Steady", "Ready" and "Go" fade in on the countdown label; when the camera reaches the start of its track
+/// the driving camera takes over, the controls appear and the cars are let go. A training drive skips all of it.
 /// </summary>
 /// <remarks>
 /// Hiding the on-screen controls keeps a touch player from starting early, but the keys and the pad drive the

@@ -31,7 +31,8 @@ public sealed class LossyLinkTests(ITestOutputHelper output)
         rig.OpponentInLobby();
         rig.OpponentRelay.JoinRandomRoom();
         rig.StepUntil(() => rig.Scene != MenuScene.Name);
-        rig.Step(5);
+        // A car is driven only from "Go" on; held at the line before, it streams no speed.
+        rig.RunToGo();
         // This game's car, held on a circle round its start; its copy lives in the other player's game, where
         // nothing stands in its way, so the gap is the stream's and the smoothing's alone.
         var spawner = rig.Engine.FindObjectOfType<playerspawner>()!;

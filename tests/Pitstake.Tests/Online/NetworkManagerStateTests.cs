@@ -81,6 +81,8 @@ public sealed class NetworkManagerStateTests
 
         var line = rig.Engine.FindObjectOfType<endpoint>()!;
         var car = rig.Engine.FindObjectOfType<playerspawner>()!.Player!;
+        // Held at the line until "Go", the car reaches the finish only after it.
+        rig.RunToGo();
         car.Transform.SetPositionAndRotation(line.Transform.Position + new Vector3(0f, 1f, 0f), line.Transform.Rotation);
         car.GetComponent<Body>()!.Velocity = Vector3.Zero;
         rig.Step(3);

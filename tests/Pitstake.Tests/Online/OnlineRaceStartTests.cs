@@ -63,8 +63,7 @@ public sealed class OnlineRaceStartTests
     {
         using var rig = RaceAsMaster();
         var spawner = rig.Engine.FindObjectOfType<playerspawner>()!;
-        var countdown = rig.Engine.FindObjectOfType<startpanel>()!;
-        rig.StepUntil(() => countdown.racebegun, maxSeconds: 20);
+        rig.RunToGo();
 
         // The other player's car, made on its side, as this game sees it.
         var other = rig.OpponentRelay.Instantiate(CarTemplates.All[2].Name, spawner.otherStartPos, MathUtil.Euler(spawner.myStartrot));

@@ -245,8 +245,10 @@ public sealed class OnlineRaceTests
         Assert.Equal(points, rig.Profile.points);
     }
 
+    /// <summary>The car comes into the line; held at the start until "Go", it can do so only once the race is on.</summary>
     private static void Drop(OnlineRig rig, GameObject car, endpoint line)
     {
+        rig.RunToGo();
         car.Transform.SetPositionAndRotation(line.Transform.Position + new Vector3(0f, 1f, 0f), line.Transform.Rotation);
         car.GetComponent<Body>()!.Velocity = Vector3.Zero;
         rig.Step(3);

@@ -3,6 +3,7 @@ using Pitstake.Game.content.cars;
 using Pitstake.Game.content.race;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
+using Pitstake.Game.race;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 using Pitstake.Platform.UI;
@@ -102,6 +103,13 @@ internal sealed class OnlineRig : IDisposable
             Step();
         }
         return Now;
+    }
+
+    /// <summary>Steps an online race's countdown to "Go": until then the player's car is held at the line.</summary>
+    public void RunToGo()
+    {
+        var countdown = Engine.FindObjectOfType<startpanel>() ?? throw new InvalidOperationException("No countdown in this scene.");
+        StepUntil(() => countdown.racebegun, maxSeconds: 20);
     }
 
     /// <summary>Opens the challenge from the garage, as the player does, picks <paramref name="track"/> (0: any) and <paramref name="stake"/>, and presses Start.</summary>
