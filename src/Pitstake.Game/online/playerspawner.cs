@@ -82,6 +82,7 @@ public sealed class playerspawner : Component
 
     protected override void FixedUpdate()
     {
+        // Kept once found, alive or not: after a copy has gone with its player's leave, the race keeps its last progress.
         if (Player is not null && Opponent is null) Opponent = FindOtherCar(Player);
         if (Player is null || (masterline is null && RelayClient.Of(Engine).IsMasterClient)) return;
         if (masterline is null)
@@ -110,7 +111,6 @@ public sealed class playerspawner : Component
         masterline = kept;
     }
 
-    // Kept once found, alive or not: a copy that went with its player's leave leaves the place as it last stood.
     private GameObject? FindOtherCar(carcontr mine)
     {
         foreach (var car in Engine.ActiveScene.FindObjectsOfType<carcontr>())
