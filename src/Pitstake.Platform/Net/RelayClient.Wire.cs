@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pitstake.Platform.Net.Udp;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
@@ -30,7 +29,10 @@ public sealed partial class RelayClient
     internal void Poll()
     {
         ReleaseHeldMessages();
-        transport?.Poll(events ??= new TransportEvents(this));
+        var polled = transport;
+        polled?.Poll(events ??= new TransportEvents(this));
+        // A link that closed during the poll is done with: its socket goes now, outside the library's own poll.
+        if (polled is not null && polled != transport) (polled as IDisposable)?.Dispose();
         if (IsConnected && transport is not null)
         {
             double now = Clock();
@@ -89,6 +91,8 @@ public sealed partial class RelayClient
         var t = transport;
         transport = null;
         t?.Disconnect();
+        // This link is not used again: a socket behind it is closed with it.
+        (t as IDisposable)?.Dispose();
     }
 
     /// <summary>Sends one message; one over the limits is the caller's fault and throws, before anything is sent.</summary>
