@@ -13,6 +13,14 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
     /// <summary>The key LiteNetLib checks on connect before any relay message is read.</summary>
     public const string DefaultConnectionKey = "pitstake";
 
+    /// <summary>
+    /// A connect sends this many requests, this far apart, and counts as failed one interval after the last: about
+    /// a second with no answer, so a missing server is noticed at once on a LAN, while an answer to any of the
+    /// requests still connects over a slow internet round trip.
+    /// </summary>
+    public const int ConnectRequests = 4;
+    public const int ConnectRequestIntervalMs = 250;
+
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
     private readonly string host;
@@ -32,6 +40,11 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
         {
             AutoRecycle = true,
             DisconnectTimeout = 5000,
+            ReconnectDelay = ConnectRequestIntervalMs,
+            // The library counts the requests after the first.
+            MaxConnectAttempts = ConnectRequests - 1,
+            // An unreachable host or network, when the socket reports one, fails the connect at once.
+            DisconnectOnUnreachable = true,
         };
         listener.PeerConnectedEvent += p =>
         {

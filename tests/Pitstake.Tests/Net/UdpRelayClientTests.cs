@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
+using Pitstake.Protocol.Transport;
 using Pitstake.Server;
 using Pitstake.Server.Udp;
 
@@ -94,16 +95,34 @@ public sealed class UdpRelayClientTests : IDisposable
         Assert.True(b.IsMasterClient);
     }
 
-    [Fact]
-    public void Connecting_where_no_relay_listens_ends_in_a_disconnection()
+    /// <summary>
+    /// Nothing on the port at all, or a socket there that never answers: either way the connect gives up after its
+    /// few requests and the game hears of it as of any disconnection. The requests are counted where they land,
+    /// so the bound holds however fast the machine is.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Connecting_where_no_relay_answers_fails_after_a_few_requests(bool silentListener)
     {
-        int port;
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        using var listener = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)listener.Client.LocalEndPoint!).Port;
+        if (!silentListener) listener.Close();
         var (_, client, record) = Game(port);
         client.Connect();
         WaitFor(() => record.Saw("disconnected"), "disconnection");
         Assert.Equal(RelayState.Disconnected, client.State);
         Assert.Equal(new[] { "disconnected" }, record.Events);
+        if (!silentListener) return;
+
+        int requests = 0;
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        while (listener.Available > 0)
+        {
+            listener.Receive(ref from);
+            requests++;
+        }
+        Assert.InRange(requests, 1, UdpClientTransport.ConnectRequests);
     }
 
     public void Dispose()
