@@ -21,6 +21,7 @@ public sealed class UdpRelayClientTests : IDisposable
     private readonly UdpServerTransport transport = new(IPAddress.Loopback, 0);
     private readonly RelayServer server;
     private readonly List<Engine> games = new();
+    private readonly List<Action> extraPolls = new();
 
     public UdpRelayClientTests()
     {
@@ -58,6 +59,7 @@ public sealed class UdpRelayClientTests : IDisposable
             if (waited.Elapsed > Patience) throw new TimeoutException($"no {what} after {Patience.TotalSeconds} s");
             foreach (var g in games) g.Step(1);
             server.Poll();
+            foreach (var poll in extraPolls) poll();
             Thread.Sleep(1);
         }
     }
@@ -93,6 +95,39 @@ public sealed class UdpRelayClientTests : IDisposable
         WaitFor(() => rb.Saw($"player left {a.LocalPlayerId}") && ra.Saw("left room"), "the leave");
         WaitFor(() => !copy.GameObject.IsAlive, "the copy's removal");
         Assert.True(b.IsMasterClient);
+    }
+
+    /// <summary>
+    /// A master on one port sends both games to the relay on another: each leaves the master's link from inside
+    /// its poll, opens one to the room's server and meets the other there.
+    /// </summary>
+    [Fact]
+    public void Two_games_follow_a_redirect_to_the_room_on_another_port()
+    {
+        var masterTransport = new UdpServerTransport(IPAddress.Loopback, 0);
+        var master = new RedirectingMaster(masterTransport, server) { RedirectHost = "127.0.0.1", RedirectPort = (ushort)transport.LocalPort };
+        masterTransport.Start();
+        extraPolls.Add(master.Poll);
+        try
+        {
+            var (_, a, ra) = Game(masterTransport.LocalPort);
+            var (_, b, _) = Game(masterTransport.LocalPort);
+            a.Connect();
+            b.Connect();
+            WaitFor(() => a.IsConnected && b.IsConnected, "connection to the master");
+            a.CreateRoom(new RoomOptions { MaxPlayers = 2, CustomRoomProperties = new RoomProperties { { "pit", 20 } } });
+            WaitFor(() => a.InRoom, "the created room");
+            b.JoinRandomRoom();
+            WaitFor(() => b.InRoom && ra.Saw($"entered {b.LocalPlayerId}"), "the join");
+            Assert.Equal(new[] { "master", "created", "joined", $"entered {b.LocalPlayerId}" }, ra.Events);
+            Assert.Equal(a.CurrentRoom!.Id, b.CurrentRoom!.Id);
+            Assert.Equal(a.CurrentRoom.Id, Assert.Single(server.Master.Rooms).Listing.RoomId);
+            WaitFor(() => master.Connections.Count == 0, "the master's links to close");
+        }
+        finally
+        {
+            masterTransport.Stop();
+        }
     }
 
     /// <summary>

@@ -66,6 +66,26 @@ public sealed class SearchTests
     }
 
     [Fact]
+    public void A_room_behind_a_redirect_to_a_dead_server_ends_the_link_and_the_search_still_races_the_computer()
+    {
+        using var rig = new OnlineRig(points: 100, redirected: true);
+        rig.Master!.RedirectHost = "gone.example";
+        rig.Challenge(2, 20);
+        double searching = rig.StepUntil(() => rig.Info == netmainmenu.searchingInfo);
+        // No room to join at random, so a creation, sent to a server that is not there.
+        rig.StepUntil(() => rig.Manager.failtoconnect);
+        Assert.Single(rig.Master.Redirects);
+        Assert.False(rig.Manager.inroom);
+        Assert.Equal(95, rig.Profile.points);
+
+        // The search looks only for an opponent from here: it runs its course, then races the computer.
+        double loaded = rig.StepUntil(() => rig.Scene != MenuScene.Name, maxSeconds: 25);
+        Assert.InRange(loaded - searching, 21.0, 21.1);
+        AssertOfflineRace(rig, 2);
+        Assert.Equal(75, rig.Profile.points);
+    }
+
+    [Fact]
     public void Already_in_the_lobby_the_search_asks_to_join_at_once()
     {
         using var rig = new OnlineRig(points: 100);
