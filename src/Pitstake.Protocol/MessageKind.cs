@@ -11,6 +11,7 @@ public enum MessageKind : byte
     LeaveRoom = 5,
     SetRoomProperties = 6,
     Ping = 7,
+    JoinRoom = 8,
 
     // room messages, relayed between members
     Instantiate = 10,
@@ -35,4 +36,5 @@ public enum MessageKind : byte
     Pong = 32,
     ServerShutdown = 33,
     Redirect = 34,
+    JoinRoomFailed = 35,
 }

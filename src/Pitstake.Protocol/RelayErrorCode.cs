@@ -14,4 +14,10 @@ public static class RelayErrorCode
 
     /// <summary>The client is in a room already and has to leave it first.</summary>
     public const short AlreadyInRoom = 4;
+
+    /// <summary>No room of that id here, or it has ended.</summary>
+    public const short RoomNotFound = 5;
+
+    /// <summary>The room is closed or has no free place.</summary>
+    public const short RoomFull = 6;
 }

@@ -163,6 +163,9 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             case MessageKind.CreateRoom:
                 OnCreateRoom(session, data);
                 break;
+            case MessageKind.JoinRoom:
+                OnJoinRoom(session, data);
+                break;
             case MessageKind.LeaveRoom:
                 OnLeaveRoom(session, data);
                 break;
@@ -307,6 +310,32 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             return;
         }
         EnterRoom(session, room!);
+    }
+
+    /// <summary>A join by id: how a client that the master sent here enters the room it was given.</summary>
+    private void OnJoinRoom(ClientSession session, ReadOnlySpan<byte> data)
+    {
+        if (!Packet.TryDecode(data, Settings.Limits, out JoinRoomMessage request))
+        {
+            Refuse(session, Refusal.Malformed, MessageKind.JoinRoom);
+            return;
+        }
+        if (session.State == SessionState.InRoom)
+        {
+            Send(session, new JoinRoomFailedMessage(RelayErrorCode.AlreadyInRoom, "already in a room"));
+            return;
+        }
+        if (!Master.TryGetRoom(request.RoomId, out var room) || !room.IsLive)
+        {
+            Send(session, new JoinRoomFailedMessage(RelayErrorCode.RoomNotFound, "no such room here"));
+            return;
+        }
+        if (!room.Listing.IsOpen || !room.Listing.HasFreePlace)
+        {
+            Send(session, new JoinRoomFailedMessage(RelayErrorCode.RoomFull, "the room is closed or full"));
+            return;
+        }
+        EnterRoom(session, room);
     }
 
     private void OnLeaveRoom(ClientSession session, ReadOnlySpan<byte> data)

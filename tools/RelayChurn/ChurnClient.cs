@@ -1,7 +1,6 @@
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
-using Pitstake.Server.Udp;
 
 namespace RelayChurn;
 
@@ -11,7 +10,7 @@ namespace RelayChurn;
 /// </summary>
 internal sealed class ChurnClient(string host, int port, int slot) : IClientTransportHandler
 {
-    private readonly UdpClientTransport transport = new(host, port);
+    private readonly UdpClientTransport transport = new(host, port) { UpdateTimeMs = 5, DisconnectTimeoutMs = 10_000, FlushOnSend = false };
     private readonly PacketWriter writer = new();
     private int playerId;
     private bool closing;

@@ -1,14 +1,13 @@
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
-using Pitstake.Server.Udp;
 
 namespace RelayFuzz;
 
 /// <summary>A hostile connection: it remembers only whether it is connected and its player id.</summary>
 internal sealed class FuzzClient(string host, int port) : IClientTransportHandler
 {
-    public UdpClientTransport Transport { get; } = new(host, port);
+    public UdpClientTransport Transport { get; } = new(host, port) { UpdateTimeMs = 5, DisconnectTimeoutMs = 10_000, FlushOnSend = false };
 
     public bool Connected { get; private set; }
 

@@ -58,7 +58,7 @@ internal sealed class PacketMutator(int seed)
         var values = new TypedValue[random.Next(0, 7)];
         for (int i = 0; i < values.Length; i++) values[i] = Value();
         var props = new PropertyTable { { "track", TypedValue.Int(random.Next(4)) }, { "pit", TypedValue.Int(random.Next(5) * 10) } };
-        return random.Next(16) switch
+        return random.Next(17) switch
         {
             0 => Packet.Encode(new HelloMessage("pitstake", "1", ProtocolVersion.Current, "fuzz")),
             1 => Packet.Encode(new JoinLobbyMessage()),
@@ -73,6 +73,7 @@ internal sealed class PacketMutator(int seed)
             10 or 11 or 12 => Packet.Encode(new SerializeMessage(any, values)),
             13 => Packet.Encode(new LoadLevelMessage(random.Next(-1, 4))),
             14 => Packet.Encode(new WelcomeMessage(playerId)),
+            15 => Packet.Encode(new JoinRoomMessage(random.Next(2) == 0 ? "room" : Guid.NewGuid().ToString())),
             _ => Packet.Encode(new RedirectMessage("10.0.0.1", 5055, "room")),
         };
     }

@@ -1,7 +1,6 @@
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
-using Pitstake.Server.Udp;
 
 namespace RelayFuzz;
 
@@ -13,7 +12,7 @@ internal sealed class RoomClient : IClientTransportHandler
     public RoomClient(string host, int port, string name)
     {
         Name = name;
-        Transport = new UdpClientTransport(host, port);
+        Transport = new UdpClientTransport(host, port) { UpdateTimeMs = 5, DisconnectTimeoutMs = 10_000, FlushOnSend = false };
     }
 
     public string Name { get; }

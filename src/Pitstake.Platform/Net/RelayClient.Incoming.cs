@@ -9,6 +9,11 @@ public sealed partial class RelayClient
 
     private void ReceiveWelcome(int playerId)
     {
+        if (redirectRoomId is { } roomId && State == RelayState.Joining)
+        {
+            WelcomedOnRoomServer(playerId, roomId);
+            return;
+        }
         if (State != RelayState.Connecting) return;
         LocalPlayerId = playerId;
         State = RelayState.ConnectedToMaster;
@@ -49,6 +54,7 @@ public sealed partial class RelayClient
         if (State != RelayState.Joining) return;
         bool created = joining == JoinKind.Create;
         joining = JoinKind.None;
+        redirectRoomId = null;
         foreach (var p in players) room.AddPlayer(p);
         CurrentRoom = room;
         State = RelayState.InRoom;

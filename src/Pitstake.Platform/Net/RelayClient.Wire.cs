@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pitstake.Platform.Net.Udp;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
@@ -24,14 +23,20 @@ public sealed partial class RelayClient
     /// <summary>Messages from the service that could not be read, since the engine started.</summary>
     public int MalformedReceived { get; private set; }
 
+    /// <summary>Makes the link to the server a redirect names: UDP by default, a memory link in tests.</summary>
+    public Func<string, int, IClientTransport> RoomServerTransportFactory { get; set; } = static (host, port) => new UdpClientTransport(host, port);
+
     private IClientTransport DefaultTransport() => new UdpClientTransport(Settings.Host, Settings.Port);
 
     /// <summary>The frame's start: takes in what the transport received and delivers the callbacks.</summary>
     internal void Poll()
     {
         ReleaseHeldMessages();
-        transport?.Poll(events ??= new TransportEvents(this));
-        if (IsConnected && transport is not null)
+        var polled = transport;
+        if (polled is not null && events is not null) polled.Poll(events);
+        // A link that closed during the poll is done with: its socket goes now, outside the library's own poll.
+        if (polled is not null && polled != transport) (polled as IDisposable)?.Dispose();
+        if (IsConnected && transport is not null && redirectRoomId is null)
         {
             double now = Clock();
             if (now >= nextPingAt)
@@ -64,23 +69,28 @@ public sealed partial class RelayClient
         State = RelayState.Disconnected;
         transport = null;
         joining = JoinKind.None;
+        redirectRoomId = null;
         LeaveRoomHere();
         Log.Info($"Relay: disconnected: {cause}");
         Notify<IConnectionCallbacks>(t => t.OnDisconnected(cause));
     }
 
-    private void OpenTransport()
+    private void OpenTransport() => OpenTransport(TransportFactory ?? DefaultTransport, $"{Settings.Host}:{Settings.Port}");
+
+    private void OpenTransport(Func<IClientTransport> factory, string address)
     {
         try
         {
-            transport = (TransportFactory ?? DefaultTransport)();
+            var link = factory();
+            transport = link;
+            events = new TransportEvents(this, link);
             nextPingAt = double.NegativeInfinity;
-            transport.Connect();
+            link.Connect();
         }
         catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ArgumentException or InvalidOperationException)
         {
             transport = null;
-            GoDisconnected($"Could not reach {Settings.Host}:{Settings.Port}: {ex.Message}");
+            GoDisconnected($"Could not reach {address}: {ex.Message}");
         }
     }
 
@@ -89,6 +99,8 @@ public sealed partial class RelayClient
         var t = transport;
         transport = null;
         t?.Disconnect();
+        // This link is not used again: a socket behind it is closed with it.
+        (t as IDisposable)?.Dispose();
     }
 
     /// <summary>Sends one message; one over the limits is the caller's fault and throws, before anything is sent.</summary>
@@ -207,7 +219,8 @@ public sealed partial class RelayClient
             MessageKind.LoadLevel => On<LoadLevelMessage>(data, m => ReceiveLoadLevel(m.SceneIndex)),
             MessageKind.Pong => On<PongMessage>(data, m => Pong(m.ClientTime)),
             MessageKind.ServerShutdown => On<ServerShutdownMessage>(data, m => ServerShutdown(m.Reason)),
-            MessageKind.Redirect => On<RedirectMessage>(data, _ => Log.Warning("Relay: the service redirects to another server, which this client does not follow yet.")),
+            MessageKind.Redirect => On<RedirectMessage>(data, m => ReceiveRedirect(m.Host, m.Port, m.RoomId)),
+            MessageKind.JoinRoomFailed => On<JoinRoomFailedMessage>(data, m => ReceiveJoinRoomFailed(m.Code, m.Message)),
             _ => false,
         };
 
@@ -272,7 +285,7 @@ public sealed partial class RelayClient
 
     private void Connected()
     {
-        if (State != RelayState.Connecting) return;
+        if (State != RelayState.Connecting && redirectRoomId is null) return;
         Send(new HelloMessage(Settings.AppId, Settings.AppVersion, ProtocolVersion.Current, PlayerName.Length > 0 ? PlayerName : null));
     }
 
@@ -283,13 +296,27 @@ public sealed partial class RelayClient
         GoDisconnected(reason);
     }
 
-    /// <summary>The transport's events, kept off the client's public face.</summary>
-    private sealed class TransportEvents(RelayClient client) : IClientTransportHandler
+    /// <summary>
+    /// One link's events, kept off the client's public face. Once the client has left that link (a redirect in
+    /// the middle of a poll), the rest of what it hands in is dropped.
+    /// </summary>
+    private sealed class TransportEvents(RelayClient client, IClientTransport link) : IClientTransportHandler
     {
-        public void OnConnected() => client.Connected();
+        private bool Current => client.transport == link;
 
-        public void OnReceived(ReadOnlySpan<byte> data, bool reliable) => client.Handle(data);
+        public void OnConnected()
+        {
+            if (Current) client.Connected();
+        }
 
-        public void OnDisconnected(string reason) => client.LinkClosed(reason);
+        public void OnReceived(ReadOnlySpan<byte> data, bool reliable)
+        {
+            if (Current) client.Handle(data);
+        }
+
+        public void OnDisconnected(string reason)
+        {
+            if (Current) client.LinkClosed(reason);
+        }
     }
 }

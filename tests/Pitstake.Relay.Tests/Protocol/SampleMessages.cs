@@ -28,6 +28,7 @@ public static class SampleMessages
         yield return Encode(new LeaveRoomMessage());
         yield return Encode(new SetRoomPropertiesMessage(TrackAndStake(1, 10), TrackAndStake(0, 0)));
         yield return Encode(new PingMessage(long.MaxValue - 7));
+        yield return Encode(new JoinRoomMessage("0f8fad5b-d9cb-469f-a165-70867728950e"));
         yield return Encode(new InstantiateMessage(3001, 3, "car2", new Vector3(4, 0.5f, -9), Quaternion.Identity, 1, EveryValueKind()));
         yield return Encode(new DestroyMessage(3001));
         yield return Encode(new RpcMessage(1001, "ChatMessage", RpcReceivers.All, []));
@@ -48,6 +49,7 @@ public static class SampleMessages
         yield return Encode(new PongMessage(-5, 123456789012));
         yield return Encode(new ServerShutdownMessage("server closing"));
         yield return Encode(new RedirectMessage("10.0.0.2", 5056, "0f8fad5b-d9cb-469f-a165-70867728950e"));
+        yield return Encode(new JoinRoomFailedMessage(6, "the room is closed or full"));
     }
 
     /// <summary>Reads a whole message of whatever kind its first byte names, or null.</summary>
@@ -64,6 +66,7 @@ public static class SampleMessages
             MessageKind.LeaveRoom => Read<LeaveRoomMessage>(data, limits),
             MessageKind.SetRoomProperties => Read<SetRoomPropertiesMessage>(data, limits),
             MessageKind.Ping => Read<PingMessage>(data, limits),
+            MessageKind.JoinRoom => Read<JoinRoomMessage>(data, limits),
             MessageKind.Instantiate => Read<InstantiateMessage>(data, limits),
             MessageKind.Destroy => Read<DestroyMessage>(data, limits),
             MessageKind.Rpc => Read<RpcMessage>(data, limits),
@@ -84,6 +87,7 @@ public static class SampleMessages
             MessageKind.Pong => Read<PongMessage>(data, limits),
             MessageKind.ServerShutdown => Read<ServerShutdownMessage>(data, limits),
             MessageKind.Redirect => Read<RedirectMessage>(data, limits),
+            MessageKind.JoinRoomFailed => Read<JoinRoomFailedMessage>(data, limits),
             _ => null,
         };
     }
@@ -101,6 +105,7 @@ public static class SampleMessages
             case LeaveRoomMessage m: m.Write(writer); break;
             case SetRoomPropertiesMessage m: m.Write(writer); break;
             case PingMessage m: m.Write(writer); break;
+            case JoinRoomMessage m: m.Write(writer); break;
             case InstantiateMessage m: m.Write(writer); break;
             case DestroyMessage m: m.Write(writer); break;
             case RpcMessage m: m.Write(writer); break;
@@ -121,6 +126,7 @@ public static class SampleMessages
             case PongMessage m: m.Write(writer); break;
             case ServerShutdownMessage m: m.Write(writer); break;
             case RedirectMessage m: m.Write(writer); break;
+            case JoinRoomFailedMessage m: m.Write(writer); break;
             default: throw new ArgumentException($"not a message: {message}");
         }
         return writer.ToArray();

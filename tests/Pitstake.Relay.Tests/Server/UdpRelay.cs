@@ -4,6 +4,7 @@ using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Server;
 using Pitstake.Server.Udp;
+using Pitstake.Protocol.Transport;
 
 namespace Pitstake.Relay.Tests.Server;
 
@@ -32,7 +33,7 @@ public sealed class UdpRelay : IDisposable
 
     public TestPlayer Connect()
     {
-        var transport = new UdpClientTransport("127.0.0.1", Transport.LocalPort);
+        var transport = new UdpClientTransport("127.0.0.1", Transport.LocalPort) { UpdateTimeMs = 5, DisconnectTimeoutMs = 10_000, FlushOnSend = false };
         var player = new TestPlayer(transport);
         players.Add((player, transport));
         transport.Connect();

@@ -4,7 +4,7 @@ using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Relay.Tests.Protocol;
 using Pitstake.Server;
-using Pitstake.Server.Udp;
+using Pitstake.Protocol.Transport;
 
 namespace Pitstake.Relay.Tests.Server;
 
@@ -90,7 +90,7 @@ public sealed class UdpRelayTests
             }) { IsBackground = true };
             reading.Start();
 
-            var transport = new UdpClientTransport("127.0.0.1", port);
+            var transport = new UdpClientTransport("127.0.0.1", port) { UpdateTimeMs = 5, DisconnectTimeoutMs = 10_000, FlushOnSend = false };
             using var _ = transport;
             var player = new TestPlayer(transport);
             transport.Connect();

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
+using Pitstake.Protocol.Transport;
 using Pitstake.Server;
 using Pitstake.Server.Udp;
 
@@ -20,6 +21,7 @@ public sealed class UdpRelayClientTests : IDisposable
     private readonly UdpServerTransport transport = new(IPAddress.Loopback, 0);
     private readonly RelayServer server;
     private readonly List<Engine> games = new();
+    private readonly List<Action> extraPolls = new();
 
     public UdpRelayClientTests()
     {
@@ -57,6 +59,7 @@ public sealed class UdpRelayClientTests : IDisposable
             if (waited.Elapsed > Patience) throw new TimeoutException($"no {what} after {Patience.TotalSeconds} s");
             foreach (var g in games) g.Step(1);
             server.Poll();
+            foreach (var poll in extraPolls) poll();
             Thread.Sleep(1);
         }
     }
@@ -94,16 +97,67 @@ public sealed class UdpRelayClientTests : IDisposable
         Assert.True(b.IsMasterClient);
     }
 
+    /// <summary>
+    /// A master on one port sends both games to the relay on another: each leaves the master's link from inside
+    /// its poll, opens one to the room's server and meets the other there.
+    /// </summary>
     [Fact]
-    public void Connecting_where_no_relay_listens_ends_in_a_disconnection()
+    public void Two_games_follow_a_redirect_to_the_room_on_another_port()
     {
-        int port;
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var masterTransport = new UdpServerTransport(IPAddress.Loopback, 0);
+        var master = new RedirectingMaster(masterTransport, server) { RedirectHost = "127.0.0.1", RedirectPort = (ushort)transport.LocalPort };
+        masterTransport.Start();
+        extraPolls.Add(master.Poll);
+        try
+        {
+            var (_, a, ra) = Game(masterTransport.LocalPort);
+            var (_, b, _) = Game(masterTransport.LocalPort);
+            a.Connect();
+            b.Connect();
+            WaitFor(() => a.IsConnected && b.IsConnected, "connection to the master");
+            a.CreateRoom(new RoomOptions { MaxPlayers = 2, CustomRoomProperties = new RoomProperties { { "pit", 20 } } });
+            WaitFor(() => a.InRoom, "the created room");
+            b.JoinRandomRoom();
+            WaitFor(() => b.InRoom && ra.Saw($"entered {b.LocalPlayerId}"), "the join");
+            Assert.Equal(new[] { "master", "created", "joined", $"entered {b.LocalPlayerId}" }, ra.Events);
+            Assert.Equal(a.CurrentRoom!.Id, b.CurrentRoom!.Id);
+            Assert.Equal(a.CurrentRoom.Id, Assert.Single(server.Master.Rooms).Listing.RoomId);
+            WaitFor(() => master.Connections.Count == 0, "the master's links to close");
+        }
+        finally
+        {
+            masterTransport.Stop();
+        }
+    }
+
+    /// <summary>
+    /// Nothing on the port at all, or a socket there that never answers: either way the connect gives up after its
+    /// few requests and the game hears of it as of any disconnection. The requests are counted where they land,
+    /// so the bound holds however fast the machine is.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Connecting_where_no_relay_answers_fails_after_a_few_requests(bool silentListener)
+    {
+        using var listener = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)listener.Client.LocalEndPoint!).Port;
+        if (!silentListener) listener.Close();
         var (_, client, record) = Game(port);
         client.Connect();
         WaitFor(() => record.Saw("disconnected"), "disconnection");
         Assert.Equal(RelayState.Disconnected, client.State);
         Assert.Equal(new[] { "disconnected" }, record.Events);
+        if (!silentListener) return;
+
+        int requests = 0;
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        while (listener.Available > 0)
+        {
+            listener.Receive(ref from);
+            requests++;
+        }
+        Assert.InRange(requests, 1, UdpClientTransport.ConnectRequests);
     }
 
     public void Dispose()

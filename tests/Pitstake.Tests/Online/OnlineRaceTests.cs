@@ -45,9 +45,9 @@ public sealed class OnlineRaceTests
         return rig;
     }
 
-    private static OnlineRig JoinOpponentsRoom(int points, int roomTrack, int roomPit, int track, int stake)
+    private static OnlineRig JoinOpponentsRoom(int points, int roomTrack, int roomPit, int track, int stake, bool redirected = false)
     {
-        var rig = new OnlineRig(points, withOpponent: true);
+        var rig = new OnlineRig(points, withOpponent: true, redirected: redirected);
         rig.OpponentInLobby();
         rig.OpponentRelay.CreateRoom(new RoomOptions { MaxPlayers = 2, CustomRoomProperties = Props(roomTrack, roomPit) });
         rig.StepUntil(() => rig.OpponentRelay.InRoom);
@@ -58,14 +58,17 @@ public sealed class OnlineRaceTests
     }
 
     [Theory]
-    [InlineData(1, 10, 2, 30, 2, 30, 30)]   // a lower stake in the room: the joiner's track and stake take over, paid once
-    [InlineData(1, 30, 2, 30, 1, 30, 0)]    // the same stake: nothing changes, nothing is paid
-    [InlineData(3, 40, 2, 30, 3, 40, 0)]    // a higher one: the same
-    [InlineData(0, 0, 0, 0, 0, 0, 0)]
+    [InlineData(1, 10, 2, 30, 2, 30, 30, false)]   // a lower stake in the room: the joiner's track and stake take over, paid once
+    [InlineData(1, 30, 2, 30, 1, 30, 0, false)]    // the same stake: nothing changes, nothing is paid
+    [InlineData(3, 40, 2, 30, 3, 40, 0, false)]    // a higher one: the same
+    [InlineData(0, 0, 0, 0, 0, 0, 0, false)]
+    [InlineData(1, 10, 2, 30, 2, 30, 30, true)]    // the room on another server, reached by a redirect
+    [InlineData(3, 40, 2, 30, 3, 40, 0, true)]
     public void A_join_pays_its_stake_only_over_a_lower_one_and_the_room_takes_it(
-        int roomTrack, int roomPit, int track, int stake, int thenTrack, int thenPit, int paid)
+        int roomTrack, int roomPit, int track, int stake, int thenTrack, int thenPit, int paid, bool redirected)
     {
-        using var rig = JoinOpponentsRoom(100, roomTrack, roomPit, track, stake);
+        using var rig = JoinOpponentsRoom(100, roomTrack, roomPit, track, stake, redirected);
+        if (redirected) Assert.Equal(2, rig.Master!.Redirects.Count);
 
         Assert.Equal((thenTrack, thenPit), RoomOf(rig.Relay));
         Assert.Equal((thenTrack, thenPit), RoomOf(rig.OpponentRelay));
@@ -94,12 +97,13 @@ public sealed class OnlineRaceTests
     }
 
     [Theory]
-    [InlineData(0, 0, 100, 95)]
-    [InlineData(2, 20, 100, 75)]
+    [InlineData(0, 0, 100, 95, false)]
+    [InlineData(2, 20, 100, 75, false)]
+    [InlineData(2, 20, 100, 75, true)]   // the room on another server, reached by a redirect
     public void The_first_in_the_room_starts_the_race_for_both_on_one_track_and_pays_a_stake_the_room_still_holds(
-        int track, int stake, int points, int after)
+        int track, int stake, int points, int after, bool redirected)
     {
-        using var rig = new OnlineRig(points, withOpponent: true);
+        using var rig = new OnlineRig(points, withOpponent: true, redirected: redirected);
         rig.Challenge(track, stake);
         rig.StepUntil(() => rig.Manager.inroom);
         rig.OpponentInLobby();

@@ -27,21 +27,35 @@ internal sealed class OnlineRig : IDisposable
     private readonly TempFolder folder = new();
     private readonly RelayServer? server;
     private readonly NoServer? refusing;
+    private readonly MemoryTransportHub nowhereHub;
+    private readonly NoServer nowhere;
 
     /// <param name="withServer">False: nothing listens, so every connection fails.</param>
     /// <param name="link">How every client's link behaves: loss and delay; perfect by default.</param>
-    public OnlineRig(int points, bool withServer = true, bool withOpponent = false, MemoryLinkOptions? link = null)
+    /// <param name="redirected">
+    /// The clients connect to a master that keeps the rooms on the relay server, on a hub of its own, and sends
+    /// each creation and random join there (<see cref="Master"/>).
+    /// </param>
+    public OnlineRig(int points, bool withServer = true, bool withOpponent = false, MemoryLinkOptions? link = null, bool redirected = false)
     {
         Hub = new MemoryTransportHub(() => TimeSpan.FromSeconds(Now), link);
+        RoomHub = redirected ? new MemoryTransportHub(() => TimeSpan.FromSeconds(Now), link) : Hub;
         if (withServer)
         {
-            server = new RelayServer(Hub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(Now), ServerLog.Add);
+            server = new RelayServer(RoomHub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(Now), ServerLog.Add);
             server.Start();
         }
         else
         {
             refusing = new NoServer(Hub.Server);
         }
+        if (redirected)
+        {
+            Master = new Net.RedirectingMaster(Hub.Server, server ?? throw new ArgumentException("A master needs the relay to keep its rooms on.", nameof(withServer)));
+            Hub.Server.Start();
+        }
+        nowhereHub = new MemoryTransportHub(() => TimeSpan.FromSeconds(Now));
+        nowhere = new NoServer(nowhereHub.Server);
 
         var form = playerdataform.Initial(CarTemplates.Count);
         form.points = points;
@@ -66,6 +80,11 @@ internal sealed class OnlineRig : IDisposable
 
     public double Now { get; private set; }
     public MemoryTransportHub Hub { get; }
+
+    /// <summary>Where the relay server runs: <see cref="Hub"/>, or a hub of its own behind a redirecting master.</summary>
+    public MemoryTransportHub RoomHub { get; }
+
+    public Net.RedirectingMaster? Master { get; }
     public MenuRun Game { get; }
     public Engine Engine => Game.Engine;
     public Engine? Opponent { get; }
@@ -85,8 +104,10 @@ internal sealed class OnlineRig : IDisposable
         {
             Engine.Step(1, frameSeconds);
             Opponent?.Step(1, frameSeconds);
+            Master?.Poll();
             server?.Poll();
             refusing?.Poll();
+            nowhere.Poll();
             Now += frameSeconds;
         }
     }
@@ -146,6 +167,9 @@ internal sealed class OnlineRig : IDisposable
     {
         var client = RelayClient.Of(engine);
         client.TransportFactory = () => Hub.CreateClient();
+        // A redirect to any other host finds nothing there.
+        client.RoomServerTransportFactory = (host, _) =>
+            host == Net.RedirectingMaster.RoomHost ? RoomHub.CreateClient() : nowhereHub.CreateClient();
         client.Clock = () => Now;
         return client;
     }

@@ -66,6 +66,77 @@ public sealed class SearchTests
     }
 
     [Fact]
+    public void A_room_behind_a_redirect_to_a_dead_server_ends_the_link_and_the_search_still_races_the_computer()
+    {
+        using var rig = new OnlineRig(points: 100, redirected: true);
+        rig.Master!.RedirectHost = "gone.example";
+        rig.Challenge(2, 20);
+        double searching = rig.StepUntil(() => rig.Info == netmainmenu.searchingInfo);
+        // No room to join at random, so a creation, sent to a server that is not there.
+        rig.StepUntil(() => rig.Manager.failtoconnect);
+        Assert.Single(rig.Master.Redirects);
+        Assert.False(rig.Manager.inroom);
+        Assert.Equal(95, rig.Profile.points);
+
+        // The search looks only for an opponent from here: it runs its course, then races the computer.
+        double loaded = rig.StepUntil(() => rig.Scene != MenuScene.Name, maxSeconds: 25);
+        Assert.InRange(loaded - searching, 21.0, 21.1);
+        AssertOfflineRace(rig, 2);
+        Assert.Equal(75, rig.Profile.points);
+    }
+
+    /// <summary>
+    /// Both players start in the same frame: each random join reaches the relay before either room exists, so
+    /// each fails and each player makes a room of its own. Nothing brings the two rooms together: neither sees
+    /// another player enter, and the search runs out into a race against the computer.
+    /// </summary>
+    [Fact]
+    public void Two_searches_that_start_in_the_same_frame_each_make_a_room_and_never_meet()
+    {
+        using var rig = new OnlineRig(points: 100, withOpponent: true);
+        rig.Lobby.connect();
+        rig.StepUntil(() => rig.Manager.inlobby);
+        rig.OpponentInLobby();
+        var other = new JoinElseCreate(rig.OpponentRelay);
+        rig.OpponentRelay.AddCallbackTarget(other);
+
+        // The game's join goes out inside the press; the other player's in the same frame.
+        rig.Challenge(0, 0);
+        double searching = rig.Now;
+        rig.OpponentRelay.JoinRandomRoom();
+        rig.StepUntil(() => rig.Manager.inroom && rig.OpponentRelay.InRoom);
+
+        Assert.Equal(1, other.RandomFailures);
+        Assert.NotEqual(rig.Relay.CurrentRoom!.Id, rig.OpponentRelay.CurrentRoom!.Id);
+        Assert.Equal((1, 1), (rig.Relay.CurrentRoom.PlayerCount, rig.OpponentRelay.CurrentRoom.PlayerCount));
+        Assert.True(rig.Engine.Log.Contains("failed Joinedroom"));
+
+        double loaded = rig.StepUntil(() => rig.Scene != MenuScene.Name, maxSeconds: 25);
+        Assert.InRange(loaded - searching, 21.0, 21.1);
+        Assert.False(rig.Manager.readyToPlay);
+        AssertOfflineRace(rig);
+        // The other player is still alone in its room.
+        Assert.Equal(1, rig.OpponentRelay.CurrentRoom!.PlayerCount);
+    }
+
+    /// <summary>What the network manager does after a failed random join: it makes a room.</summary>
+    private sealed class JoinElseCreate(RelayClient client) : IMatchmakingCallbacks
+    {
+        public int RandomFailures;
+
+        public void OnJoinRandomFailed(short code, string message)
+        {
+            RandomFailures++;
+            client.CreateRoom(new RoomOptions { MaxPlayers = 2 });
+        }
+
+        public void OnJoinedRoom() { }
+        public void OnCreatedRoom() { }
+        public void OnCreateRoomFailed(short code, string message) { }
+        public void OnLeftRoom() { }
+    }
+
+    [Fact]
     public void Already_in_the_lobby_the_search_asks_to_join_at_once()
     {
         using var rig = new OnlineRig(points: 100);

@@ -1,17 +1,25 @@
 using System.Net.Sockets;
 using LiteNetLib;
-using Pitstake.Protocol.Transport;
 
-namespace Pitstake.Platform.Net.Udp;
+namespace Pitstake.Protocol.Transport;
 
 /// <summary>
-/// The relay link over UDP (LiteNetLib). LiteNetLib queues what its socket thread receives; events reach the
-/// handler only inside <see cref="Poll"/>, on the caller's thread, so the game sees every message in its own frame.
+/// A relay client's link over UDP (LiteNetLib), for the game and for the server's tools and tests alike.
+/// LiteNetLib queues what its socket thread receives; events reach the handler only inside <see cref="Poll"/>,
+/// on the caller's thread, so the game sees every message in its own frame.
 /// </summary>
 public sealed class UdpClientTransport : IClientTransport, IDisposable
 {
     /// <summary>The key LiteNetLib checks on connect before any relay message is read.</summary>
     public const string DefaultConnectionKey = "pitstake";
+
+    /// <summary>
+    /// A connect sends this many requests, this far apart, and counts as failed one interval after the last: about
+    /// a second with no answer, so a missing server is noticed at once on a LAN, while an answer to any of the
+    /// requests still connects over a slow internet round trip.
+    /// </summary>
+    public const int ConnectRequests = 4;
+    public const int ConnectRequestIntervalMs = 250;
 
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
@@ -21,8 +29,9 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
     private IClientTransportHandler? handler;
     private NetPeer? peer;
     private string? closedReason;
+    private bool sentSinceFlush;
 
-    public UdpClientTransport(string host, int port, string key = DefaultConnectionKey, int disconnectTimeoutMs = 5000)
+    public UdpClientTransport(string host, int port, string key = DefaultConnectionKey)
     {
         this.host = host;
         this.port = port;
@@ -30,7 +39,12 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
         manager = new NetManager(listener)
         {
             AutoRecycle = true,
-            DisconnectTimeout = disconnectTimeoutMs,
+            DisconnectTimeout = 5000,
+            ReconnectDelay = ConnectRequestIntervalMs,
+            // The library counts the requests after the first.
+            MaxConnectAttempts = ConnectRequests - 1,
+            // An unreachable host or network, when the socket reports one, fails the connect at once.
+            DisconnectOnUnreachable = true,
         };
         listener.PeerConnectedEvent += p =>
         {
@@ -48,6 +62,28 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
             handler?.OnReceived(reader.GetRemainingBytesSpan(), method != DeliveryMethod.Unreliable);
         };
     }
+
+    /// <summary>Silence after which the link counts as lost.</summary>
+    public int DisconnectTimeoutMs
+    {
+        get => manager.DisconnectTimeout;
+        init => manager.DisconnectTimeout = value;
+    }
+
+    /// <summary>The library's own tick: resends, acknowledgements and connect attempts run at this step.</summary>
+    public int UpdateTimeMs
+    {
+        get => manager.UpdateTime;
+        init => manager.UpdateTime = value;
+    }
+
+    /// <summary>
+    /// Each send goes out at once (the game's few messages a frame would otherwise wait up to a tick); when false,
+    /// what was sent goes out at the end of each poll and on <see cref="Flush"/>, for clients that send in bulk.
+    /// </summary>
+    public bool FlushOnSend { get; init; } = true;
+
+    public bool IsConnected => peer is { ConnectionState: ConnectionState.Connected };
 
     public void Connect()
     {
@@ -73,8 +109,8 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
         // A stream too big for one datagram goes reliably rather than not at all.
         if (!reliable && data.Length > p.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) method = DeliveryMethod.ReliableOrdered;
         p.Send(data, method);
-        // Out now rather than at the library's next tick: a frame's few messages would otherwise wait up to a tick.
-        manager.TriggerUpdate();
+        sentSinceFlush = true;
+        if (FlushOnSend) Flush();
     }
 
     public void Poll(IClientTransportHandler handler)
@@ -93,22 +129,34 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
         {
             this.handler = null;
         }
+        Flush();
     }
 
+    /// <summary>Sends what is queued now rather than at the library's next tick.</summary>
+    public void Flush()
+    {
+        if (!sentSinceFlush || !manager.IsRunning) return;
+        sentSinceFlush = false;
+        manager.TriggerUpdate();
+    }
+
+    /// <summary>Closes the link; the next poll reports it. The socket stays open for a later <see cref="Connect"/>.</summary>
     public void Disconnect()
     {
         var p = peer;
         peer = null;
-        if (p is not null)
-        {
-            manager.DisconnectPeer(p);
-            closedReason = "Disconnected by the client.";
-        }
-        // Stopping flushes the disconnect to the server and closes the socket and its thread.
-        manager.Stop(true);
+        if (p is null) return;
+        manager.DisconnectPeer(p);
+        closedReason = "Disconnected by the client.";
+        manager.TriggerUpdate();
     }
 
-    public void Dispose() => Disconnect();
+    /// <summary>Closes the link and the socket; stopping flushes the disconnect to the server first.</summary>
+    public void Dispose()
+    {
+        peer = null;
+        if (manager.IsRunning) manager.Stop(true);
+    }
 
     private static string Describe(DisconnectInfo info) => info.Reason switch
     {
