@@ -9,7 +9,7 @@ namespace Pitstake.RelayBench;
 /// </summary>
 internal static class LoadRun
 {
-    public static RunResult Measure(string mode, int players, int serverCore, int probePairs, int bulkThreads, TimeSpan window)
+    public static RunResult Measure(string mode, int players, int serverCore, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window)
     {
         bool relay = mode == "relay";
         string benchDll = typeof(LoadRun).Assembly.Location;
@@ -52,7 +52,7 @@ internal static class LoadRun
             var thread = new Thread(() =>
             {
                 ThreadPinning.PinCurrentThread(mask);
-                Drive(group, server.Port, tight, stop.Token);
+                Drive(group, server.Port, tight, bulkPass, stop.Token);
             }) { IsBackground = true, Name = $"load {g}" };
             threads.Add(thread);
             thread.Start();
@@ -93,7 +93,13 @@ internal static class LoadRun
             loadCpu / seconds / Environment.ProcessorCount);
     }
 
-    private static void Drive(List<LoadClient> group, int port, bool tight, CancellationToken stop)
+    /// <summary>
+    /// The probe thread ticks its players without pause. A bulk thread spreads one pass over its
+    /// players across <paramref name="bulkPass"/>, sleeping while ahead: an idle player's poll costs
+    /// a few microseconds of system calls, and polling thousands without pause would saturate the
+    /// load cores; spread out, their sends stay even in time rather than bunched at pass starts.
+    /// </summary>
+    private static void Drive(List<LoadClient> group, int port, bool tight, TimeSpan bulkPass, CancellationToken stop)
     {
         int connected = 0;
         var loop = new Stopwatch();
@@ -102,7 +108,11 @@ internal static class LoadRun
             loop.Restart();
             // a few new connections per pass, so the server is not hit by all at once
             for (int n = 0; n < 20 && connected < group.Count; n++) group[connected++].Connect(port);
-            for (int i = 0; i < connected; i++) group[i].Tick();
+            for (int i = 0; i < connected; i++)
+            {
+                group[i].Tick();
+                if (!tight && loop.Elapsed + TimeSpan.FromMilliseconds(1) < bulkPass * (i + 1) / connected) Thread.Sleep(1);
+            }
             if (tight) Thread.Yield();
             else if (loop.Elapsed < TimeSpan.FromMilliseconds(1)) Thread.Sleep(1);
         }

@@ -5,7 +5,7 @@
 // players one core would carry at that cost.
 //
 //   taskset -c 1-3 dotnet run -c Release --project bench/Pitstake.RelayBench -- \
-//       [--players 1000,2000,4000] [--reps 3] [--seconds 10] [--server-core 0] [--probe-pairs 8] [--bulk-threads cores-1]
+//       [--players 1000,2000,4000] [--reps 3] [--seconds 10] [--server-core 0] [--probe-pairs 16] [--bulk-threads cores-1] [--bulk-pass-ms 20]
 
 using System.Globalization;
 using Pitstake.RelayBench;
@@ -14,9 +14,10 @@ if (args.Length > 0 && args[0] == "bare-server") return BareForwardServer.Run();
 
 int[] loads = Arg("--players", "1000,2000,4000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 int reps = int.Parse(Arg("--reps", "3"), CultureInfo.InvariantCulture);
+var bulkPass = TimeSpan.FromMilliseconds(double.Parse(Arg("--bulk-pass-ms", "20"), CultureInfo.InvariantCulture));
 var window = TimeSpan.FromSeconds(double.Parse(Arg("--seconds", "10"), CultureInfo.InvariantCulture));
 int serverCore = int.Parse(Arg("--server-core", "0"), CultureInfo.InvariantCulture);
-int probePairs = int.Parse(Arg("--probe-pairs", "8"), CultureInfo.InvariantCulture);
+int probePairs = int.Parse(Arg("--probe-pairs", "16"), CultureInfo.InvariantCulture);
 // the probe thread never sleeps and has a core of its own; the bulk threads share the rest
 int bulkThreads = int.Parse(Arg("--bulk-threads", Math.Max(1, Environment.ProcessorCount - 1).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
 
@@ -28,10 +29,10 @@ foreach (int players in loads)
     {
         foreach (string mode in new[] { "bare", "relay" })
         {
-            var r = LoadRun.Measure(mode, players, serverCore, probePairs, bulkThreads, window);
+            var r = LoadRun.Measure(mode, players, serverCore, probePairs, bulkThreads, bulkPass, window);
             results.Add(r);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {mode,-5} {players,6} players ({r.Streaming} streaming): {r.DeliveredPerSecond,9:F0} msg/s of {r.Expected:F0}; probe one-way p50 {r.ProbeP50Ms:F2} p99 {r.ProbeP99Ms:F2} max {r.ProbeMaxMs:F2} ms ({r.ProbeSamples} samples), bulk p99 {r.BulkP99Ms:F1} ms; server core {r.ServerCoreShare * 100:F1} %, load cores {r.LoadCoresShare * 100:F0} %"));
+                $"  {mode,-5} {players,6} players ({r.Streaming} streaming): {r.DeliveredPerSecond,9:F0} msg/s of {r.Expected:F0}; probe one-way p50 {r.ProbeP50Ms:F2} p99 {r.ProbeP99Ms:F2} max {r.ProbeMaxMs:F2} ms ({r.ProbeSamples} samples), bulk p99 {r.BulkP99Ms:F1} ms (polled each {bulkPass.TotalMilliseconds:0} ms); server core {r.ServerCoreShare * 100:F1} %, load cores {r.LoadCoresShare * 100:F0} %"));
         }
     }
 }
