@@ -31,6 +31,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     private readonly long[] refusals = new long[Enum.GetValues<Refusal>().Length];
     private readonly PacketWriter writer;
     private int lastPlayerId;
+    private bool handledEvent;
 
     public RelayServer(IServerTransport transport, ServerSettings settings, Func<TimeSpan> clock, Action<string>? log = null)
     {
@@ -62,8 +63,10 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     public void Start() => transport.Start();
 
     /// <summary>Handles every event that has arrived, then closes what is due to close.</summary>
-    public void Poll()
+    /// <returns>Whether the transport had any event, so more may be waiting already.</returns>
+    public bool Poll()
     {
+        handledEvent = false;
         transport.Poll(this);
         var now = clock();
         CloseSilentConnections(now);
@@ -73,6 +76,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             transport.Disconnect(closing.ConnectionId);
         }
         Master.Tick(now);
+        return handledEvent;
     }
 
     /// <summary>Tells every client the server is closing; the caller then polls briefly so it goes out, and stops.</summary>
@@ -92,6 +96,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void OnConnected(int connectionId)
     {
+        handledEvent = true;
         var now = clock();
         if (byConnection.Count >= Settings.MaxConnections)
         {
@@ -107,6 +112,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void OnDisconnected(int connectionId, string reason)
     {
+        handledEvent = true;
         if (!byConnection.Remove(connectionId, out var session)) return;
         StopWaitingForHello(session);
         LeaveEverything(session);
@@ -117,6 +123,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void OnReceived(int connectionId, ReadOnlySpan<byte> data, bool reliable)
     {
+        handledEvent = true;
         if (!byConnection.TryGetValue(connectionId, out var session) || session.Closing) return;
         if (!session.Bucket.TryTake(clock()))
         {
