@@ -1,10 +1,10 @@
 // Relay capacity on loopback, side by side with a bare LiteNetLib forwarder in the same run: players
 // in two-player rooms each stream a car's state 10 times a second; for each load, each server in turn
 // runs alone on one pinned core while the players run on the others. Reported: messages delivered per
-// second, one-way latency of probe players (p50, p99, max), the server's share of its core, and the
-// players one core would carry at that cost.
+// second, one-way latency of probe players (p50, p99, max), the server's share of its core, the
+// players one core would carry at that cost, and the load cores' share (near 100 % the load limits).
 //
-//   taskset -c 1-3 dotnet run -c Release --project bench/Pitstake.RelayBench -- \
+//   taskset -c 1-4 dotnet run -c Release --project bench/Pitstake.RelayBench -- \
 //       [--players 1000,2000,4000] [--reps 3] [--seconds 10] [--server-core 0] [--probe-pairs 16] [--bulk-threads cores-1] [--bulk-pass-ms 20]
 
 using System.Globalization;
