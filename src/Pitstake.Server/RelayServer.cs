@@ -31,7 +31,6 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     private readonly long[] refusals = new long[Enum.GetValues<Refusal>().Length];
     private readonly PacketWriter writer;
     private int lastPlayerId;
-    private bool handledEvent;
 
     public RelayServer(IServerTransport transport, ServerSettings settings, Func<TimeSpan> clock, Action<string>? log = null)
     {
@@ -62,11 +61,13 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void Start() => transport.Start();
 
+    /// <summary>Whether the last <see cref="Poll"/> had any event from the transport, so more may be waiting already.</summary>
+    public bool PollHadEvents { get; private set; }
+
     /// <summary>Handles every event that has arrived, then closes what is due to close.</summary>
-    /// <returns>Whether the transport had any event, so more may be waiting already.</returns>
-    public bool Poll()
+    public void Poll()
     {
-        handledEvent = false;
+        PollHadEvents = false;
         transport.Poll(this);
         var now = clock();
         CloseSilentConnections(now);
@@ -76,7 +77,6 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             transport.Disconnect(closing.ConnectionId);
         }
         Master.Tick(now);
-        return handledEvent;
     }
 
     /// <summary>Tells every client the server is closing; the caller then polls briefly so it goes out, and stops.</summary>
@@ -96,7 +96,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void OnConnected(int connectionId)
     {
-        handledEvent = true;
+        PollHadEvents = true;
         var now = clock();
         if (byConnection.Count >= Settings.MaxConnections)
         {
@@ -112,7 +112,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void OnDisconnected(int connectionId, string reason)
     {
-        handledEvent = true;
+        PollHadEvents = true;
         if (!byConnection.Remove(connectionId, out var session)) return;
         StopWaitingForHello(session);
         LeaveEverything(session);
@@ -123,7 +123,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void OnReceived(int connectionId, ReadOnlySpan<byte> data, bool reliable)
     {
-        handledEvent = true;
+        PollHadEvents = true;
         if (!byConnection.TryGetValue(connectionId, out var session) || session.Closing) return;
         if (!session.Bucket.TryTake(clock()))
         {

@@ -15,7 +15,8 @@ public sealed class ServerLoop(RelayServer server, ManualResetEventSlim stop)
     {
         while (!stop.IsSet)
         {
-            if (!server.Poll()) stop.Wait(1);
+            server.Poll();
+            if (!server.PollHadEvents) stop.Wait(1);
         }
         server.BeginShutdown(shutdownReason);
         var farewell = Stopwatch.StartNew();

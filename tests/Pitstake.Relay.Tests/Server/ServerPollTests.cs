@@ -17,7 +17,7 @@ public sealed class ServerPollTests
         var h = new RelayHarness();
         var (master, other) = h.Room();
         h.Pump();
-        Assert.False(h.Server.Poll());
+        Assert.False(PollHadEvents(h));
 
         switch (arrival)
         {
@@ -35,7 +35,13 @@ public sealed class ServerPollTests
                 break;
         }
 
-        Assert.True(h.Server.Poll());
-        Assert.False(h.Server.Poll());
+        Assert.True(PollHadEvents(h));
+        Assert.False(PollHadEvents(h));
+    }
+
+    private static bool PollHadEvents(RelayHarness h)
+    {
+        h.Server.Poll();
+        return h.Server.PollHadEvents;
     }
 }
