@@ -1,0 +1,283 @@
+using Microsoft.Data.Sqlite;
+
+namespace Pitstake.Server.Services;
+
+/// <summary>
+/// The store in one SQLite file in WAL mode. Writes go one at a time through one connection (SQLite
+/// has one writer anyway); reads take pooled connections of their own and run beside the writes.
+/// A lock file held for the store's life keeps a second server off the same file.
+/// </summary>
+public sealed class SqliteServiceStore : IServiceStore
+{
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE players (
+            player_id TEXT PRIMARY KEY,
+            display_name TEXT NOT NULL,
+            credential_hash BLOB NOT NULL UNIQUE,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE scores (
+            board_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players(player_id),
+            best INTEGER NOT NULL,
+            best_seq INTEGER NOT NULL,
+            last_accepted_at INTEGER NOT NULL,
+            PRIMARY KEY (board_id, player_id));
+        CREATE INDEX scores_order ON scores (board_id, best DESC, best_seq);
+        CREATE TABLE races (
+            race_id INTEGER PRIMARY KEY AUTOINCREMENT,
+            room_id TEXT NOT NULL,
+            first_player_id TEXT, first_name TEXT NOT NULL,
+            second_player_id TEXT, second_name TEXT NOT NULL,
+            track TEXT, stake TEXT,
+            started_at INTEGER NOT NULL,
+            winner_player_id TEXT, winner_name TEXT, won_at INTEGER);
+        CREATE INDEX races_winner ON races (winner_player_id);
+        """,
+    ];
+
+    private readonly string connectionString;
+    private readonly FileStream lockFile;
+    private readonly SqliteConnection writer;
+    private readonly Lock writeLock = new();
+    private long seq;
+
+    public SqliteServiceStore(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            lockFile = new FileStream(full + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new StoreInUseException(full);
+        }
+        connectionString = new SqliteConnectionStringBuilder { DataSource = full, Pooling = true, DefaultTimeout = 30 }.ToString();
+        writer = new SqliteConnection(connectionString);
+        writer.Open();
+        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;");
+        Migrate();
+        using var max = writer.CreateCommand();
+        max.CommandText = "SELECT COALESCE(MAX(best_seq), 0) FROM scores";
+        seq = (long)max.ExecuteScalar()!;
+    }
+
+    /// <summary>Schema version the file is at after opening.</summary>
+    public int SchemaVersion { get; private set; }
+
+    public void AddPlayer(PlayerRecord player, DateTimeOffset at)
+    {
+        lock (writeLock)
+        {
+            using var tx = writer.BeginTransaction();
+            using var cmd = Command(writer, tx, "INSERT INTO players VALUES ($id, $name, $hash, $at)");
+            cmd.Parameters.AddWithValue("$id", player.PlayerId.ToString());
+            cmd.Parameters.AddWithValue("$name", player.DisplayName);
+            cmd.Parameters.AddWithValue("$hash", player.CredentialHash);
+            cmd.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
+            cmd.ExecuteNonQuery();
+            tx.Commit();
+        }
+    }
+
+    public PlayerRecord? FindPlayerByCredential(byte[] credentialHash)
+    {
+        using var connection = Read();
+        using var cmd = Command(connection, null, "SELECT player_id, display_name, credential_hash FROM players WHERE credential_hash = $hash");
+        cmd.Parameters.AddWithValue("$hash", credentialHash);
+        using var reader = cmd.ExecuteReader();
+        if (!reader.Read()) return null;
+        return new PlayerRecord(Guid.Parse(reader.GetString(0)), reader.GetString(1), (byte[])reader.GetValue(2));
+    }
+
+    public (long Best, int Rank)? PostScore(string boardId, Guid playerId, long score, DateTimeOffset at, Func<ScoreState?, bool> allowed)
+    {
+        lock (writeLock)
+        {
+            using var tx = writer.BeginTransaction();
+            ScoreState? before = null;
+            using (var read = Command(writer, tx, "SELECT best, last_accepted_at FROM scores WHERE board_id = $board AND player_id = $player"))
+            {
+                read.Parameters.AddWithValue("$board", boardId);
+                read.Parameters.AddWithValue("$player", playerId.ToString());
+                using var reader = read.ExecuteReader();
+                if (reader.Read()) before = new ScoreState(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)));
+            }
+            if (!allowed(before)) return null;
+            long best = before is null ? score : Math.Max(before.Best, score);
+            bool raised = before is null || score > before.Best;
+            using (var write = Command(writer, tx, raised
+                ? "INSERT INTO scores VALUES ($board, $player, $best, $seq, $at) ON CONFLICT DO UPDATE SET best = $best, best_seq = $seq, last_accepted_at = $at"
+                : "UPDATE scores SET last_accepted_at = $at WHERE board_id = $board AND player_id = $player"))
+            {
+                write.Parameters.AddWithValue("$board", boardId);
+                write.Parameters.AddWithValue("$player", playerId.ToString());
+                write.Parameters.AddWithValue("$best", best);
+                write.Parameters.AddWithValue("$seq", raised ? ++seq : 0);
+                write.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
+                write.ExecuteNonQuery();
+            }
+            int rank = RankOf(writer, tx, boardId, best);
+            tx.Commit();
+            return (best, rank);
+        }
+    }
+
+    public IReadOnlyList<LeaderboardRow> Top(string boardId, int count)
+    {
+        using var connection = Read();
+        using var cmd = Command(connection, null, """
+            SELECT s.player_id, p.display_name, s.best,
+                   (SELECT COUNT(*) FROM races r WHERE r.winner_player_id = s.player_id)
+            FROM scores s JOIN players p ON p.player_id = s.player_id
+            WHERE s.board_id = $board ORDER BY s.best DESC, s.best_seq LIMIT $count
+            """);
+        cmd.Parameters.AddWithValue("$board", boardId);
+        cmd.Parameters.AddWithValue("$count", count);
+        var rows = new List<LeaderboardRow>();
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            long score = reader.GetInt64(2);
+            // ordered by best, so a tie takes the rank of the first row with that best
+            int rank = rows.Count > 0 && rows[^1].Score == score ? rows[^1].Rank : rows.Count + 1;
+            rows.Add(new LeaderboardRow(rank, Guid.Parse(reader.GetString(0)), reader.GetString(1), score, reader.GetInt32(3)));
+        }
+        return rows;
+    }
+
+    public LeaderboardRow? Standing(string boardId, Guid playerId)
+    {
+        using var connection = Read();
+        using var cmd = Command(connection, null, """
+            SELECT p.display_name, s.best,
+                   (SELECT COUNT(*) FROM races r WHERE r.winner_player_id = s.player_id)
+            FROM scores s JOIN players p ON p.player_id = s.player_id
+            WHERE s.board_id = $board AND s.player_id = $player
+            """);
+        cmd.Parameters.AddWithValue("$board", boardId);
+        cmd.Parameters.AddWithValue("$player", playerId.ToString());
+        string name;
+        long best;
+        int wins;
+        using (var reader = cmd.ExecuteReader())
+        {
+            if (!reader.Read()) return null;
+            (name, best, wins) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt32(2));
+        }
+        return new LeaderboardRow(RankOf(connection, null, boardId, best), playerId, name, best, wins);
+    }
+
+    public int PlayerCount(string boardId)
+    {
+        using var connection = Read();
+        using var cmd = Command(connection, null, "SELECT COUNT(*) FROM scores WHERE board_id = $board");
+        cmd.Parameters.AddWithValue("$board", boardId);
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public long AddRace(RaceRecord race)
+    {
+        lock (writeLock)
+        {
+            using var tx = writer.BeginTransaction();
+            using var cmd = Command(writer, tx, """
+                INSERT INTO races (room_id, first_player_id, first_name, second_player_id, second_name, track, stake, started_at)
+                VALUES ($room, $p1, $n1, $p2, $n2, $track, $stake, $at) RETURNING race_id
+                """);
+            cmd.Parameters.AddWithValue("$room", race.RoomId);
+            cmd.Parameters.AddWithValue("$p1", (object?)race.FirstPlayerId?.ToString() ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$n1", race.FirstName);
+            cmd.Parameters.AddWithValue("$p2", (object?)race.SecondPlayerId?.ToString() ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$n2", race.SecondName);
+            cmd.Parameters.AddWithValue("$track", (object?)race.Track ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$stake", (object?)race.Stake ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$at", race.StartedAt.ToUnixTimeMilliseconds());
+            long id = (long)cmd.ExecuteScalar()!;
+            tx.Commit();
+            return id;
+        }
+    }
+
+    public void SetRaceWinner(long raceId, Guid? playerId, string name, DateTimeOffset at)
+    {
+        lock (writeLock)
+        {
+            using var tx = writer.BeginTransaction();
+            using var cmd = Command(writer, tx,
+                "UPDATE races SET winner_player_id = $player, winner_name = $name, won_at = $at WHERE race_id = $race AND won_at IS NULL");
+            cmd.Parameters.AddWithValue("$race", raceId);
+            cmd.Parameters.AddWithValue("$player", (object?)playerId?.ToString() ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
+            cmd.ExecuteNonQuery();
+            tx.Commit();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (writeLock)
+        {
+            writer.Dispose();
+            SqliteConnection.ClearAllPools();
+            lockFile.Dispose();
+        }
+    }
+
+    private void Migrate()
+    {
+        Execute(writer, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        using (var read = writer.CreateCommand())
+        {
+            read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
+            SchemaVersion = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (SchemaVersion > Migrations.Length)
+            throw new InvalidOperationException($"database schema version {SchemaVersion} is newer than this server knows ({Migrations.Length})");
+        while (SchemaVersion < Migrations.Length)
+        {
+            using var tx = writer.BeginTransaction();
+            using (var step = Command(writer, tx, Migrations[SchemaVersion])) step.ExecuteNonQuery();
+            using (var note = Command(writer, tx, "DELETE FROM schema_version; INSERT INTO schema_version VALUES ($v)"))
+            {
+                note.Parameters.AddWithValue("$v", SchemaVersion + 1);
+                note.ExecuteNonQuery();
+            }
+            tx.Commit();
+            SchemaVersion++;
+        }
+    }
+
+    private static int RankOf(SqliteConnection connection, SqliteTransaction? tx, string boardId, long best)
+    {
+        using var cmd = Command(connection, tx, "SELECT COUNT(*) FROM scores WHERE board_id = $board AND best > $best");
+        cmd.Parameters.AddWithValue("$board", boardId);
+        cmd.Parameters.AddWithValue("$best", best);
+        return 1 + Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private SqliteConnection Read()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}
