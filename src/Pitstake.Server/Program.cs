@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Pitstake.Server;
 using Pitstake.Server.Cli;
+using Pitstake.Server.Services;
 using Pitstake.Server.Udp;
 
 var options = CommandLine.Parse(args, out string? error, out bool help);
@@ -19,6 +20,18 @@ if (options is null)
     return 2;
 }
 
+SqliteServiceStore store;
+try
+{
+    store = new SqliteServiceStore(options.Services.DatabasePath);
+}
+catch (StoreInUseException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+using var storeLifetime = store;
+
 var clock = Stopwatch.StartNew();
 var transport = new UdpServerTransport(options.Bind, options.Port);
 var server = new RelayServer(transport, options.Settings, () => clock.Elapsed,
@@ -32,6 +45,17 @@ catch (SocketException e)
     Console.Error.WriteLine($"cannot listen on udp {options.Bind}:{options.Port}: {e.Message}");
     return 1;
 }
+ServicesHost services;
+try
+{
+    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System);
+}
+catch (IOException e)
+{
+    server.Stop();
+    Console.Error.WriteLine($"cannot listen on http {options.Bind}:{options.Services.HttpPort}: {e.Message}");
+    return 1;
+}
 Console.WriteLine($"relay listening on udp {options.Bind}:{transport.LocalPort} (app '{options.Settings.AppId}' version '{options.Settings.AppVersion}')");
 
 using var stop = new ManualResetEventSlim();
@@ -43,5 +67,9 @@ void Request(PosixSignalContext context)
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Request);
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Request);
 
+Console.WriteLine($"http listening on http://{options.Bind}:{services.Url.Port}");
+Console.WriteLine($"database {Path.GetFullPath(options.Services.DatabasePath)}");
+
 new ServerLoop(server, stop).Run("server closing");
+await services.DisposeAsync();
 return 0;

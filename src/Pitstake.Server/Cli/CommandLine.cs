@@ -7,7 +7,8 @@ namespace Pitstake.Server.Cli;
 public static class CommandLine
 {
     public const string Usage = """
-        Pitstake relay server: matches players into rooms and relays their messages over UDP.
+        Pitstake relay server: matches players into rooms and relays their messages over UDP, and
+        serves the games services (players, leaderboard, adverts) over HTTP.
 
         Usage: dotnet run --project src/Pitstake.Server -- [options]
 
@@ -16,6 +17,10 @@ public static class CommandLine
           --app-id ID         application id clients must send (default "pitstake")
           --app-version V     application version clients must send (default "1")
           --max-rate N        messages per second a client may send (default 100, burst twice that)
+          --http-port N       TCP port of the games services' HTTP API (default 5056; 0 picks a free one)
+          --db PATH           database file of the games services (default pitstake-server.db here)
+          --score-posts N     score posts a player may make per 10 s (default 10)
+          --signups N         new players one address may create per minute (default 30)
           --help              this text
 
         Logs one line per connect, room created, join, leave, disconnect and refused message class.
@@ -59,7 +64,19 @@ public static class CommandLine
                 case "--max-rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) && rate >= 1:
                     options = options with { Settings = options.Settings with { MessagesPerSecond = rate, MessageBurst = (int)Math.Ceiling(rate * 2) } };
                     break;
-                case "--port" or "--bind" or "--app-id" or "--app-version" or "--max-rate":
+                case "--http-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int httpPort) && httpPort <= 65535:
+                    options = options with { Services = options.Services with { HttpPort = httpPort } };
+                    break;
+                case "--db" when value.Length > 0:
+                    options = options with { Services = options.Services with { DatabasePath = value } };
+                    break;
+                case "--score-posts" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int posts) && posts >= 1:
+                    options = options with { Services = options.Services with { PostsPerWindow = posts } };
+                    break;
+                case "--signups" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int signups) && signups >= 1:
+                    options = options with { Services = options.Services with { SignupsPerMinute = signups } };
+                    break;
+                case "--port" or "--bind" or "--app-id" or "--app-version" or "--max-rate" or "--http-port" or "--db" or "--score-posts" or "--signups":
                     error = $"{arg}: '{value}' is not a valid value";
                     return null;
                 default:

@@ -1,4 +1,5 @@
 using System.Net;
+using Pitstake.Server.Services;
 
 namespace Pitstake.Server.Cli;
 
@@ -12,4 +13,6 @@ public sealed record ServerOptions
     public IPAddress Bind { get; init; } = IPAddress.Any;
 
     public ServerSettings Settings { get; init; } = new();
+
+    public ServicesOptions Services { get; init; } = new();
 }

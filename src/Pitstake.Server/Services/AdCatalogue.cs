@@ -1,0 +1,32 @@
+namespace Pitstake.Server.Services;
+
+/// <summary>The house adverts, served in turn: the game's cars, tracks and paints advertise themselves.</summary>
+public static class AdCatalogue
+{
+    public const string InterstitialUnit = "pitstake-interstitial";
+    public const string RewardedUnit = "pitstake-rewarded";
+    public const int DurationS = 15;
+    public const int CloseAfterS = 3;
+    public const int RewardAmount = 5;
+
+    public static IReadOnlyList<HouseAdvert> Adverts { get; } = Build();
+
+    /// <summary>The format of a unit, or null for a unit we do not serve.</summary>
+    public static string? FormatOf(string unitId) => unitId switch
+    {
+        InterstitialUnit => "interstitial",
+        RewardedUnit => "rewarded",
+        _ => null,
+    };
+
+    private static List<HouseAdvert> Build()
+    {
+        var adverts = new List<HouseAdvert>();
+        for (int car = 0; car <= 6; car++)
+            adverts.Add(new HouseAdvert(new AdSubject("car", car), $"Car {car + 1} is waiting in the garage", "Win races, stake your experience, drive it home."));
+        for (int track = 1; track <= 3; track++)
+            adverts.Add(new HouseAdvert(new AdSubject("track", track), $"Track {track}: race it online", "Two drivers, one pit, winner takes the stake."));
+        adverts.Add(new HouseAdvert(new AdSubject("paint", 0), "New paint for your car", "Pick a colour in the garage before your next race."));
+        return adverts;
+    }
+}

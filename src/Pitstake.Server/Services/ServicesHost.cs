@@ -1,0 +1,54 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Pitstake.Server.Services;
+
+/// <summary>
+/// The games services' web server on its own port beside the relay; Kestrel's threads serve it, so
+/// the relay's loop never waits on a request.
+/// </summary>
+public sealed class ServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private ServicesHost(WebApplication app, ServicesApi api, Uri url)
+    {
+        this.app = app;
+        Api = api;
+        Url = url;
+    }
+
+    public ServicesApi Api { get; }
+
+    /// <summary>Where it listens, with the port the system gave when 0 was asked.</summary>
+    public Uri Url { get; }
+
+    public static async Task<ServicesHost> StartAsync(IPAddress bind, ServicesOptions options, IServiceStore store, TimeProvider clock)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(bind, options.HttpPort);
+            kestrel.Limits.MaxRequestBodySize = 4096;
+            kestrel.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        var api = new ServicesApi(store, options, clock, new RelayTickets(clock));
+        api.Map(app);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ServicesHost(app, api, new Uri(address));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Net;
+using System.Text.Json;
+using Pitstake.Server.Services;
+
+namespace Pitstake.Relay.Tests.Services;
+
+public sealed class AdViewTests
+{
+    private static async Task<string> BeginViewAsync(ServicesRig rig, string unit)
+    {
+        var ad = await ServicesRig.Json(await rig.SendAsync(HttpMethod.Get, $"/v1/ads/{unit}"));
+        var view = await rig.SendAsync(HttpMethod.Post, $"/v1/ads/{unit}/views", body: new { adId = ad.GetProperty("adId").GetString() });
+        Assert.Equal(HttpStatusCode.Created, view.StatusCode);
+        return (await ServicesRig.Json(view)).GetProperty("viewId").GetString()!;
+    }
+
+    [Fact]
+    public async Task A_rewarded_view_pays_once_and_only_after_its_full_length_on_the_servers_clock()
+    {
+        await using var rig = await ServicesRig.StartAsync();
+        string viewId = await BeginViewAsync(rig, AdCatalogue.RewardedUnit);
+        string complete = $"/v1/ads/views/{viewId}/complete";
+
+        rig.Clock.Advance(TimeSpan.FromSeconds(AdCatalogue.DurationS) - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(HttpStatusCode.Conflict, (await rig.SendAsync(HttpMethod.Post, complete)).StatusCode);
+
+        rig.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        var paid = await rig.SendAsync(HttpMethod.Post, complete);
+        Assert.Equal(HttpStatusCode.OK, paid.StatusCode);
+        var reward = await ServicesRig.Json(paid);
+        Assert.True(reward.GetProperty("rewarded").GetBoolean());
+        Assert.Equal(5, reward.GetProperty("amount").GetInt32());
+        Assert.False(string.IsNullOrEmpty(reward.GetProperty("signature").GetString()));
+
+        Assert.Equal(HttpStatusCode.Conflict, (await rig.SendAsync(HttpMethod.Post, complete)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("GET", "/v1/ads/pitstake-banner")]
+    [InlineData("POST", "/v1/ads/pitstake-banner/views")]
+    [InlineData("POST", "/v1/ads/pitstake-rewarded/views")]
+    [InlineData("POST", "/v1/ads/views/7d1f0c7e-0000-4000-8000-000000000000/complete")]
+    [InlineData("POST", "/v1/ads/views/not-a-view/complete")]
+    public async Task Unknown_units_adverts_and_views_are_not_found(string method, string path)
+    {
+        await using var rig = await ServicesRig.StartAsync();
+        var response = await rig.SendAsync(new HttpMethod(method), path, body: method == "POST" ? new { adId = Guid.NewGuid() } : null);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Each_unit_serves_its_format_and_the_catalogue_goes_round_the_cars_tracks_and_paint()
+    {
+        await using var rig = await ServicesRig.StartAsync();
+        var subjects = new HashSet<string>();
+        for (int i = 0; i < AdCatalogue.Adverts.Count; i++)
+        {
+            foreach (var (unit, format) in new[] { (AdCatalogue.InterstitialUnit, "interstitial"), (AdCatalogue.RewardedUnit, "rewarded") })
+            {
+                JsonElement ad = await ServicesRig.Json(await rig.SendAsync(HttpMethod.Get, $"/v1/ads/{unit}"));
+                Assert.Equal(format, ad.GetProperty("format").GetString());
+                Assert.Equal(3, ad.GetProperty("closeAfterS").GetInt32());
+                var subject = ad.GetProperty("subject");
+                subjects.Add($"{subject.GetProperty("kind").GetString()} {subject.GetProperty("index").GetInt32()}");
+            }
+        }
+        string[] expected = [.. Enumerable.Range(0, 7).Select(c => $"car {c}"), "track 1", "track 2", "track 3", "paint 0"];
+        Assert.Equal(expected.Order(), subjects.Order());
+    }
+}

@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Pitstake.Server.Services;
+
+namespace Pitstake.Relay.Tests.Services;
+
+/// <summary>
+/// The games services on a loopback port the system picks, over a database file of their own, with
+/// a manual clock; a real HttpClient talks to them.
+/// </summary>
+public sealed class ServicesRig : IAsyncDisposable
+{
+    private readonly string folder;
+
+    private ServicesRig(string folder, ServicesOptions options)
+    {
+        this.folder = folder;
+        Options = options with { HttpPort = 0, DatabasePath = Path.Combine(folder, "services.db") };
+    }
+
+    public ServicesOptions Options { get; }
+
+    public ManualClock Clock { get; } = new();
+
+    public SqliteServiceStore? Store { get; private set; }
+
+    public ServicesHost? Host { get; private set; }
+
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public static async Task<ServicesRig> StartAsync(ServicesOptions? options = null)
+    {
+        var rig = new ServicesRig(Directory.CreateTempSubdirectory("pitstake-services-").FullName, options ?? new ServicesOptions());
+        await rig.OpenAsync();
+        return rig;
+    }
+
+    /// <summary>Stops the server and starts a new one on the same file, as a restart would.</summary>
+    public async Task RestartAsync()
+    {
+        await CloseAsync();
+        await OpenAsync();
+    }
+
+    public async Task<(string Credential, Guid PlayerId)> SignUpAsync(string name)
+    {
+        var response = await Http.PostAsJsonAsync(Url("/v1/players"), new { displayName = name });
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        var body = await Json(response);
+        return (body.GetProperty("credential").GetString()!, body.GetProperty("playerId").GetGuid());
+    }
+
+    public Task<HttpResponseMessage> PostScoreAsync(string credential, long score, string board = ServicesApi.BoardId) =>
+        SendAsync(HttpMethod.Post, $"/v1/leaderboards/{board}/scores", credential, new { score });
+
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? credential = null, object? body = null)
+    {
+        using var request = new HttpRequestMessage(method, Url(path));
+        if (credential is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credential);
+        if (body is not null) request.Content = JsonContent.Create(body);
+        return await Http.SendAsync(request);
+    }
+
+    public async Task<JsonElement> BoardAsync(int top, string? credential = null)
+    {
+        var response = await SendAsync(HttpMethod.Get, $"/v1/leaderboards/{ServicesApi.BoardId}?top={top}", credential);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await Json(response);
+    }
+
+    public static async Task<JsonElement> Json(HttpResponseMessage response) =>
+        JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+
+    public Uri Url(string path) => new(Host!.Url, path);
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await CloseAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private async Task OpenAsync()
+    {
+        Store = new SqliteServiceStore(Options.DatabasePath);
+        Host = await ServicesHost.StartAsync(IPAddress.Loopback, Options, Store, Clock);
+    }
+
+    private async Task CloseAsync()
+    {
+        if (Host is not null) await Host.DisposeAsync();
+        Store?.Dispose();
+        (Host, Store) = (null, null);
+    }
+}
