@@ -32,10 +32,16 @@ catch (StoreInUseException e)
 }
 using var storeLifetime = store;
 
+var tickets = new RelayTickets(TimeProvider.System);
+using var recorder = new RaceRecorder(store, tickets, TimeProvider.System,
+    line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line));
 var clock = Stopwatch.StartNew();
 var transport = new UdpServerTransport(options.Bind, options.Port);
 var server = new RelayServer(transport, options.Settings, () => clock.Elapsed,
-    line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line));
+    line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line))
+{
+    Witness = recorder,
+};
 try
 {
     server.Start();
@@ -48,7 +54,7 @@ catch (SocketException e)
 ServicesHost services;
 try
 {
-    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System);
+    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System, tickets);
 }
 catch (IOException e)
 {

@@ -44,6 +44,9 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public ServerSettings Settings { get; }
 
+    /// <summary>Takes the relay's tickets and notes the races it carries; none: races go unrecorded.</summary>
+    public IRaceWitness? Witness { get; init; }
+
     public MasterRole Master { get; }
 
     public TimeSpan Now => clock();
@@ -203,6 +206,21 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     void IRoomEvents.Log(string line) => log(line);
 
+    void IRoomEvents.RaceStarted(string roomId, RoomMember first, RoomMember second, PropertyTable properties)
+    {
+        if (Witness is null) return;
+        Guid? ServicesId(int playerId) => byPlayer.TryGetValue(playerId, out var s) ? s.ServicesPlayerId : null;
+        string? Text(string key) => properties.TryGet(key, out var value) ? value.ToString() : null;
+        Witness.Started(roomId, new RaceRacer(ServicesId(first.PlayerId), first.Name), new RaceRacer(ServicesId(second.PlayerId), second.Name),
+            Text("track"), Text("pit"));
+    }
+
+    void IRoomEvents.RaceCalled(string roomId, int playerId)
+    {
+        if (Witness is null || !byPlayer.TryGetValue(playerId, out var session)) return;
+        Witness.Called(roomId, new RaceRacer(session.ServicesPlayerId, session.Name));
+    }
+
     /// <summary>Closes connections that have not said hello in time.</summary>
     private void CloseSilentConnections(TimeSpan now)
     {
@@ -229,7 +247,8 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             return;
         }
         string? problem =
-            hello.ProtocolVersion != ProtocolVersion.Current ? $"protocol version {hello.ProtocolVersion} is not served here (this server speaks {ProtocolVersion.Current})"
+            hello.ProtocolVersion is < ProtocolVersion.Oldest or > ProtocolVersion.Current
+                ? $"protocol version {hello.ProtocolVersion} is not served here (this server speaks {ProtocolVersion.Oldest}-{ProtocolVersion.Current})"
             : hello.AppId != Settings.AppId ? $"application '{hello.AppId}' is not served here"
             : hello.AppVersion != Settings.AppVersion ? $"application version '{hello.AppVersion}' is not served here (this server serves '{Settings.AppVersion}')"
             : null;
@@ -245,6 +264,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         string name = hello.PlayerName ?? string.Empty;
         session.Name = name.Length > MaxNameChars ? name[..MaxNameChars] : name;
         session.State = SessionState.OnMaster;
+        session.ServicesPlayerId = hello.Ticket is null ? null : Witness?.Redeem(hello.Ticket);
         byPlayer.Add(session.PlayerId, session);
         Send(session, new WelcomeMessage(session.PlayerId));
         log($"hello connection {session.ConnectionId} is player {session.PlayerId} '{session.Name}'");

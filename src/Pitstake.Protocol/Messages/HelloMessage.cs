@@ -1,8 +1,15 @@
 namespace Pitstake.Protocol.Messages;
 
-/// <summary>The first message of a client: who it is and what it speaks. A server refuses a mismatch with a reason.</summary>
-public readonly record struct HelloMessage(string AppId, string AppVersion, byte ProtocolVersion, string? PlayerName) : IRelayMessage<HelloMessage>
+/// <summary>
+/// The first message of a client: who it is and what it speaks. A server refuses a mismatch with a
+/// reason. A signed-in client adds a relay ticket so its races are credited to its games-service id;
+/// a hello of version 1 has no ticket field at all.
+/// </summary>
+public readonly record struct HelloMessage(string AppId, string AppVersion, byte ProtocolVersion, string? PlayerName, string? Ticket = null)
+    : IRelayMessage<HelloMessage>
 {
+    private const byte FirstWithTicket = 2;
+
     public static MessageKind Kind => MessageKind.Hello;
 
     public void Write(PacketWriter writer)
@@ -12,6 +19,7 @@ public readonly record struct HelloMessage(string AppId, string AppVersion, byte
         writer.WriteString(AppVersion);
         writer.WriteByte(ProtocolVersion);
         writer.WriteOptionalString(PlayerName);
+        if (ProtocolVersion >= FirstWithTicket) writer.WriteOptionalString(Ticket);
     }
 
     public static bool TryRead(ref PacketReader reader, out HelloMessage message)
@@ -22,7 +30,9 @@ public readonly record struct HelloMessage(string AppId, string AppVersion, byte
             && reader.TryReadByte(out byte protocolVersion)
             && reader.TryReadOptionalString(out string? playerName)))
             return false;
-        message = new HelloMessage(appId, appVersion, protocolVersion, playerName);
+        string? ticket = null;
+        if (protocolVersion >= FirstWithTicket && !reader.TryReadOptionalString(out ticket)) return false;
+        message = new HelloMessage(appId, appVersion, protocolVersion, playerName, ticket);
         return true;
     }
 }

@@ -17,4 +17,10 @@ public interface IRoomEvents
     void Closed(IRoom room);
 
     void Log(string line);
+
+    /// <summary>The master loaded a level with two players in the room: a race began.</summary>
+    void RaceStarted(string roomId, RoomMember first, RoomMember second, PropertyTable properties) { }
+
+    /// <summary>The first winning call ("ChatMessage") since the race began.</summary>
+    void RaceCalled(string roomId, int playerId) { }
 }

@@ -15,6 +15,9 @@ public sealed class RoomRole : IRoom
     /// <summary>View ids are owner × 1000 + 1..999; owner 0 is the room itself.</summary>
     public const int ViewsPerOwner = 1000;
 
+    /// <summary>The call a racer makes when it crosses the line first.</summary>
+    public const string WinningCall = "ChatMessage";
+
     private readonly RoomSettings setup;
     private readonly IRoomEvents events;
     private readonly ProtocolLimits limits;
@@ -26,6 +29,8 @@ public sealed class RoomRole : IRoom
     private int level = -1;
     private TimeSpan emptySince;
     private bool live = true;
+    // true from a race's start until its first winning call
+    private bool raceOpen;
 
     public RoomRole(RoomSettings setup, IRoomEvents events, ProtocolLimits limits)
     {
@@ -168,6 +173,11 @@ public sealed class RoomRole : IRoom
             events.Refused(playerId, Refusal.NotOwner, MessageKind.Rpc);
             return;
         }
+        if (raceOpen && call.MethodName == WinningCall)
+        {
+            raceOpen = false;
+            events.RaceCalled(setup.RoomId, playerId);
+        }
         // the sender runs a call to all itself at once, so both kinds go to the others only
         Forward(data, reliable: true, except: playerId);
     }
@@ -227,6 +237,8 @@ public sealed class RoomRole : IRoom
         level = load.SceneIndex;
         // objects made before a load belong to the old scene
         objects.Clear();
+        raceOpen = members.Count >= 2;
+        if (raceOpen) events.RaceStarted(setup.RoomId, members[0], members[1], properties);
         Forward(data, reliable: true, except: 0);
     }
 

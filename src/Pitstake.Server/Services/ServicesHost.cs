@@ -28,7 +28,7 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>Where it listens, with the port the system gave when 0 was asked.</summary>
     public Uri Url { get; }
 
-    public static async Task<ServicesHost> StartAsync(IPAddress bind, ServicesOptions options, IServiceStore store, TimeProvider clock)
+    public static async Task<ServicesHost> StartAsync(IPAddress bind, ServicesOptions options, IServiceStore store, TimeProvider clock, RelayTickets tickets)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -39,7 +39,7 @@ public sealed class ServicesHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
         });
         var app = builder.Build();
-        var api = new ServicesApi(store, options, clock, new RelayTickets(clock));
+        var api = new ServicesApi(store, options, clock, tickets);
         api.Map(app);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

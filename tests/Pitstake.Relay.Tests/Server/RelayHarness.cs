@@ -11,10 +11,10 @@ public sealed class RelayHarness
     private readonly List<TestPlayer> players = [];
     private TimeSpan now;
 
-    public RelayHarness(ServerSettings? settings = null, MemoryLinkOptions? link = null)
+    public RelayHarness(ServerSettings? settings = null, MemoryLinkOptions? link = null, IRaceWitness? witness = null)
     {
         Hub = new MemoryTransportHub(() => now, link);
-        Server = new RelayServer(Hub.Server, settings ?? new ServerSettings(), () => now, Log.Add);
+        Server = new RelayServer(Hub.Server, settings ?? new ServerSettings(), () => now, Log.Add) { Witness = witness };
         Server.Start();
     }
 

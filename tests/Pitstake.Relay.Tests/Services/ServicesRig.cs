@@ -28,6 +28,8 @@ public sealed class ServicesRig : IAsyncDisposable
 
     public ServicesHost? Host { get; private set; }
 
+    public RelayTickets? Tickets { get; private set; }
+
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     public static async Task<ServicesRig> StartAsync(ServicesOptions? options = null)
@@ -85,7 +87,8 @@ public sealed class ServicesRig : IAsyncDisposable
     private async Task OpenAsync()
     {
         Store = new SqliteServiceStore(Options.DatabasePath);
-        Host = await ServicesHost.StartAsync(IPAddress.Loopback, Options, Store, Clock);
+        Tickets = new RelayTickets(Clock);
+        Host = await ServicesHost.StartAsync(IPAddress.Loopback, Options, Store, Clock, Tickets);
     }
 
     private async Task CloseAsync()

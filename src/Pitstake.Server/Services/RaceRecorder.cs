@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+
+namespace Pitstake.Server.Services;
+
+/// <summary>
+/// Writes the races the relay witnesses into the store on a thread of its own, in the order they
+/// happened, so the relay never waits on the disk.
+/// </summary>
+public sealed class RaceRecorder : IRaceWitness, IDisposable
+{
+    private readonly IServiceStore store;
+    private readonly RelayTickets tickets;
+    private readonly TimeProvider clock;
+    private readonly Action<string> log;
+    private readonly BlockingCollection<Action> work = [];
+    private readonly Thread writer;
+    // the store's id of each room's latest race, touched only by the writer thread
+    private readonly Dictionary<string, long> latest = [];
+    private int pending;
+
+    public RaceRecorder(IServiceStore store, RelayTickets tickets, TimeProvider clock, Action<string>? log = null)
+    {
+        this.store = store;
+        this.tickets = tickets;
+        this.clock = clock;
+        this.log = log ?? (_ => { });
+        writer = new Thread(Write) { IsBackground = true, Name = "race recorder" };
+        writer.Start();
+    }
+
+    public Guid? Redeem(string ticket) => tickets.Redeem(ticket);
+
+    public void Started(string roomId, RaceRacer first, RaceRacer second, string? track, string? stake)
+    {
+        var race = new RaceRecord(roomId, first.PlayerId, first.Name, second.PlayerId, second.Name, track, stake, clock.GetUtcNow());
+        Enqueue(() => latest[roomId] = store.AddRace(race));
+    }
+
+    public void Called(string roomId, RaceRacer caller)
+    {
+        var at = clock.GetUtcNow();
+        Enqueue(() =>
+        {
+            if (latest.Remove(roomId, out long race)) store.SetRaceWinner(race, caller.PlayerId, caller.Name, at);
+        });
+    }
+
+    /// <summary>Waits until everything handed over so far is in the store.</summary>
+    public void Drain()
+    {
+        SpinWait spin = default;
+        while (Volatile.Read(ref pending) > 0) spin.SpinOnce();
+    }
+
+    public void Dispose()
+    {
+        work.CompleteAdding();
+        writer.Join();
+        work.Dispose();
+    }
+
+    private void Enqueue(Action write)
+    {
+        Interlocked.Increment(ref pending);
+        try
+        {
+            work.Add(write);
+        }
+        catch (InvalidOperationException)
+        {
+            // closing: races still running are not recorded
+            Interlocked.Decrement(ref pending);
+        }
+    }
+
+    private void Write()
+    {
+        foreach (var write in work.GetConsumingEnumerable())
+        {
+            try
+            {
+                write();
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+            {
+                log($"race not recorded: {e.Message}");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pending);
+            }
+        }
+    }
+}
