@@ -15,7 +15,8 @@ internal static class LoadRun
         string benchDll = typeof(LoadRun).Assembly.Location;
         string serverDll = Path.Combine(Path.GetDirectoryName(benchDll)!, "Pitstake.Server.dll");
         using var server = relay
-            ? new ServerProcess(serverCore, serverDll, "--port", "0", "--bind", "127.0.0.1")
+            ? new ServerProcess(serverCore, serverDll, "--port", "0", "--bind", "127.0.0.1",
+                "--http-port", "0", "--db", Path.Combine(Directory.CreateTempSubdirectory("pitstake-relaybench-").FullName, "services.db"))
             : new ServerProcess(serverCore, benchDll, "bare-server");
 
         var clock = Stopwatch.StartNew();

@@ -94,7 +94,9 @@ public sealed class UdpRelayTests
     public void The_server_process_tells_its_clients_and_exits_cleanly_on_sigterm()
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", [dll, "--port", "0", "--bind", "127.0.0.1"])
+        var folder = Directory.CreateTempSubdirectory("pitstake-relay-");
+        using var process = Process.Start(new ProcessStartInfo("dotnet", [dll, "--port", "0", "--bind", "127.0.0.1",
+            "--http-port", "0", "--db", Path.Combine(folder.FullName, "services.db")])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -133,6 +135,8 @@ public sealed class UdpRelayTests
         finally
         {
             if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            folder.Delete(recursive: true);
         }
     }
 
