@@ -17,21 +17,29 @@ public sealed class GamesService
     private string? credential;
     private bool declinedOnce;
 
-    private GamesService(Engine engine, GamesServiceClient client)
+    private GamesService(Engine engine, GamesServiceClient? client)
     {
         this.engine = engine;
         Client = client;
         credentialFile = new CredentialFile(engine.DataDir);
     }
 
-    public GamesServiceClient Client { get; }
+    /// <summary>The server's API; null while the service is switched off.</summary>
+    public GamesServiceClient? Client { get; }
 
-    /// <summary>Makes the engine's games service over the server in the preferences (or a client given for tests).</summary>
-    public static GamesService Initialize(Engine engine, GamesServiceConfiguration configuration, GamesServiceClient? client = null)
+    /// <summary>
+    /// Makes the engine's games service over the server in the preferences. The engine keeps one client for
+    /// every menu load (a test puts its own in <see cref="Engine.Services"/> first).
+    /// </summary>
+    public static GamesService Initialize(Engine engine, GamesServiceConfiguration configuration)
     {
         _ = configuration;
-        client ??= engine.Services.Get<GamesServiceClient>() ?? new GamesServiceClient(engine, ServicesSettings.FromPreferences(engine.Prefs));
-        engine.Services.Set(client);
+        var client = engine.Services.Get<GamesServiceClient>();
+        if (client is null && ServicesSettings.FromPreferences(engine.Prefs) is { } url)
+        {
+            client = new GamesServiceClient(engine, url);
+            engine.Services.Set(client);
+        }
         return new GamesService(engine, client);
     }
 
@@ -40,8 +48,11 @@ public sealed class GamesService
 
     public bool DebugLogEnabled
     {
-        get => Client.DebugLog;
-        set => Client.DebugLog = value;
+        get => Client?.DebugLog ?? false;
+        set
+        {
+            if (Client is not null) Client.DebugLog = value;
+        }
     }
 
     /// <summary>Makes this the engine's games service, in place of any earlier one.</summary>
@@ -55,6 +66,11 @@ public sealed class GamesService
     /// </summary>
     public void Authenticate(SignInInteractivity interactivity, Action<SignInStatus> done)
     {
+        if (Client is not { } client)
+        {
+            MainThreadQueue.Of(engine).Post(() => done(SignInStatus.ServiceOff));
+            return;
+        }
         if (credential is not null || (credential = credentialFile.Read()) is not null)
         {
             done(SignInStatus.Success);
@@ -75,7 +91,7 @@ public sealed class GamesService
                 done(SignInStatus.Canceled);
                 return;
             }
-            Client.CreatePlayer(name, reply => done(Registered(reply)));
+            client.CreatePlayer(name, reply => done(Registered(reply)));
         });
     }
 
@@ -99,7 +115,7 @@ public sealed class GamesService
     /// <summary>Reports a score to a board; <paramref name="done"/> gets whether the server took it.</summary>
     public void ReportScore(long score, string boardId, Action<bool> done)
     {
-        if (credential is null)
+        if (credential is null || Client is null)
         {
             MainThreadQueue.Of(engine).Post(() => done(false));
             return;
@@ -108,8 +124,11 @@ public sealed class GamesService
     }
 
     /// <summary>Reads the top rows of a board, with the player's own row when signed in.</summary>
-    public void LoadScores(string boardId, Action<ServiceReply<LeaderboardPage>> done) =>
-        Client.GetLeaderboard(credential, boardId, TopRows, done);
+    public void LoadScores(string boardId, Action<ServiceReply<LeaderboardPage>> done)
+    {
+        if (Client is null) MainThreadQueue.Of(engine).Post(() => done(ServiceReply<LeaderboardPage>.NoAnswer("the games service is switched off")));
+        else Client.GetLeaderboard(credential, boardId, TopRows, done);
+    }
 
     /// <summary>Opens the game's leaderboard screen on a board; without one nothing opens, and the log says so.</summary>
     public void ShowLeaderboardUI(string boardId)

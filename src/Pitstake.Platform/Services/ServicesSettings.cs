@@ -8,12 +8,25 @@ public static class ServicesSettings
     public const string UrlKey = "services.url";
     public const string DefaultUrl = "http://127.0.0.1:5056";
 
-    /// <summary>The stored address, or the default one when none is stored or the stored one is not an http(s) address.</summary>
-    public static Uri FromPreferences(PreferenceStore prefs) =>
-        TryParse(prefs.GetString(UrlKey, DefaultUrl), out var url) ? url : new Uri(DefaultUrl);
+    /// <summary>The value that switches the games service off: no sign-in question, nothing sent.</summary>
+    public const string Off = "off";
+
+    /// <summary>
+    /// The stored address; null when the service is switched off; the default one when none is stored or the
+    /// stored one is not an http(s) address.
+    /// </summary>
+    public static Uri? FromPreferences(PreferenceStore prefs)
+    {
+        string stored = prefs.GetString(UrlKey, DefaultUrl);
+        if (string.Equals(stored.Trim(), Off, StringComparison.OrdinalIgnoreCase)) return null;
+        return TryParse(stored, out var url) ? url : new Uri(DefaultUrl);
+    }
 
     /// <summary>Uses this address for this run only, as --services does: read back by <see cref="FromPreferences"/>, never stored.</summary>
     public static void UseForThisRun(PreferenceStore prefs, Uri url) => prefs.SetStringForThisRun(UrlKey, url.ToString());
+
+    /// <summary>Switches the games service off for this run only (--services off).</summary>
+    public static void SwitchOffForThisRun(PreferenceStore prefs) => prefs.SetStringForThisRun(UrlKey, Off);
 
     /// <summary>An absolute http or https address with a host, such as http://127.0.0.1:5056.</summary>
     public static bool TryParse(string? text, out Uri url)

@@ -12,4 +12,6 @@ public enum SignInStatus
     NetworkError,
     /// <summary>The server refused, or the credential could not be stored.</summary>
     InternalError,
+    /// <summary>The games service is switched off in the settings.</summary>
+    ServiceOff,
 }
