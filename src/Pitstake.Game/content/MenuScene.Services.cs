@@ -25,7 +25,7 @@ public static partial class MenuScene
 
     private static SignInDialog BuildSignIn(Transform canvas, GameObject menu, MenuScreens screens)
     {
-        var cover = UiFactory.CreateImage(canvas, SignInDialogName, new Color(0f, 0f, 0f, 0.6f));
+        var cover = UiFactory.CreateImage(canvas, SignInDialogName, new Color(0f, 0f, 0f, 0.75f));
         cover.Rect!.Stretch();
         var panel = MenuStyle.CreatePanel(cover.Transform, "Sign-in panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 330));
         var p = panel.Transform;
@@ -33,8 +33,9 @@ public static partial class MenuScene
         MenuStyle.Label(p, "Sign-in note", "Your experience goes on the world leaderboard under this name:", new Vector2(32, 82), new Vector2(536, 26), 17f, TextAlign.Center, color: MenuStyle.Muted);
         var field = MenuStyle.CreateButton(p, "Display name", "", new Vector2(80, 124), new Vector2(440, 56), fontSize: 24f);
         var nameText = MenuStyle.LabelOf(field);
-        var notNow = MenuStyle.CreateButton(p, "Not now", "NOT NOW", new Vector2(32, 236), new Vector2(256, 60));
-        var signIn = MenuStyle.CreateButton(p, "Sign in", "SIGN IN", new Vector2(312, 236), new Vector2(256, 60), primary: true);
+        // Sign in is the wider one, under the middle of the name, so Down from the name (the pad's way) lands on it.
+        var notNow = MenuStyle.CreateButton(p, "Not now", "NOT NOW", new Vector2(32, 236), new Vector2(200, 60));
+        var signIn = MenuStyle.CreateButton(p, "Sign in", "SIGN IN", new Vector2(256, 236), new Vector2(312, 60), primary: true);
         MenuStyle.Label(p, "Sign-in keys", "Type to change the name", new Vector2(32, 190), new Vector2(536, 24), 15f, TextAlign.Center, color: MenuStyle.Faint);
 
         var dialog = menu.AddComponent<SignInDialog>(d =>
@@ -53,7 +54,7 @@ public static partial class MenuScene
 
     private static LeaderboardScreen BuildLeaderboard(Transform canvas, GameObject menu, MenuScreens screens)
     {
-        var cover = UiFactory.CreateImage(canvas, LeaderboardScreenName, new Color(0f, 0f, 0f, 0.6f));
+        var cover = UiFactory.CreateImage(canvas, LeaderboardScreenName, new Color(0f, 0f, 0f, 0.75f));
         cover.Rect!.Stretch();
         var panel = MenuStyle.CreatePanel(cover.Transform, "Leaderboard panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 640));
         var p = panel.Transform;

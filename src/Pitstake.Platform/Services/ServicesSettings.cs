@@ -34,7 +34,8 @@ public static class ServicesSettings
         url = new Uri(DefaultUrl);
         if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var parsed)) return false;
         if (parsed.Scheme is not ("http" or "https") || string.IsNullOrEmpty(parsed.Host)) return false;
-        url = parsed;
+        // The API's paths are resolved under the address, which keeps a path of its own only with a closing slash.
+        url = parsed.AbsolutePath.EndsWith('/') ? parsed : new Uri(parsed.GetLeftPart(UriPartial.Path) + "/");
         return true;
     }
 }

@@ -78,6 +78,22 @@ public sealed class GamesServiceTests
     }
 
     [Fact]
+    public void A_pad_player_signs_in_under_the_suggested_name_with_down_and_A()
+    {
+        using var rig = new ServicesRig();
+        rig.OpenOnline();
+        string suggested = rig.Dialog.DisplayName;
+        rig.Run.Tap(GamepadButton.DpadDown);
+        rig.Run.Tap(GamepadButton.FaceDown);
+        rig.Engine.Step();
+
+        Assert.StartsWith("Driver ", suggested);
+        Assert.Equal($$"""{"displayName":"{{suggested}}"}""", Assert.Single(rig.Server.To("POST", "/v1/players")).Body);
+        Assert.True(PlayGamesController.Instance!.loggedin);
+        Assert.False(rig.Dialog.IsOpen);
+    }
+
+    [Fact]
     public void The_same_experience_posted_at_two_menu_loads_gives_two_posts_each_logged()
     {
         using var rig = new ServicesRig(exp: 700, signedIn: true);
