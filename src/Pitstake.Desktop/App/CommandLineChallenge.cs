@@ -28,6 +28,8 @@ internal sealed class CommandLineChallenge : Component
         var lobby = Engine.FindObjectOfType<netmainmenu>()
             ?? throw new InvalidOperationException($"--challenge needs the menu scene's lobby; the scene '{Engine.ActiveScene.Name}' has none.");
         Press(MenuScene.OnlineButtonName);
+        // A run from the command line has nobody to answer the sign-in question: it is put off, as "Not now" does.
+        if (Engine.FindObjectOfType<Game.content.menu.SignInDialog>() is { IsOpen: true } signIn) signIn.notnow();
         if (wanted.Track > 0)
         {
             (lobby.pit ?? throw new InvalidOperationException("--challenge: the lobby has no track switch.")).Value = 1f;

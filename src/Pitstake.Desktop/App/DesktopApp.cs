@@ -11,6 +11,7 @@ using Pitstake.Game.settings;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Net;
+using Pitstake.Platform.Services;
 
 namespace Pitstake.Desktop.App;
 
@@ -110,6 +111,7 @@ public static class DesktopApp
             ApplyCarChoice(o, engine);
             ApplyRace(o, engine, replay);
             ApplyServer(o, engine);
+            ApplyServices(o, engine);
             var recording = o.Record is null ? null : NoteRaceKeys(scene, engine);
             engine.Input.DrivingSource = DrivingSourceFor(o, engine, recording, replay);
             session = new RunSession(engine, o, recording, replay);
@@ -223,6 +225,15 @@ public static class DesktopApp
         if (o.Server is not { } server) return;
         (RelaySettings.Default with { Host = server.Host, Port = server.Port }).UseForThisRun(engine.Prefs);
         engine.Log.Info($"Relay server {server.Host}:{server.Port} for this run.");
+    }
+
+    /// <summary>The games service of --services, for this run only: the stored address stays as it is.</summary>
+    private static void ApplyServices(CommandLineOptions o, Engine engine)
+    {
+        if (o.Services is not { } services) return;
+        if (services == ServicesSettings.Off) ServicesSettings.SwitchOffForThisRun(engine.Prefs);
+        else ServicesSettings.UseForThisRun(engine.Prefs, new Uri(services));
+        engine.Log.Info($"Games service {services} for this run.");
     }
 
     /// <summary>How many cars the opponent is drawn from, as the lobby draws it.</summary>

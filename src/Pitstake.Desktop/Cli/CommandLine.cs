@@ -23,6 +23,8 @@ public static class CommandLine
           --training NAME       drive alone on a training level ({string.Join(", ", Game.profile.scenenames.trainings)})
           --server HOST:PORT    the relay server for online races, this run only (default: the stored one,
                                 127.0.0.1:5055)
+          --services URL        the games service (sign-in, leaderboard) for this run only, such as
+                                http://127.0.0.1:5056 (default: the stored one); "off" switches it off
           --challenge T,S       open the lobby's online challenge and start it: track T (1 to {Game.profile.scenenames.trackCount}) with
                                 stake S (10, 20, ...), or 0,0 for any track and no stake; falls back to a
                                 race against the computer when no opponent is found
@@ -116,6 +118,7 @@ public static class CommandLine
                 case "--record": o = o with { Record = Text(name, Value(), ref error) }; break;
                 case "--replay": o = o with { Replay = Text(name, Value(), ref error) }; break;
                 case "--server": o = o with { Server = Server(name, Value(), ref error) }; break;
+                case "--services": o = o with { Services = ServicesUrl(name, Value(), ref error) }; break;
                 case "--challenge": o = o with { Challenge = ChallengeOf(name, Value(), ref error) }; break;
                 default: return Fail($"unknown option '{name}'");
             }
@@ -216,6 +219,15 @@ public static class CommandLine
             && int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535)
             return new RelayAddress(host, port);
         error = $"{name} needs HOST:PORT with a port from 1 to 65535, such as 127.0.0.1:5055; not '{value}'";
+        return null;
+    }
+
+    private static string? ServicesUrl(string name, string value, ref string? error)
+    {
+        if (error is not null) return null;
+        if (string.Equals(value, Platform.Services.ServicesSettings.Off, StringComparison.OrdinalIgnoreCase)) return Platform.Services.ServicesSettings.Off;
+        if (Platform.Services.ServicesSettings.TryParse(value, out var url)) return url.ToString();
+        error = $"{name} needs an http or https address such as http://127.0.0.1:5056, or off; not '{value}'";
         return null;
     }
 

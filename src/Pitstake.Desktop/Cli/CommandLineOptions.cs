@@ -70,6 +70,9 @@ public sealed record CommandLineOptions
     /// <summary>The relay server for this run only (--server HOST:PORT); null: the stored address.</summary>
     public RelayAddress? Server { get; init; }
 
+    /// <summary>The games service's address for this run, or "off"; null keeps the stored one.</summary>
+    public string? Services { get; init; }
+
     /// <summary>The lobby's challenge, run as if opened and started (--challenge TRACK,STAKE); null: none.</summary>
     public Challenge? Challenge { get; init; }
 

@@ -25,6 +25,7 @@ public static class DiagnosticScenes
         engine.Scenes.Register(Drive, DriveScene.Build);
         engine.Scenes.Register(View, BuildView);
         engine.Scenes.Register(Load, LoadScene.Build);
+        LeaderboardCheckScene.Register(engine);
         UiCheckScene.Register(engine);
         TrackViewScene.Register(engine);
         ShotCheckScene.Register(engine);

@@ -73,6 +73,7 @@ public static partial class MenuScene
         screens.online = BuildOnline(canvas.Transform, menu, screens);
         BuildNetworkManager(scene);
         BuildQuit(canvas.Transform, menu, screens);
+        BuildServices(scene, canvas.Transform, menu, screens);
         BuildSaveNotice(canvas.Transform, menu);
         BuildNotice(canvas.Transform, menu);
         // Between the title and the quit button, over the showroom.

@@ -17,8 +17,8 @@ public static class lobbyextras
 
         public void ShowRewardedVideo() { }
 
-        public bool SignedIn => false;
+        public bool SignedIn => PlayGamesController.Instance is { loggedin: true };
 
-        public void PostToLeaderboard(long score) { }
+        public void PostToLeaderboard(long score) => PlayGamesController.PostToLeaderboard(score);
     }
 }

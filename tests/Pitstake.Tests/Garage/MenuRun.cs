@@ -17,11 +17,17 @@ namespace Pitstake.Tests.Garage;
 internal sealed class MenuRun : IDisposable
 {
     /// <param name="car">The car chosen for this run, as the command line's --car.</param>
-    public MenuRun(string dataDir, string configDir, int? car = null)
+    /// <param name="services">
+    /// Puts the games service in before the menu loads (a client over a fake server); without it the service is
+    /// off, as --services off, so the sign-in question stays out of the way of runs about something else.
+    /// </param>
+    public MenuRun(string dataDir, string configDir, int? car = null, Action<Engine>? services = null)
     {
         Input = new ScriptedInput { IsGamepadAvailable = true };
         Engine = new Engine(new EngineOptions { DataDir = dataDir, ConfigDir = configDir, InputBackend = Input, LogToConsole = false });
         if (car is int index) Engine.Prefs.SetIntForThisRun(prefkeys.playerid, index);
+        if (services is null) Platform.Services.ServicesSettings.SwitchOffForThisRun(Engine.Prefs);
+        else services(Engine);
         GameContent.Install(Engine);
         GameSettings.Load(Engine);
         Engine.Scenes.LoadNow(GameContent.StartScene);

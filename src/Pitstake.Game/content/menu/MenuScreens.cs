@@ -28,6 +28,10 @@ public sealed class MenuScreens : Component
 
     public QuitDialog? quit;
 
+    /// <summary>The games service's sign-in question and leaderboard, each over the screen it opened on.</summary>
+    public SignInDialog? signin;
+    public LeaderboardScreen? leaderboardScreen;
+
     private GameObject? open;
     private UiSystem? ui;
     private bool leftWasDown, rightWasDown, startWasDown;
@@ -53,13 +57,19 @@ public sealed class MenuScreens : Component
     public void showsettings() => ShowOnly(settings);
     public void showtraining() => ShowOnly(training);
     public void showcontrols() => ShowOnly(controls);
-    public void showonline() => ShowOnly(online);
+    public void showonline()
+    {
+        ShowOnly(online);
+        signin?.Open();
+    }
 
-    private bool Asking => quit is { IsOpen: true };
+    private bool Asking => quit is { IsOpen: true } || signin is { IsOpen: true } || leaderboardScreen is { IsOpen: true };
 
     private void OnBack()
     {
-        if (Asking) quit!.cancelquit();
+        if (signin is { IsOpen: true }) signin.notnow();
+        else if (leaderboardScreen is { IsOpen: true }) leaderboardScreen.close();
+        else if (Asking) quit!.cancelquit();
         else if (open is not null && open == online && onlineBack is { } back && back.GameObject.ActiveInHierarchy) back.Click();
         else if (open is not null) ShowOnly(null);
         else quit?.Open(fromKeys: true);

@@ -1,0 +1,107 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Pitstake.Platform.Core;
+
+namespace Pitstake.Platform.Services;
+
+/// <summary>
+/// The Pitstake server's games-service API over HTTP. Every call returns at once; its reply, an answer or the
+/// reason there was none, is handed to the engine's main thread and its callback runs there at the start of
+/// a frame. Nothing is thrown at the caller, and the credential is sent in the Authorization header only.
+/// </summary>
+public sealed class GamesServiceClient : IDisposable
+{
+    /// <summary>How long one request may take before it counts as no answer.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private readonly HttpClient http;
+    private readonly MainThreadQueue mainThread;
+    private readonly Log log;
+
+    /// <param name="handler">How requests travel; the default is the ordinary socket handler.</param>
+    public GamesServiceClient(Engine engine, Uri baseUrl, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    {
+        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout ?? DefaultTimeout }, disposeHandler: true)
+        {
+            BaseAddress = baseUrl,
+            Timeout = timeout ?? DefaultTimeout,
+        };
+        mainThread = MainThreadQueue.Of(engine);
+        log = engine.Log;
+        BaseUrl = baseUrl;
+        engine.Disposing += Dispose;
+    }
+
+    public Uri BaseUrl { get; }
+
+    /// <summary>Writes each request and its status to the log (never a credential or a body).</summary>
+    public bool DebugLog { get; set; }
+
+    public void CreatePlayer(string displayName, Action<ServiceReply<PlayerCreated>> done) =>
+        Send<PlayerCreated>(HttpMethod.Post, "v1/players", null, new { displayName }, done);
+
+    public void GetMe(string credential, Action<ServiceReply<PlayerInfo>> done) =>
+        Send<PlayerInfo>(HttpMethod.Get, "v1/players/me", credential, null, done);
+
+    public void PostScore(string credential, string boardId, long score, Action<ServiceReply<ScoreAccepted>> done) =>
+        Send<ScoreAccepted>(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(boardId)}/scores", credential, new { score }, done);
+
+    /// <param name="credential">Optional: with one, the page holds the player's own row.</param>
+    public void GetLeaderboard(string? credential, string boardId, int top, Action<ServiceReply<LeaderboardPage>> done) =>
+        Send<LeaderboardPage>(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(boardId)}?top={top}", credential, null, done);
+
+    private void Send<T>(HttpMethod method, string path, string? credential, object? body, Action<ServiceReply<T>> done) where T : class
+    {
+        var request = new HttpRequestMessage(method, path);
+        if (credential is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credential);
+        if (body is not null) request.Content = JsonContent.Create(body, options: Json);
+        _ = Run(request, done);
+    }
+
+    private async Task Run<T>(HttpRequestMessage request, Action<ServiceReply<T>> done) where T : class
+    {
+        ServiceReply<T> reply;
+        try
+        {
+            using (request)
+            using (var response = await http.SendAsync(request).ConfigureAwait(false))
+            {
+                int status = (int)response.StatusCode;
+                if (response.IsSuccessStatusCode)
+                {
+                    var value = await response.Content.ReadFromJsonAsync<T>(Json).ConfigureAwait(false);
+                    reply = value is null ? new ServiceReply<T>(status, null, "empty reply") : new ServiceReply<T>(status, value, null);
+                }
+                else
+                {
+                    reply = new ServiceReply<T>(status, null, await ErrorText(response).ConfigureAwait(false));
+                }
+            }
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException or ObjectDisposedException)
+        {
+            reply = ServiceReply<T>.NoAnswer(ex is TaskCanceledException ? "no answer in time" : ex.Message);
+        }
+        if (DebugLog) log.Info($"Games service: {request.Method} /{request.RequestUri?.OriginalString} -> {(reply.Status == 0 ? "no answer (" + reply.Error + ")" : reply.Status)}");
+        mainThread.Post(() => done(reply));
+    }
+
+    private static async Task<string> ErrorText(HttpResponseMessage response)
+    {
+        try
+        {
+            var error = await response.Content.ReadFromJsonAsync<ErrorBody>(Json).ConfigureAwait(false);
+            if (!string.IsNullOrEmpty(error?.Error)) return error.Error;
+        }
+        catch (JsonException) { }
+        catch (NotSupportedException) { }
+        return response.ReasonPhrase ?? "refused";
+    }
+
+    private sealed record ErrorBody(string? Error);
+
+    public void Dispose() => http.Dispose();
+}
