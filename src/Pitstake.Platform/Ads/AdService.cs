@@ -84,7 +84,7 @@ public sealed class AdService
     {
         if (saidUnreachable) return;
         saidUnreachable = true;
-        Engine.Log.Warning($"Adverts: {what} failed ({ex.Message}); no adverts this run.");
+        Engine.Log.Info($"Adverts: {what} failed ({ex.Message}); no adverts this run.");
     }
 
     /// <summary>Draws the advert over everything; <paramref name="closed"/> hears whether it ran its full time.</summary>
