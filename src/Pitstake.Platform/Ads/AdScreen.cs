@@ -105,6 +105,7 @@ public sealed class AdScreen : Component
     protected internal override void Update()
     {
         if (done) return;
+        LockUnderneath(Engine);
         Elapsed += Time.FrameDeltaTime;
         if (Advert.Format == AdFormat.Interstitial && !CanClose && Elapsed >= Advert.CloseAfterS - 1e-4f)
         {
@@ -142,10 +143,12 @@ public sealed class AdScreen : Component
         closed(watched);
     }
 
+    // Also each frame: a scene loaded under the advert brings canvases of its own.
     private void LockUnderneath(Engine engine)
     {
         foreach (var canvas in engine.Ui.Canvases)
         {
+            if (canvas.GameObject == GameObject || locked.Exists(l => l.Group.GameObject == canvas.GameObject)) continue;
             var existing = canvas.GetComponent<CanvasGroup>();
             var group = existing ?? canvas.GameObject.AddComponent<CanvasGroup>();
             locked.Add((group, group.Interactable, existing is null));

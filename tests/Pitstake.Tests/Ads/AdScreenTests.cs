@@ -71,6 +71,29 @@ public sealed class AdScreenTests
     }
 
     [Fact]
+    public void AMenuLoadedUnderARunningViewStaysLockedTillTheViewEnds()
+    {
+        using var rig = new AdRig(points: 20);
+        rig.CloseInterstitial();
+        rig.Service.showvideoad();
+        rig.Settle();
+        rig.Engine.Scenes.LoadNow(MenuScene.Name);
+        rig.Run(1f);
+        Assert.NotNull(rig.Showing);
+
+        // The pointer stops at the cover anyway; the focus must not reach the new garage either.
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Tap(Key.Tab);
+            Assert.Equal(AdScreen.SkipName, rig.Engine.Ui.Focused?.GameObject.Name);
+        }
+        rig.Tap(Key.Escape);
+        Assert.Null(rig.Showing);
+        rig.Click(MenuScene.OnlineButtonName);
+        Assert.True(rig.Shown("startCallengeButton"));
+    }
+
+    [Fact]
     public void TheRewardedViewCountsDownItsLengthInGameTime()
     {
         using var rig = new AdRig(s => s.DurationS = 15f);
