@@ -6,8 +6,10 @@ namespace Pitstake.RelayBench;
 
 /// <summary>
 /// The baseline: LiteNetLib alone, pairing peers in connection order and sending every packet on
-/// to the sender's partner untouched, with the relay's loop (poll, flush, wait a millisecond). What
-/// the relay costs on top of this is its protocol, its checks and its rooms.
+/// to the sender's partner untouched, with the relay's transport and loop: the library in manual
+/// mode on one thread, polled again at once while packets come, its send pass after a poll that
+/// sent, its timers every 5 ms, a millisecond's wait when nothing came. What the relay costs on top
+/// of this is its protocol, its checks and its rooms.
 /// </summary>
 internal sealed class BareForwardServer : INetEventListener
 {
@@ -15,13 +17,14 @@ internal sealed class BareForwardServer : INetEventListener
     private readonly Dictionary<NetPeer, NetPeer> partners = [];
     private NetPeer? waiting;
     private bool sent;
+    private bool received;
 
-    public BareForwardServer() => manager = new NetManager(this) { AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 10_000 };
+    public BareForwardServer() => manager = new NetManager(this) { AutoRecycle = true, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 1024 };
 
     public static int Run()
     {
         var server = new BareForwardServer();
-        server.manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        server.manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
         Console.WriteLine($"bare listening on udp 127.0.0.1:{server.manager.LocalPort}");
         using var stop = new ManualResetEventSlim();
         void Request(System.Runtime.InteropServices.PosixSignalContext context)
@@ -31,15 +34,20 @@ internal sealed class BareForwardServer : INetEventListener
         }
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Request);
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Request);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var lastUpdate = TimeSpan.Zero;
         while (!stop.IsSet)
         {
+            server.received = false;
             server.manager.PollEvents();
-            if (server.sent)
+            var now = clock.Elapsed;
+            if (server.sent || now - lastUpdate >= TimeSpan.FromMilliseconds(5))
             {
                 server.sent = false;
-                server.manager.TriggerUpdate();
+                server.manager.ManualUpdate((float)(now - lastUpdate).TotalMilliseconds);
+                lastUpdate = now;
             }
-            stop.Wait(1);
+            if (!server.received) stop.Wait(1);
         }
         server.manager.Stop(true);
         return 0;
@@ -49,6 +57,7 @@ internal sealed class BareForwardServer : INetEventListener
 
     public void OnPeerConnected(NetPeer peer)
     {
+        received = true;
         if (waiting is null)
         {
             waiting = peer;
@@ -67,6 +76,7 @@ internal sealed class BareForwardServer : INetEventListener
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        received = true;
         if (!partners.TryGetValue(peer, out var partner)) return;
         partner.Send(reader.GetRemainingBytesSpan(), deliveryMethod);
         sent = true;

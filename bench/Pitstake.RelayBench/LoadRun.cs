@@ -9,7 +9,7 @@ namespace Pitstake.RelayBench;
 /// </summary>
 internal static class LoadRun
 {
-    public static RunResult Measure(string mode, int players, int serverCore, int probePairs, int bulkThreads, TimeSpan window)
+    public static RunResult Measure(string mode, int players, int serverCore, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window)
     {
         bool relay = mode == "relay";
         string benchDll = typeof(LoadRun).Assembly.Location;
@@ -43,22 +43,37 @@ internal static class LoadRun
 
         using var stop = new CancellationTokenSource();
         var threads = new List<Thread>();
+        ulong cores = ThreadPinning.ProcessMask();
         for (int g = 0; g < groups.Length; g++)
         {
             var group = groups[g];
             bool tight = g == 0;
-            var thread = new Thread(() => Drive(group, server.Port, tight, stop.Token)) { IsBackground = true, Name = $"load {g}" };
+            ulong mask = tight ? ThreadPinning.ProbeMask(cores) : ThreadPinning.BulkMask(cores);
+            var thread = new Thread(() =>
+            {
+                ThreadPinning.PinCurrentThread(mask);
+                Drive(group, server.Port, tight, bulkPass, stop.Token);
+            }) { IsBackground = true, Name = $"load {g}" };
             threads.Add(thread);
             thread.Start();
         }
 
+        // until all stream, or no more have started for a while (a straggler must not hold the run for long)
         var setup = Stopwatch.StartNew();
-        while (clients.Count(c => c.Streaming) < players && setup.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(100);
-        int streaming = clients.Count(c => c.Streaming);
+        var lastRise = TimeSpan.Zero;
+        int streaming = 0;
+        while (streaming < players && setup.Elapsed < TimeSpan.FromSeconds(90) && setup.Elapsed - lastRise < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(100);
+            int now = clients.Count(c => c.Streaming);
+            if (now > streaming) lastRise = setup.Elapsed;
+            streaming = now;
+        }
         Thread.Sleep(TimeSpan.FromSeconds(2));
 
         long heardBefore = clients.Sum(c => c.Heard);
         double cpuBefore = server.CpuSeconds();
+        var loadCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var measured = Stopwatch.StartNew();
         probeLog.Recording = true;
         foreach (var log in bulkLogs) log.Recording = true;
@@ -67,16 +82,24 @@ internal static class LoadRun
         foreach (var log in bulkLogs) log.Recording = false;
         double seconds = measured.Elapsed.TotalSeconds;
         double cpu = server.CpuSeconds() - cpuBefore;
+        double loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpuBefore).TotalSeconds;
         long heard = clients.Sum(c => c.Heard) - heardBefore;
 
         stop.Cancel();
         foreach (var thread in threads) thread.Join();
         double bulkP99 = bulkLogs.Where(l => l.Count > 0).Select(l => l.PercentileMs(99)).DefaultIfEmpty(double.NaN).Max();
         return new RunResult(mode, players, streaming, heard / seconds, probeLog.PercentileMs(50), probeLog.PercentileMs(99),
-            probeLog.PercentileMs(100), probeLog.Count, bulkP99, cpu / seconds);
+            probeLog.PercentileMs(100), probeLog.Count, bulkP99, cpu / seconds,
+            loadCpu / seconds / Environment.ProcessorCount);
     }
 
-    private static void Drive(List<LoadClient> group, int port, bool tight, CancellationToken stop)
+    /// <summary>
+    /// The probe thread ticks its players without pause. A bulk thread spreads one pass over its
+    /// players across <paramref name="bulkPass"/>, sleeping while ahead: an idle player's poll costs
+    /// a few microseconds of system calls, and polling thousands without pause would saturate the
+    /// load cores; spread out, their sends stay even in time rather than bunched at pass starts.
+    /// </summary>
+    private static void Drive(List<LoadClient> group, int port, bool tight, TimeSpan bulkPass, CancellationToken stop)
     {
         int connected = 0;
         var loop = new Stopwatch();
@@ -85,7 +108,11 @@ internal static class LoadRun
             loop.Restart();
             // a few new connections per pass, so the server is not hit by all at once
             for (int n = 0; n < 20 && connected < group.Count; n++) group[connected++].Connect(port);
-            for (int i = 0; i < connected; i++) group[i].Tick();
+            for (int i = 0; i < connected; i++)
+            {
+                group[i].Tick();
+                if (!tight && loop.Elapsed + TimeSpan.FromMilliseconds(1) < bulkPass * (i + 1) / connected) Thread.Sleep(1);
+            }
             if (tight) Thread.Yield();
             else if (loop.Elapsed < TimeSpan.FromMilliseconds(1)) Thread.Sleep(1);
         }

@@ -1,11 +1,11 @@
 // Relay capacity on loopback, side by side with a bare LiteNetLib forwarder in the same run: players
 // in two-player rooms each stream a car's state 10 times a second; for each load, each server in turn
 // runs alone on one pinned core while the players run on the others. Reported: messages delivered per
-// second, one-way latency of probe players (p50, p99, max), the server's share of its core, and the
-// players one core would carry at that cost.
+// second, one-way latency of probe players (p50, p99, max), the server's share of its core, the
+// players one core would carry at that cost, and the load cores' share (near 100 % the load limits).
 //
-//   taskset -c 1-3 dotnet run -c Release --project bench/Pitstake.RelayBench -- \
-//       [--players 1000,2000,4000] [--reps 3] [--seconds 10] [--server-core 0] [--probe-pairs 8] [--bulk-threads 2]
+//   taskset -c 1-4 dotnet run -c Release --project bench/Pitstake.RelayBench -- \
+//       [--players 1000,2000,4000] [--reps 3] [--seconds 10] [--server-core 0] [--probe-pairs 16] [--bulk-threads cores-1] [--bulk-pass-ms 20]
 
 using System.Globalization;
 using Pitstake.RelayBench;
@@ -14,12 +14,14 @@ if (args.Length > 0 && args[0] == "bare-server") return BareForwardServer.Run();
 
 int[] loads = Arg("--players", "1000,2000,4000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 int reps = int.Parse(Arg("--reps", "3"), CultureInfo.InvariantCulture);
+var bulkPass = TimeSpan.FromMilliseconds(double.Parse(Arg("--bulk-pass-ms", "20"), CultureInfo.InvariantCulture));
 var window = TimeSpan.FromSeconds(double.Parse(Arg("--seconds", "10"), CultureInfo.InvariantCulture));
 int serverCore = int.Parse(Arg("--server-core", "0"), CultureInfo.InvariantCulture);
-int probePairs = int.Parse(Arg("--probe-pairs", "8"), CultureInfo.InvariantCulture);
-int bulkThreads = int.Parse(Arg("--bulk-threads", "2"), CultureInfo.InvariantCulture);
+int probePairs = int.Parse(Arg("--probe-pairs", "16"), CultureInfo.InvariantCulture);
+// the probe thread never sleeps and has a core of its own; the bulk threads share the rest
+int bulkThreads = int.Parse(Arg("--bulk-threads", Math.Max(1, Environment.ProcessorCount - 1).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
 
-Console.WriteLine($"machine: {Environment.ProcessorCount} cores visible to the load; server pinned to core {serverCore}; {reps} runs of {window.TotalSeconds:0} s per case");
+Console.WriteLine($"machine: {Environment.ProcessorCount} of {MachineCores()} cores visible to the load ({bulkThreads} bulk threads); server pinned to core {serverCore}; {reps} runs of {window.TotalSeconds:0} s per case");
 var results = new List<RunResult>();
 foreach (int players in loads)
 {
@@ -27,21 +29,21 @@ foreach (int players in loads)
     {
         foreach (string mode in new[] { "bare", "relay" })
         {
-            var r = LoadRun.Measure(mode, players, serverCore, probePairs, bulkThreads, window);
+            var r = LoadRun.Measure(mode, players, serverCore, probePairs, bulkThreads, bulkPass, window);
             results.Add(r);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {mode,-5} {players,6} players ({r.Streaming} streaming): {r.DeliveredPerSecond,9:F0} msg/s of {r.Expected:F0}; probe one-way p50 {r.ProbeP50Ms:F2} p99 {r.ProbeP99Ms:F2} max {r.ProbeMaxMs:F2} ms ({r.ProbeSamples} samples), bulk p99 {r.BulkP99Ms:F1} ms; server core {r.ServerCoreShare * 100:F1} %"));
+                $"  {mode,-5} {players,6} players ({r.Streaming} streaming): {r.DeliveredPerSecond,9:F0} msg/s of {r.Expected:F0}; probe one-way p50 {r.ProbeP50Ms:F2} p99 {r.ProbeP99Ms:F2} max {r.ProbeMaxMs:F2} ms ({r.ProbeSamples} samples), bulk p99 {r.BulkP99Ms:F1} ms (polled each {bulkPass.TotalMilliseconds:0} ms); server core {r.ServerCoreShare * 100:F1} %, load cores {r.LoadCoresShare * 100:F0} %"));
         }
     }
 }
 
 Console.WriteLine();
-Console.WriteLine("mode   players   delivered msg/s (min-max)   probe p99 ms (min-max)   server core % (min-max)   players per core (min-max)");
+Console.WriteLine("mode   players   delivered msg/s (min-max)   probe p99 ms (min-max)   server core % (min-max)   players per core (min-max)   load cores % (min-max)");
 foreach (var group in results.GroupBy(r => (r.Mode, r.Players)).OrderBy(g => g.Key.Players).ThenBy(g => g.Key.Mode))
 {
     string Span(Func<RunResult, double> f, string format) =>
         $"{group.Average(f).ToString(format, CultureInfo.InvariantCulture)} ({group.Min(f).ToString(format, CultureInfo.InvariantCulture)}-{group.Max(f).ToString(format, CultureInfo.InvariantCulture)})";
-    Console.WriteLine($"{group.Key.Mode,-5} {group.Key.Players,8}   {Span(r => r.DeliveredPerSecond, "F0"),-26}  {Span(r => r.ProbeP99Ms, "F2"),-23}  {Span(r => r.ServerCoreShare * 100, "F1"),-24}  {Span(r => r.PlayersPerCore, "F0")}");
+    Console.WriteLine($"{group.Key.Mode,-5} {group.Key.Players,8}   {Span(r => r.DeliveredPerSecond, "F0"),-26}  {Span(r => r.ProbeP99Ms, "F2"),-23}  {Span(r => r.ServerCoreShare * 100, "F1"),-24}  {Span(r => r.PlayersPerCore, "F0"),-27}  {Span(r => r.LoadCoresShare * 100, "F0")}");
 }
 foreach (int players in loads)
 {
@@ -53,6 +55,9 @@ foreach (int players in loads)
         $"{players} players: relay delivers {relay / bare * 100:F1} % of the bare forwarder's messages, at {relayCost / bareCost:F2} times its CPU"));
 }
 return 0;
+
+// the affinity mask limits ProcessorCount; the machine's own count is in /proc
+static int MachineCores() => File.Exists("/proc/cpuinfo") ? File.ReadLines("/proc/cpuinfo").Count(l => l.StartsWith("processor", StringComparison.Ordinal)) : Environment.ProcessorCount;
 
 string Arg(string name, string fallback)
 {

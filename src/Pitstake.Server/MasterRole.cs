@@ -16,6 +16,8 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
     private readonly Dictionary<IRoom, long> joinOrder = [];
     private readonly SortedDictionary<long, IRoom> joinable = [];
     private readonly HashSet<IRoom> empty = [];
+    // a room may close while it ticks, so ticks go over a copy; kept, as the server ticks at every poll
+    private readonly List<IRoom> ticking = [];
     private long nextOrder;
 
     public int LobbyCount => lobby.Count;
@@ -87,6 +89,8 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
     public void Tick(TimeSpan now)
     {
         if (empty.Count == 0) return;
-        foreach (var room in empty.ToArray()) room.Tick(now);
+        ticking.AddRange(empty);
+        foreach (var room in ticking) room.Tick(now);
+        ticking.Clear();
     }
 }

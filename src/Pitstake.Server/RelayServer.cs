@@ -61,9 +61,13 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void Start() => transport.Start();
 
+    /// <summary>Whether the last <see cref="Poll"/> had any event from the transport, so more may be waiting already.</summary>
+    public bool PollHadEvents { get; private set; }
+
     /// <summary>Handles every event that has arrived, then closes what is due to close.</summary>
     public void Poll()
     {
+        PollHadEvents = false;
         transport.Poll(this);
         var now = clock();
         CloseSilentConnections(now);
@@ -92,6 +96,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void OnConnected(int connectionId)
     {
+        PollHadEvents = true;
         var now = clock();
         if (byConnection.Count >= Settings.MaxConnections)
         {
@@ -107,6 +112,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void OnDisconnected(int connectionId, string reason)
     {
+        PollHadEvents = true;
         if (!byConnection.Remove(connectionId, out var session)) return;
         StopWaitingForHello(session);
         LeaveEverything(session);
@@ -117,6 +123,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void OnReceived(int connectionId, ReadOnlySpan<byte> data, bool reliable)
     {
+        PollHadEvents = true;
         if (!byConnection.TryGetValue(connectionId, out var session) || session.Closing) return;
         if (!session.Bucket.TryTake(clock()))
         {

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Pitstake.Server;
 
 /// <summary>
-/// Runs a relay until asked to stop: polls it about every millisecond on one thread, then says
-/// goodbye to every client, gives the notices a moment to leave, and stops the transport.
+/// Runs a relay until asked to stop: polls it on one thread, again at once while events keep
+/// coming and after a millisecond's wait when none came, then says goodbye to every client, gives
+/// the notices a moment to leave, and stops the transport.
 /// </summary>
 public sealed class ServerLoop(RelayServer server, ManualResetEventSlim stop)
 {
@@ -15,7 +16,7 @@ public sealed class ServerLoop(RelayServer server, ManualResetEventSlim stop)
         while (!stop.IsSet)
         {
             server.Poll();
-            stop.Wait(1);
+            if (!server.PollHadEvents) stop.Wait(1);
         }
         server.BeginShutdown(shutdownReason);
         var farewell = Stopwatch.StartNew();

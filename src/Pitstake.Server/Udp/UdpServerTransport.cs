@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -6,9 +7,11 @@ using Pitstake.Protocol.Transport;
 namespace Pitstake.Server.Udp;
 
 /// <summary>
-/// The server transport over UDP (LiteNetLib). Events are taken from the library only in
-/// <see cref="Poll"/>, on the caller's thread; what was sent during a poll is flushed at its end
-/// instead of waiting for the library's next send tick. Connection ids are counted here and never
+/// The server transport over UDP (LiteNetLib) in the library's manual mode: no threads of its own,
+/// the socket is read, events handed over and the library's timers run only in <see cref="Poll"/>,
+/// on the caller's thread. What was sent during a poll leaves at its end. The library reports a
+/// disconnect at once, even one asked for outside a poll or inside a handler, so disconnects are
+/// queued and handed over at the end of the next poll. Connection ids are counted here and never
 /// reused, unlike the library's peer ids.
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport, INetEventListener
@@ -17,9 +20,12 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly IPAddress bind;
     private readonly int port;
     private readonly Dictionary<int, NetPeer> peers = [];
+    private readonly Stopwatch clock = new();
+    private readonly Queue<(int ConnectionId, string Reason)> disconnects = new();
     private IServerTransportHandler? handler;
     private int lastConnectionId;
     private bool sentSinceFlush;
+    private long lastUpdateTicks;
 
     /// <param name="bind">Address to listen on (IPv4 or IPv6).</param>
     /// <param name="port">UDP port; 0 lets the system pick a free one, read back from <see cref="LocalPort"/>.</param>
@@ -32,10 +38,17 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         {
             AutoRecycle = true,
             IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6,
-            UpdateTime = 5,
             DisconnectTimeout = 10_000,
+            // a flood is read in slices, so sends and timers still run between them
+            MaxPacketPerManualReceive = MaxReceivedPerPoll,
         };
     }
+
+    /// <summary>Most datagrams read from the socket in one poll.</summary>
+    public const int MaxReceivedPerPoll = 1024;
+
+    /// <summary>How often the library's timers (pings, resends, timeouts) run when nothing is sent.</summary>
+    public static readonly TimeSpan TimerInterval = TimeSpan.FromMilliseconds(5);
 
     public int LocalPort => manager.LocalPort;
 
@@ -44,17 +57,21 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     public void Start()
     {
         bool started = bind.AddressFamily == AddressFamily.InterNetworkV6
-            ? manager.Start(IPAddress.Any, bind, port)
-            : manager.Start(bind, IPAddress.IPv6Any, port);
+            ? manager.StartInManualMode(IPAddress.Any, bind, port)
+            : manager.StartInManualMode(bind, IPAddress.IPv6Any, port);
         if (!started) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        clock.Restart();
+        lastUpdateTicks = 0;
     }
 
     public void Poll(IServerTransportHandler handler)
     {
+        if (!manager.IsRunning) return;
         this.handler = handler;
         manager.PollEvents();
         this.handler = null;
-        Flush();
+        if (sentSinceFlush || clock.Elapsed - TimeSpan.FromTicks(lastUpdateTicks) >= TimerInterval) Update();
+        while (disconnects.TryDequeue(out var gone)) handler.OnDisconnected(gone.ConnectionId, gone.Reason);
     }
 
     public void Send(int connectionId, ReadOnlySpan<byte> data, bool reliable)
@@ -83,14 +100,22 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     {
         manager.Stop(true);
         peers.Clear();
+        disconnects.Clear();
     }
 
-    /// <summary>Sends what is queued now rather than at the library's next tick.</summary>
+    /// <summary>Sends what is queued now rather than at the next poll.</summary>
     public void Flush()
     {
-        if (!sentSinceFlush) return;
+        if (sentSinceFlush && manager.IsRunning) Update();
+    }
+
+    /// <summary>Runs the library's send pass and timers for the time since the last one.</summary>
+    private void Update()
+    {
         sentSinceFlush = false;
-        manager.TriggerUpdate();
+        long now = clock.Elapsed.Ticks;
+        manager.ManualUpdate((float)TimeSpan.FromTicks(now - lastUpdateTicks).TotalMilliseconds);
+        lastUpdateTicks = now;
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Accept();
@@ -106,7 +131,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         if (peer.Tag is not int id || !peers.Remove(id)) return;
-        handler?.OnDisconnected(id, disconnectInfo.Reason.ToString());
+        disconnects.Enqueue((id, disconnectInfo.Reason.ToString()));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)

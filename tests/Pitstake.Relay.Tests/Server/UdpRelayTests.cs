@@ -68,6 +68,28 @@ public sealed class UdpRelayTests
         Assert.DoesNotContain(master.All<SerializeMessage>(), s => s.ViewId == master.View(1));
     }
 
+    // the library reports a disconnect the server itself asked for at once, outside any poll
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_the_server_closes_over_udp_is_reported_and_forgotten(bool malformed)
+    {
+        using var relay = new UdpRelay(new ServerSettings { HelloTimeout = TimeSpan.FromMilliseconds(200) });
+        TestPlayer player;
+        if (malformed)
+        {
+            player = relay.InLobby("noisy");
+            for (int i = 0; i < relay.Server.Settings.MaxMalformed; i++) player.SendRaw([0xEE, 0xEE]);
+        }
+        else
+        {
+            player = relay.Connect();
+        }
+        relay.WaitFor(() => player.Disconnects.Count == 1, "the client's disconnect");
+        relay.WaitFor(() => relay.Server.ConnectionCount == 0, "the server forgetting the connection");
+        Assert.Single(relay.Log, line => line.StartsWith("disconnect ", StringComparison.Ordinal) && line.Contains("(connection ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_server_process_tells_its_clients_and_exits_cleanly_on_sigterm()
     {
