@@ -8,6 +8,7 @@ using Pitstake.Desktop.Input;
 using Pitstake.Game.content;
 using Pitstake.Game.profile;
 using Pitstake.Game.settings;
+using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Net;
@@ -153,6 +154,10 @@ public static class DesktopApp
     {
         GameContent.Install(engine);
         DiagnosticScenes.Register(engine);
+        // Made at the first advert request, so the server address of this run's options is the one used.
+        AdService.Install(engine, () => AdSettings.FromPreferences(engine.Prefs).ServicesUrl is { } url
+            ? new HttpAdServer(url.ToString())
+            : AdService.NoServer);
     }
 
     public static IReadOnlyList<string> SceneNames()

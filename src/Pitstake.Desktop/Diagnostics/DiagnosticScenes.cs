@@ -30,6 +30,7 @@ public static class DiagnosticScenes
         TrackViewScene.Register(engine);
         ShotCheckScene.Register(engine);
         SlideCheckScene.Register(engine);
+        AdvertCheckScene.Register(engine);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.menu;
 using Pitstake.Game.profile;
+using Pitstake.Game.services;
 using Pitstake.Platform.Cameras;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
@@ -35,6 +36,8 @@ public static partial class MenuScene
 
         // The profile must be read before the garage starts; its Awake does that.
         saveload.AddTo(scene.Create(nameof(saveload)), cars.Count);
+        // Before the lobby, so its interstitial exists when the lobby starts and shows it; kept across loads.
+        scene.Create(nameof(imortalads)).AddComponent<imortalads>();
 
         var cameraObj = scene.Create("Main Camera");
         cameraObj.AddComponent<Camera>(c =>

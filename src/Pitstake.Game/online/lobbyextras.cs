@@ -1,21 +1,20 @@
+using Pitstake.Game.services;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Game.online;
 
-/// <summary>The lobby's advertisements and leaderboard in this game: none until a service is put in.</summary>
+/// <summary>The lobby's advertisements (the run's <see cref="imortalads"/>) and leaderboard (none until a service is put in).</summary>
 public static class lobbyextras
 {
-    public static ILobbyExtras of(Engine engine) => engine.Services.Get<ILobbyExtras>() ?? None.Instance;
+    public static ILobbyExtras of(Engine engine) => engine.Services.Get<ILobbyExtras>() ?? new None(engine);
 
-    private sealed class None : ILobbyExtras
+    private sealed class None(Engine engine) : ILobbyExtras
     {
-        public static readonly None Instance = new();
+        public void ShowInterstitial() => imortalads.Of(engine)?.interstitial?.Show();
 
-        public void ShowInterstitial() { }
+        public bool RewardedVideoLoaded => imortalads.Of(engine)?.rewardBasedVideo?.IsLoaded() ?? false;
 
-        public bool RewardedVideoLoaded => false;
-
-        public void ShowRewardedVideo() { }
+        public void ShowRewardedVideo() => imortalads.Of(engine)?.rewardBasedVideo?.Show();
 
         public bool SignedIn => PlayGamesController.Instance is { loggedin: true };
 

@@ -31,6 +31,9 @@ public sealed partial class UiSystem
     /// <summary>Esc or the pad's east button went down.</summary>
     public event Action? BackPressed;
 
+    /// <summary>While set, Esc and the pad's east button go here instead of <see cref="BackPressed"/>: a view over everything takes them.</summary>
+    public Action? ModalBack { get; set; }
+
     /// <summary>Moves the focus to a control (null: nowhere) and shows it.</summary>
     public void SetFocus(Selectable? control)
     {
@@ -74,7 +77,11 @@ public sealed partial class UiSystem
             held.OnSubmitRelease();
         }
 
-        if (input.GetKeyDown(Key.Escape) || PadPressed(5)) BackPressed?.Invoke();
+        if (input.GetKeyDown(Key.Escape) || PadPressed(5))
+        {
+            if (ModalBack is { } modal) modal();
+            else BackPressed?.Invoke();
+        }
     }
 
     private bool PadPressed(int i) => padDown[i] && !padWasDown[i];

@@ -24,7 +24,7 @@ public sealed class TerminationTests : IDisposable
         var report = Path.Combine(dir, "report.json");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { WindowHost.DesktopDll, "--headless", "--scene", "sandbox", "--autodrive", "1,0", "--report", report,
+        foreach (var a in new[] { WindowHost.DesktopDll, "--headless", "--services", "off", "--scene", "sandbox", "--autodrive", "1,0", "--report", report,
                      "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config") })
             info.ArgumentList.Add(a);
 

@@ -35,7 +35,11 @@ internal static class WindowHost
             info.FileName = dotnet;
         }
         info.ArgumentList.Add(DesktopDll);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var given = args.ToList();
+        foreach (var a in given) info.ArgumentList.Add(a);
+        // A games server running on this machine must not sign these runs in or cover them with adverts.
+        if (!given.Contains("--services"))
+            foreach (var a in new[] { "--services", "off" }) info.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (k, v) in environment) info.Environment[k] = v;
 

@@ -105,7 +105,7 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         form.points = Points;
         Directory.CreateDirectory(Path.Combine(dir, name, "data"));
         File.WriteAllBytes(Path.Combine(dir, name, "data", "profile.json"), form.ToJson());
-        return Start(WindowHost.DesktopDll, ["--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--autopilot-kmh", kmh.ToString(CultureInfo.InvariantCulture), "--until-result",
+        return Start(WindowHost.DesktopDll, ["--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--autopilot-kmh", kmh.ToString(CultureInfo.InvariantCulture), "--until-result", "--services", "off",
             "--report", Path.Combine(dir, name + ".json"), "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config")]);
     }
 

@@ -63,7 +63,7 @@ public sealed class CrossProcessReplayTests(ITestOutputHelper output) : IDisposa
         var report = Path.Combine(dir, name + ".json");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { WindowHost.DesktopDll, "--headless", "--report", report,
+        foreach (var a in new[] { WindowHost.DesktopDll, "--headless", "--services", "off", "--report", report,
                      "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config") })
             info.ArgumentList.Add(a);
         foreach (var a in args) info.ArgumentList.Add(a);

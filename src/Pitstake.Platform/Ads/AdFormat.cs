@@ -1,0 +1,3 @@
+namespace Pitstake.Platform.Ads;
+
+public enum AdFormat { Interstitial, Rewarded }
