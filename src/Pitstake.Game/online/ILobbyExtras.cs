@@ -2,8 +2,8 @@ namespace Pitstake.Game.online;
 
 /// <summary>
 /// The advertisements and the leaderboard the lobby calls on: the interstitial it shows when it starts, the
-/// rewarded video behind its watch control, the signed-in player's leaderboard. Until a service is put in
-/// (<see cref="lobbyextras"/>), none shows anything and their controls stay hidden.
+/// rewarded video behind its watch control, the signed-in player's leaderboard: the run's advertising service
+/// and games service (<see cref="lobbyextras"/>), or a stand-in a test puts in.
 /// </summary>
 public interface ILobbyExtras
 {

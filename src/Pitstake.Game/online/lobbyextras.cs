@@ -3,12 +3,18 @@ using Pitstake.Platform.Core;
 
 namespace Pitstake.Game.online;
 
-/// <summary>The lobby's advertisements (the run's <see cref="imortalads"/>) and leaderboard (none until a service is put in).</summary>
+/// <summary>The lobby's advertisements (the run's <see cref="imortalads"/>) and leaderboard (<see cref="PlayGamesController"/>).</summary>
 public static class lobbyextras
 {
-    public static ILobbyExtras of(Engine engine) => engine.Services.Get<ILobbyExtras>() ?? new None(engine);
+    public static ILobbyExtras of(Engine engine)
+    {
+        if (engine.Services.Get<ILobbyExtras>() is { } extras) return extras;
+        var services = new RunServices(engine);
+        engine.Services.Set<ILobbyExtras>(services);
+        return services;
+    }
 
-    private sealed class None(Engine engine) : ILobbyExtras
+    private sealed class RunServices(Engine engine) : ILobbyExtras
     {
         public void ShowInterstitial() => imortalads.Of(engine)?.interstitial?.Show();
 

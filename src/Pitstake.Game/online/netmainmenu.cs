@@ -47,6 +47,9 @@ public sealed partial class netmainmenu : Component
     public GameObject? startCallengeButton;
     public GameObject? watchad;
     public GameObject? leaderboard;
+    // What the advert and leaderboard controls were last shown for: the displays are refreshed when either
+    // changes, so a spent video's control goes and a sign-in made on this screen brings the leaderboard.
+    private bool shownVideoLoaded, shownSignedIn;
 
     /// <summary>The chosen track: 0 any, 1 to 3.</summary>
     public int TrackChoice => trackNum;
@@ -81,14 +84,18 @@ public sealed partial class netmainmenu : Component
         Show(pointsnum, Profile.points);
         Show(expnum, Profile.exp);
         var extras = lobbyextras.of(Engine);
-        watchad?.SetActive(extras.RewardedVideoLoaded);
-        leaderboard?.SetActive(extras.SignedIn);
+        shownVideoLoaded = extras.RewardedVideoLoaded;
+        shownSignedIn = extras.SignedIn;
+        watchad?.SetActive(shownVideoLoaded);
+        leaderboard?.SetActive(shownSignedIn);
         float pp = prefs.GetFloat(prefkeys.postpros, prefkeys.postprosDefault);
         postpros?.SetValueWithoutNotify(pp);
     }
 
     protected override void FixedUpdate()
     {
+        var extras = lobbyextras.of(Engine);
+        if (extras.RewardedVideoLoaded != shownVideoLoaded || extras.SignedIn != shownSignedIn) chackoptions();
         var manager = networkmanager.Instance;
         if (manager is null) return;
         if (manager.connected)

@@ -35,7 +35,8 @@ public sealed class houseadart : IHouseAdArt
                 var car = CarTemplates.Info[i % CarTemplates.Info.Count];
                 return new HouseAdLook(car.DisplayName, car.Paint);
             case AdSubject.Track:
-                int t = i % TrackCatalog.RaceTracks.Count;
+                // Tracks are numbered from 1, as the challenge and --race number them.
+                int t = (Math.Max(1, subject.Index) - 1) % TrackCatalog.RaceTracks.Count;
                 return new HouseAdLook(TrackCatalog.TitleOf(TrackCatalog.RaceTracks[t]), trackColors[t % trackColors.Length]);
             case AdSubject.Paint:
                 var (name, color) = paints[i % paints.Length];

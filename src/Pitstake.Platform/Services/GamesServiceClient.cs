@@ -85,9 +85,12 @@ public sealed class GamesServiceClient : IDisposable
         {
             reply = ServiceReply<T>.NoAnswer(ex is TaskCanceledException ? "no answer in time" : ex.Message);
         }
-        if (DebugLog) log.Info($"Games service: {request.Method} /{request.RequestUri?.OriginalString} -> {(reply.Status == 0 ? "no answer (" + reply.Error + ")" : reply.Status)}");
+        if (DebugLog) log.Info($"Games service: {request.Method} {PathOf(request.RequestUri)} -> {(reply.Status == 0 ? "no answer (" + reply.Error + ")" : reply.Status)}");
         mainThread.Post(() => done(reply));
     }
+
+    // Sent, the request holds the whole address; the log names the API's path alone.
+    private static string PathOf(Uri? uri) => uri is null ? "" : uri.IsAbsoluteUri ? uri.PathAndQuery : "/" + uri.OriginalString;
 
     private static async Task<string> ErrorText(HttpResponseMessage response)
     {

@@ -19,13 +19,14 @@ public static class AdCatalogue
         _ => null,
     };
 
+    // The game draws the subject's own name over its art, so the titles leave names to it.
     private static List<HouseAdvert> Build()
     {
         var adverts = new List<HouseAdvert>();
         for (int car = 0; car <= 6; car++)
-            adverts.Add(new HouseAdvert(new AdSubject("car", car), $"Car {car + 1} is waiting in the garage", "Win races, stake your experience, drive it home."));
+            adverts.Add(new HouseAdvert(new AdSubject("car", car), "Waiting in your garage", "Win races, stake your experience, drive it home."));
         for (int track = 1; track <= 3; track++)
-            adverts.Add(new HouseAdvert(new AdSubject("track", track), $"Track {track}: race it online", "Two drivers, one pit, winner takes the stake."));
+            adverts.Add(new HouseAdvert(new AdSubject("track", track), "Race it online", "Two drivers, one pit, winner takes the stake."));
         adverts.Add(new HouseAdvert(new AdSubject("paint", 0), "New paint for your car", "Pick a colour in the garage before your next race."));
         return adverts;
     }

@@ -15,8 +15,8 @@ public sealed class AdScreenTests
         var screen = rig.Showing!;
         Assert.Equal(AdFormat.Interstitial, screen.Advert.Format);
         Assert.Equal("You can close this in 3", rig.Find<Text>(AdScreen.StatusName).Value);
-        // The track the advert names, from the game's own catalogue.
-        Assert.Equal("Pinewood Climb", rig.Find<Text>("Advert subject").Value);
+        // The track the advert names (track 1, numbered as the challenge numbers them), from the game's own catalogue.
+        Assert.Equal("Harbour Loop", rig.Find<Text>("Advert subject").Value);
 
         rig.Run(2.9f);
         Assert.False(screen.CanClose);

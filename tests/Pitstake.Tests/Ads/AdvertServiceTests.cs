@@ -144,7 +144,7 @@ public sealed class AdvertServiceTests
     }
 
     [Fact]
-    public void TheWatchControlShowsOnceTheRewardedVideoHasLoadedAndPlaysIt()
+    public void TheWatchControlShowsOnceTheRewardedVideoHasLoadedAndGoesOnceItIsSpent()
     {
         using var rig = new AdRig(points: 20);
         rig.CloseInterstitial();
@@ -154,5 +154,11 @@ public sealed class AdvertServiceTests
         rig.Click("watchad");
         Assert.Equal(AdFormat.Rewarded, rig.Showing!.Advert.Format);
         Assert.Equal(1, rig.Server.Views);
+
+        // Skipped, the video is spent for this run: its control does not stay to do nothing.
+        rig.Tap(Key.Escape);
+        rig.Settle();
+        Assert.Null(rig.Showing);
+        Assert.False(rig.Shown("watchad"));
     }
 }

@@ -64,6 +64,9 @@ public sealed class GamesServiceTests
         Assert.Equal("""{"displayName":"Ana K"}""", created.Body);
         Assert.Null(created.Auth);
         Assert.True(PlayGamesController.Instance!.loggedin);
+        // The leaderboard control comes with the sign-in, on the screen where it was made.
+        rig.Engine.Step();
+        Assert.True(rig.Run.Shown("leaderboard"));
         var file = Path.Combine(rig.DataDir, CredentialFile.FileName);
         Assert.Equal(FakeGamesServer.Credential, File.ReadAllText(file));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
