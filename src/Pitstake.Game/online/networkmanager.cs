@@ -2,6 +2,7 @@ using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
+using Pitstake.Platform.Services;
 
 namespace Pitstake.Game.online;
 
@@ -35,6 +36,8 @@ public sealed class networkmanager : Component, IRaceRoom,
     public int pitNum;
 
     private RelayClient? relay;
+    /// <summary>A connect waits for the games service's relay ticket; a disconnect meanwhile calls it off.</summary>
+    private bool awaitingTicket;
 
     /// <summary>The stake this client was charged on joining a room since the lobby's search began; 0 when none.</summary>
     public int StakeChargedOnJoin { get; set; }
@@ -79,6 +82,24 @@ public sealed class networkmanager : Component, IRaceRoom,
 
     public void connect()
     {
+        // A signed-in player's hello carries a ticket, so the server credits the race to that player.
+        if (GamesService.Active(Engine) is { IsAuthenticated: true } games)
+        {
+            awaitingTicket = true;
+            games.RequestRelayTicket(ticket =>
+            {
+                if (!awaitingTicket) return;
+                awaitingTicket = false;
+                Relay.Ticket = ticket;
+                connectnow();
+            });
+            return;
+        }
+        connectnow();
+    }
+
+    private void connectnow()
+    {
         // The stored address, or the one given for this run.
         Relay.Settings = RelaySettings.FromPreferences(Engine.Prefs);
         Relay.Connect();
@@ -89,7 +110,11 @@ public sealed class networkmanager : Component, IRaceRoom,
 
     public void leaveroom() => Relay.LeaveRoom();
 
-    public void disconnect() => Relay.Disconnect();
+    public void disconnect()
+    {
+        awaitingTicket = false;
+        Relay.Disconnect();
+    }
 
     /// <summary>
     /// The finish line's "ChatMessage" to everyone in the room. A leave asked for in the same step is still

@@ -286,7 +286,9 @@ public sealed partial class RelayClient
     private void Connected()
     {
         if (State != RelayState.Connecting && redirectRoomId is null) return;
-        Send(new HelloMessage(Settings.AppId, Settings.AppVersion, ProtocolVersion.Current, PlayerName.Length > 0 ? PlayerName : null));
+        string? ticket = Ticket;
+        Ticket = null;
+        Send(new HelloMessage(Settings.AppId, Settings.AppVersion, ProtocolVersion.Current, PlayerName.Length > 0 ? PlayerName : null, ticket));
     }
 
     private void LinkClosed(string reason)

@@ -56,6 +56,12 @@ public sealed partial class RelayClient
     private string playerName = "";
 
     /// <summary>
+    /// The games service's relay ticket the next hello carries, so the relay credits this player's races; used
+    /// once, then cleared. Null: the races are carried uncredited.
+    /// </summary>
+    public string? Ticket { get; set; }
+
+    /// <summary>
     /// The clock round trips are measured on, in seconds. Real time by default; tests give the clock their
     /// transport's delays are counted on.
     /// </summary>

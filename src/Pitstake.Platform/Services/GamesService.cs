@@ -123,6 +123,24 @@ public sealed class GamesService
         Client.PostScore(credential, boardId, score, reply => done(reply.Ok));
     }
 
+    /// <summary>
+    /// A relay ticket for the signed-in player, or null (signed out, service off or no answer): the relay then
+    /// carries the races all the same, uncredited. Never logged.
+    /// </summary>
+    public void RequestRelayTicket(Action<string?> done)
+    {
+        if (credential is null || Client is null)
+        {
+            MainThreadQueue.Of(engine).Post(() => done(null));
+            return;
+        }
+        Client.CreateRelayTicket(credential, reply =>
+        {
+            if (!reply.Ok) engine.Log.Warning($"Games service: no relay ticket ({(reply.Status == 0 ? "no answer" : reply.Status.ToString(System.Globalization.CultureInfo.InvariantCulture))}: {reply.Error}); this race goes uncredited.");
+            done(reply.Ok ? reply.Value!.Ticket : null);
+        });
+    }
+
     /// <summary>Reads the top rows of a board, with the player's own row when signed in.</summary>
     public void LoadScores(string boardId, Action<ServiceReply<LeaderboardPage>> done)
     {

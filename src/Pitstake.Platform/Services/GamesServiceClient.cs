@@ -49,6 +49,9 @@ public sealed class GamesServiceClient : IDisposable
     public void PostScore(string credential, string boardId, long score, Action<ServiceReply<ScoreAccepted>> done) =>
         Send<ScoreAccepted>(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(boardId)}/scores", credential, new { score }, done);
 
+    public void CreateRelayTicket(string credential, Action<ServiceReply<RelayTicket>> done) =>
+        Send<RelayTicket>(HttpMethod.Post, "v1/relay-tickets", credential, null, done);
+
     /// <param name="credential">Optional: with one, the page holds the player's own row.</param>
     public void GetLeaderboard(string? credential, string boardId, int top, Action<ServiceReply<LeaderboardPage>> done) =>
         Send<LeaderboardPage>(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(boardId)}?top={top}", credential, null, done);

@@ -36,13 +36,16 @@ internal sealed class OnlineRig : IDisposable
     /// The clients connect to a master that keeps the rooms on the relay server, on a hub of its own, and sends
     /// each creation and random join there (<see cref="Master"/>).
     /// </param>
-    public OnlineRig(int points, bool withServer = true, bool withOpponent = false, MemoryLinkOptions? link = null, bool redirected = false)
+    /// <param name="services">Puts a games-service client in the game's engine before the menu loads; none: the service is off.</param>
+    /// <param name="witness">What the relay server tells of the races it carries.</param>
+    public OnlineRig(int points, bool withServer = true, bool withOpponent = false, MemoryLinkOptions? link = null, bool redirected = false,
+        Action<Engine>? services = null, IRaceWitness? witness = null, Action<string>? beforeMenu = null)
     {
         Hub = new MemoryTransportHub(() => TimeSpan.FromSeconds(Now), link);
         RoomHub = redirected ? new MemoryTransportHub(() => TimeSpan.FromSeconds(Now), link) : Hub;
         if (withServer)
         {
-            server = new RelayServer(RoomHub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(Now), ServerLog.Add);
+            server = new RelayServer(RoomHub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(Now), ServerLog.Add) { Witness = witness };
             server.Start();
         }
         else
@@ -61,7 +64,8 @@ internal sealed class OnlineRig : IDisposable
         form.points = points;
         Directory.CreateDirectory(folder.DataDir);
         File.WriteAllBytes(Path.Combine(folder.DataDir, "profile.json"), form.ToJson());
-        Game = new MenuRun(folder.DataDir, folder.ConfigDir);
+        beforeMenu?.Invoke(folder.DataDir);
+        Game = new MenuRun(folder.DataDir, folder.ConfigDir, services: services);
         Attach(Game.Engine);
         // Whatever this machine's network: the hub is in memory.
         Game.Engine.Services.Set(new reachability.Fixed(true));

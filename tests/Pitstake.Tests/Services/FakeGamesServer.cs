@@ -17,6 +17,11 @@ internal sealed class FakeGamesServer : HttpMessageHandler
     /// <summary>The status a score post gets; 0: no answer at all (as if nothing listened).</summary>
     public int ScoreStatus { get; set; } = 200;
 
+    public const string Ticket = "dGlja2V0LWZvci10aGUtcmVsYXktaW4tdGVzdHM";
+
+    /// <summary>The status a relay-ticket request gets; 0: no answer at all.</summary>
+    public int TicketStatus { get; set; } = 200;
+
     /// <summary>The leaderboard's reply body.</summary>
     public string BoardJson { get; set; } = """{"entries":[],"me":null,"players":0}""";
 
@@ -46,6 +51,13 @@ internal sealed class FakeGamesServer : HttpMessageHandler
             if (ScoreStatus != 200) return Json((HttpStatusCode)ScoreStatus, """{"error":"refused"}""");
             long score = JsonDocument.Parse(body).RootElement.GetProperty("score").GetInt64();
             return Json(HttpStatusCode.OK, $$"""{"best":{{score}},"rank":1}""");
+        }
+        if (request.Method == HttpMethod.Post && path == "/v1/relay-tickets")
+        {
+            if (!signedIn) return Json(HttpStatusCode.Unauthorized, """{"error":"bad credential"}""");
+            if (TicketStatus == 0) throw new HttpRequestException("Connection refused");
+            if (TicketStatus != 200) return Json((HttpStatusCode)TicketStatus, """{"error":"refused"}""");
+            return Json(HttpStatusCode.OK, $$"""{"ticket":"{{Ticket}}","expiresInS":60}""");
         }
         if (request.Method == HttpMethod.Get && path.StartsWith("/v1/leaderboards/", StringComparison.Ordinal))
             return Json(HttpStatusCode.OK, BoardJson);
