@@ -83,6 +83,28 @@ public sealed class AdService
     }
 
     /// <summary>A request that found no server: said once a run, whatever else fails after it.</summary>
+    /// <summary>Asks the server for an advert of a unit off the main thread; the outcome comes back on it.</summary>
+    internal void Fetch(string unitId, Action<HouseAdvert?> loaded, Action failed)
+    {
+        var from = Server;
+        RunOffMainThread(async () =>
+        {
+            try
+            {
+                var ad = await from.FetchAsync(unitId, CancellationToken.None).ConfigureAwait(false);
+                MainThread.Post(() => loaded(ad));
+            }
+            catch (AdServerException ex)
+            {
+                MainThread.Post(() =>
+                {
+                    failed();
+                    Unreachable($"loading {unitId}", ex);
+                });
+            }
+        });
+    }
+
     internal void Unreachable(string what, AdServerException ex)
     {
         if (saidUnreachable) return;

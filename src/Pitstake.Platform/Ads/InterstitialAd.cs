@@ -29,23 +29,7 @@ public sealed class InterstitialAd
     {
         if (State != AdLoadState.NotRequested) return;
         State = AdLoadState.Loading;
-        var server = service.Server;
-        service.RunOffMainThread(async () =>
-        {
-            try
-            {
-                var ad = await server.FetchAsync(UnitId, CancellationToken.None).ConfigureAwait(false);
-                service.MainThread.Post(() => Loaded(ad));
-            }
-            catch (AdServerException ex)
-            {
-                service.MainThread.Post(() =>
-                {
-                    State = AdLoadState.Failed;
-                    service.Unreachable($"loading {UnitId}", ex);
-                });
-            }
-        });
+        service.Fetch(UnitId, Loaded, () => State = AdLoadState.Failed);
     }
 
     public void Show()

@@ -31,23 +31,7 @@ public sealed class RewardedVideoAd
         if (State is AdLoadState.Loading or AdLoadState.Loaded or AdLoadState.Showing) return;
         unitId = adUnitId;
         State = AdLoadState.Loading;
-        var server = service.Server;
-        service.RunOffMainThread(async () =>
-        {
-            try
-            {
-                var ad = await server.FetchAsync(adUnitId, CancellationToken.None).ConfigureAwait(false);
-                service.MainThread.Post(() => Loaded(ad));
-            }
-            catch (AdServerException ex)
-            {
-                service.MainThread.Post(() =>
-                {
-                    State = AdLoadState.Failed;
-                    service.Unreachable($"loading {adUnitId}", ex);
-                });
-            }
-        });
+        service.Fetch(adUnitId, Loaded, () => State = AdLoadState.Failed);
     }
 
     /// <summary>Starts a view on the server, then draws it; not loaded, it does nothing.</summary>
