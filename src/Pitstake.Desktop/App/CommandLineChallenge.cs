@@ -1,6 +1,8 @@
 using Pitstake.Desktop.Cli;
 using Pitstake.Game.content;
 using Pitstake.Game.online;
+using Pitstake.Game.services;
+using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.UI;
 
@@ -24,6 +26,13 @@ internal sealed class CommandLineChallenge : Component
     {
         // After the lobby's own start, so its displays are set up before the presses.
         yield return Wait.NextFrame;
+        // Nobody is there to close the lobby's advert, which holds the menu's controls while it is up: it is
+        // closed as soon as it may be.
+        while (AdService.Of(Engine).Showing is not null || imortalads.Of(Engine)?.interstitial?.State == AdLoadState.Loading)
+        {
+            if (AdService.Of(Engine).Showing is { CanClose: true } advert) advert.Dismiss();
+            yield return Wait.NextFrame;
+        }
         var wanted = Wanted ?? throw new InvalidOperationException("CommandLineChallenge: no challenge given.");
         var lobby = Engine.FindObjectOfType<netmainmenu>()
             ?? throw new InvalidOperationException($"--challenge needs the menu scene's lobby; the scene '{Engine.ActiveScene.Name}' has none.");

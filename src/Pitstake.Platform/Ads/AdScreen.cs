@@ -10,7 +10,9 @@ namespace Pitstake.Platform.Ads;
 /// and either a close button that comes up after the advert's close time (an interstitial) or a countdown
 /// of its length with a skip that forfeits the reward (a rewarded view). The panels under it take neither
 /// the pointer nor the focus while it is up; Esc or the pad's east button closes or skips it. Its clock is
-/// the game's, so a view lasts the same game time however fast the frames come.
+/// the game's, so a view lasts the same game time however fast the frames come. It belongs to the scene it
+/// came up in: another scene loading under it (a race the search found) closes it, a rewarded view unpaid;
+/// the same scene loaded again keeps it, locked underneath as before.
 /// </summary>
 public sealed class AdScreen : Component
 {
@@ -25,6 +27,7 @@ public sealed class AdScreen : Component
     private Button? button;
     private Text? status;
     private bool done;
+    private string? openedIn;
 
     public HouseAdvert Advert { get; private set; } = null!;
 
@@ -89,6 +92,7 @@ public sealed class AdScreen : Component
         if (!rewarded) btn.GameObject.SetActive(advert.CloseAfterS <= 0f);
         screen.Refresh();
 
+        screen.openedIn = engine.ActiveScene?.Name;
         screen.LockUnderneath(engine);
         engine.Scenes.Persistent.Add(root);
         engine.Ui.ModalBack = screen.Dismiss;
@@ -105,6 +109,11 @@ public sealed class AdScreen : Component
     protected internal override void Update()
     {
         if (done) return;
+        if (Engine.ActiveScene?.Name != openedIn)
+        {
+            Finish(watched: false);
+            return;
+        }
         LockUnderneath(Engine);
         Elapsed += Time.FrameDeltaTime;
         if (Advert.Format == AdFormat.Interstitial && !CanClose && Elapsed >= Advert.CloseAfterS - 1e-4f)

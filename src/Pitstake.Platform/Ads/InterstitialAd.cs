@@ -2,13 +2,15 @@ namespace Pitstake.Platform.Ads;
 
 /// <summary>
 /// A full-screen advert the player closes once its close button has come up. Shown before its load has
-/// finished, it comes up as soon as the load brings it; a failed load shows nothing.
+/// finished, it comes up as soon as the load brings it, unless the scene that asked has gone by then (it
+/// stays loaded for the next show); a failed load shows nothing.
 /// </summary>
 public sealed class InterstitialAd
 {
     private readonly AdService service;
     private HouseAdvert? advert;
     private bool showWhenLoaded;
+    private string? askedIn;
 
     internal InterstitialAd(AdService service, string unitId)
     {
@@ -34,7 +36,11 @@ public sealed class InterstitialAd
 
     public void Show()
     {
-        if (State == AdLoadState.Loading) showWhenLoaded = true;
+        if (State == AdLoadState.Loading)
+        {
+            showWhenLoaded = true;
+            askedIn = service.Engine.ActiveScene?.Name;
+        }
         if (State != AdLoadState.Loaded || advert is null) return;
         State = AdLoadState.Showing;
         service.Open(advert, _ =>
@@ -54,6 +60,6 @@ public sealed class InterstitialAd
         }
         advert = ad;
         State = AdLoadState.Loaded;
-        if (showWhenLoaded) Show();
+        if (showWhenLoaded && service.Engine.ActiveScene?.Name == askedIn) Show();
     }
 }

@@ -83,7 +83,7 @@ public sealed class AdvertServiceTests
         Assert.Equal(17, int.Parse(rig.Garage.pointsText!.Value));
     }
 
-    public static TheoryData<string> UnpaidViews => new() { "skip button", "Esc", "pad B", "server refuses", "server clock short" };
+    public static TheoryData<string> UnpaidViews => new() { "skip button", "Esc", "pad B", "server refuses", "server clock short", "a scene loads under it" };
 
     [Theory]
     [MemberData(nameof(UnpaidViews))]
@@ -105,6 +105,8 @@ public sealed class AdvertServiceTests
             case "skip button": rig.Click(AdScreen.SkipName); break;
             case "Esc": rig.Tap(Key.Escape); break;
             case "pad B": rig.Tap(GamepadButton.FaceRight); break;
+            // A search that found a race while the view ran: the race is not covered.
+            case "a scene loads under it": rig.Engine.Scenes.LoadScene("sandbox"); break;
         }
         rig.Run(rig.Server.DurationS + 3f);
 
@@ -117,6 +119,26 @@ public sealed class AdvertServiceTests
         rig.Service.showvideoad();
         rig.Settle();
         Assert.Null(rig.Showing);
+    }
+
+    [Fact]
+    public void AnInterstitialThatLoadsAfterItsSceneHasGoneDoesNotCoverTheNextOne()
+    {
+        using var rig = new AdRig();
+        rig.CloseInterstitial();
+        var late = rig.Ads.CreateInterstitial(FakeAdServer.Interstitial);
+        late.LoadAd(new AdRequest());
+        late.Show();
+        rig.Engine.Scenes.LoadScene("sandbox");
+        rig.Engine.Step();
+        rig.Settle();
+        rig.Run(1f);
+
+        Assert.Null(rig.Showing);
+        Assert.Equal(AdLoadState.Loaded, late.State);
+        // Still there for a show asked for in the scene now on.
+        late.Show();
+        Assert.Equal(AdFormat.Interstitial, rig.Showing!.Advert.Format);
     }
 
     public static TheoryData<string> NothingToShow => new() { "no server", "no advert", "no ad server in the run" };
