@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Diagnostics;
+using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
+using Pitstake.Platform.Services;
 using Pitstake.Tests.Desktop;
 using Xunit;
 using Xunit.Abstractions;
@@ -16,8 +18,9 @@ namespace Pitstake.Tests.Online;
 /// The built relay server and two built games, each its own process, over loopback UDP: both open the same
 /// challenge from the command line, meet, race on one track to a result, and are charged and paid.
 /// The second game starts once the first waits in its room, as two players rarely press Start together.
-/// The first drives slower: two equal cars driven alike cross together, and then each game may see the
-/// other's copy first; a clear lead makes the result one both games must agree on.
+/// The first, the room's master, drives faster: two equal cars driven alike cross together, and then each game
+/// may see the other's copy first; a clear lead makes the result one both games must agree on. The master's
+/// finish line is the one that tells the room of a win, so the server sees this win as well.
 /// </summary>
 public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposable
 {
@@ -27,12 +30,15 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
 
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-online-").FullName;
     private readonly List<Process> started = new();
+    private readonly Dictionary<string, string> credentials = new();
 
     public void Dispose()
     {
         foreach (var p in started)
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
+            // gone before its folder is, so no file it still writes keeps the folder alive
+            p.WaitForExit();
             p.Dispose();
         }
         Directory.Delete(dir, recursive: true);
@@ -41,21 +47,37 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
     [GeneratedRegex(@"listening on udp [^ ]+:(\d+)")]
     private static partial Regex Listening();
 
+    [GeneratedRegex(@"http listening on (http://\S+)")]
+    private static partial Regex HttpListening();
+
     [Fact]
     public async Task Two_games_and_the_server_race_each_other_to_a_result_and_settle_the_points()
     {
         var server = Start(Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll"), "--port", "0", "--bind", "127.0.0.1",
-            "--http-port", "0", "--db", Path.Combine(Directory.CreateTempSubdirectory("pitstake-e2e-").FullName, "services.db"));
+            "--http-port", "0", "--db", Path.Combine(dir, "services.db"));
         string? line = await server.StandardOutput.ReadLineAsync();
         var port = Listening().Match(line ?? "");
         Assert.True(port.Success, $"the server said: {line}");
         string address = "127.0.0.1:" + port.Groups[1].Value;
+        line = await server.StandardOutput.ReadLineAsync();
+        var http = HttpListening().Match(line ?? "");
+        Assert.True(http.Success, $"the server said: {line}");
+        using var services = new HttpClient { BaseAddress = new Uri(http.Groups[1].Value + "/") };
+        // Both players signed in to the games service on this server, so the races it carries are credited.
+        foreach (var name in new[] { "first", "second" }) credentials[name] = await SignIn(services, name);
 
-        var first = Game("first", address, kmh: 100);
+        var first = Game("first", address, kmh: 130, services.BaseAddress);
         // Not a limit on the game: only so a hung start cannot hold the suite for ever.
         await WaitFor(() => File.Exists(LogOf("first")) && ReadShared(LogOf("first")).Contains("Joinedroom"), TimeSpan.FromMinutes(1));
-        var second = Game("second", address, kmh: 130);
+        var second = Game("second", address, kmh: 100, services.BaseAddress);
         var reports = await Task.WhenAll(Finish(first, "first"), Finish(second, "second"));
+        // The server's own record of the race: the win goes to the game that called the finish first. It is
+        // written off the relay's thread, so it may come a moment after the games have finished.
+        var wins = await OnlineWins(services, credentials["first"]);
+        for (var hung = Stopwatch.StartNew(); wins == 0 && hung.Elapsed < TimeSpan.FromSeconds(30); wins = await OnlineWins(services, credentials["first"]))
+            await Task.Delay(200);
+        Assert.Equal(1, wins);
+        Assert.Equal(0, await OnlineWins(services, credentials["second"]));
         server.Kill();
 
         var (master, other) = (reports[0], reports[1]);
@@ -81,8 +103,8 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
 
         // The faster car is first into the line on both screens: a win and its pay there; the slower one's game
         // has the winner's message and shows the loss, with nothing paid, when its own car arrives.
-        Assert.Equal("loss", m.GetProperty("result").GetString());
-        Assert.Equal("win", o.GetProperty("result").GetString());
+        Assert.Equal("win", m.GetProperty("result").GetString());
+        Assert.Equal("loss", o.GetProperty("result").GetString());
         foreach (var race in new[] { m, o })
         {
             bool win = race.GetProperty("result").GetString() == "win";
@@ -99,13 +121,31 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         return new StreamReader(stream).ReadToEnd();
     }
 
-    private Process Game(string name, string address, int kmh)
+    private static async Task<string> SignIn(HttpClient services, string name)
+    {
+        var reply = await services.PostAsync("v1/players", JsonContent.Create(new { displayName = name }));
+        Assert.Equal(System.Net.HttpStatusCode.Created, reply.StatusCode);
+        return JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("credential").GetString()!;
+    }
+
+    private static async Task<int> OnlineWins(HttpClient services, string credential)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/world_rank?top=10");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", credential);
+        using var reply = await services.SendAsync(request);
+        reply.EnsureSuccessStatusCode();
+        var me = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("me");
+        return me.ValueKind == JsonValueKind.Null ? -1 : me.GetProperty("onlineWins").GetInt32();
+    }
+
+    private Process Game(string name, string address, int kmh, Uri services)
     {
         var form = playerdataform.Initial(CarTemplates.Count);
         form.points = Points;
         Directory.CreateDirectory(Path.Combine(dir, name, "data"));
         File.WriteAllBytes(Path.Combine(dir, name, "data", "profile.json"), form.ToJson());
-        return Start(WindowHost.DesktopDll, ["--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--autopilot-kmh", kmh.ToString(CultureInfo.InvariantCulture), "--until-result", "--services", "off",
+        Assert.True(new CredentialFile(Path.Combine(dir, name, "data")).Write(credentials[name]));
+        return Start(WindowHost.DesktopDll, ["--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--autopilot-kmh", kmh.ToString(CultureInfo.InvariantCulture), "--until-result", "--services", services.ToString(),
             "--report", Path.Combine(dir, name + ".json"), "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config")]);
     }
 
