@@ -44,8 +44,9 @@ public sealed class RoomRole : IRoom
         emptySince = events.Now;
     }
 
+    // A lone member of a room whose race has loaded is racing, not waiting for an opponent.
     public RoomListing Listing => new(setup.RoomId, setup.Name, setup.MaxPlayers, members.Count, setup.IsOpen, setup.IsVisible,
-        members.Count == 1 ? joinedAt[0] : null);
+        members.Count == 1 && level < 0 ? joinedAt[0] : null);
 
     public bool IsLive => live;
 
