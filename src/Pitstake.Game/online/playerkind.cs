@@ -19,8 +19,10 @@ public static class playerkind
     public static bool opponentiscomputer(Engine engine)
     {
         if (engine.Services.Get<RelayClient>()?.CurrentRoom is not { } room) return false;
-        foreach (var player in room.Players)
-            if (!player.IsLocal && iscomputerdriver(player)) return true;
+        // by index: asked every frame of an online race, and a list's enumerator through the interface is garbage
+        var players = room.Players;
+        for (int i = 0; i < players.Count; i++)
+            if (!players[i].IsLocal && iscomputerdriver(players[i])) return true;
         return false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pitstake.Game.online;
 using Pitstake.Game.services;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.UI;
@@ -59,7 +60,7 @@ public sealed class racehud : Component
         bool raced = s.opponent is not null;
         place.GameObject.SetActive(raced);
         opponentDot!.GameObject.SetActive(raced);
-        if (opponentKind is not null && !opponentKind.GameObject.ActiveSelf && Pitstake.Game.online.playerkind.opponentiscomputer(Engine))
+        if (opponentKind is not null && !opponentKind.GameObject.ActiveSelf && playerkind.opponentiscomputer(Engine))
             opponentKind.GameObject.SetActive(true);
 
         int percent = Math.Clamp((int)(s.playerShare * 100f), 0, 100);
