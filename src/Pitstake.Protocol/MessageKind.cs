@@ -37,4 +37,5 @@ public enum MessageKind : byte
     ServerShutdown = 33,
     Redirect = 34,
     JoinRoomFailed = 35,
+    PlayerProperties = 36,
 }

@@ -23,6 +23,12 @@ public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenB
 
     public SessionState State { get; set; } = SessionState.AwaitingHello;
 
+    /// <summary>The protocol version of its hello; 0 before.</summary>
+    public byte ProtocolVersion { get; set; }
+
+    /// <summary>What its hello told the room's members about it; null before version 3.</summary>
+    public Pitstake.Protocol.PropertyTable? PlayerProperties { get; set; }
+
     public IRoom? Room { get; set; }
 
     /// <summary>The room this player left last, while its late calls may still reach it.</summary>

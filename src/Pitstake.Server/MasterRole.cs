@@ -32,10 +32,17 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
 
     public void LeaveLobby(int playerId) => lobby.Remove(playerId);
 
-    /// <summary>The oldest open, visible room with a free place, if there is one.</summary>
-    public IRoom? FindRandomRoom()
+    /// <summary>
+    /// The oldest open, visible room with a free place, if there is one. With <paramref name="minCreatorWait"/>
+    /// only a room whose one member has waited in it that long by <paramref name="now"/>.
+    /// </summary>
+    public IRoom? FindRandomRoom(TimeSpan? minCreatorWait = null, TimeSpan now = default)
     {
-        foreach (var (_, room) in joinable) return room;
+        foreach (var (_, room) in joinable)
+        {
+            if (minCreatorWait is not { } wait) return room;
+            if (room.Listing.LoneMemberSince is { } since && now - since >= wait) return room;
+        }
         return null;
     }
 

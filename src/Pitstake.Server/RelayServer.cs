@@ -17,6 +17,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     public const int MaxPlayerId = int.MaxValue / RoomRole.ViewsPerOwner - 1;
 
     private const int MaxNameChars = 32;
+    private const byte FirstWithPlayerProperties = 3;
     private static readonly TimeSpan ClosingDelay = TimeSpan.FromMilliseconds(250);
     private static readonly bool[] KnownKinds = BuildKnownKinds();
 
@@ -264,6 +265,8 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         string name = hello.PlayerName ?? string.Empty;
         session.Name = name.Length > MaxNameChars ? name[..MaxNameChars] : name;
         session.State = SessionState.OnMaster;
+        session.ProtocolVersion = hello.ProtocolVersion;
+        session.PlayerProperties = hello.PlayerProperties is { Count: > 0 } own ? own : null;
         session.ServicesPlayerId = hello.Ticket is null ? null : Witness?.Redeem(hello.Ticket);
         byPlayer.Add(session.PlayerId, session);
         Send(session, new WelcomeMessage(session.PlayerId));
@@ -299,7 +302,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     private void OnJoinRandomRoom(ClientSession session, ReadOnlySpan<byte> data)
     {
-        if (!Packet.TryDecode(data, Settings.Limits, out JoinRandomRoomMessage _))
+        if (!Packet.TryDecode(data, Settings.Limits, out JoinRandomRoomMessage request))
         {
             Refuse(session, Refusal.Malformed, MessageKind.JoinRandomRoom);
             return;
@@ -309,10 +312,12 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             Send(session, new JoinRandomFailedMessage(RelayErrorCode.AlreadyInRoom, "already in a room"));
             return;
         }
-        var room = Master.FindRandomRoom();
+        TimeSpan? wait = request.MinCreatorWaitMs is int ms ? TimeSpan.FromMilliseconds(ms) : null;
+        var room = Master.FindRandomRoom(wait, clock());
         if (room is null)
         {
-            Send(session, new JoinRandomFailedMessage(RelayErrorCode.NoRoomFound, "no open room with a free place"));
+            Send(session, new JoinRandomFailedMessage(RelayErrorCode.NoRoomFound,
+                wait is null ? "no open room with a free place" : "no room whose creator has waited that long"));
             return;
         }
         EnterRoom(session, room);
@@ -407,7 +412,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         session.State = SessionState.InRoom;
         session.Room = room;
         session.LeftRoom = null;
-        room.Join(new RoomMember(session.PlayerId, session.Name));
+        room.Join(new RoomMember(session.PlayerId, session.Name, session.PlayerProperties, session.ProtocolVersion >= FirstWithPlayerProperties));
     }
 
     private void LeaveEverything(ClientSession session)

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Pitstake.Desktop.Audio;
+using Pitstake.Desktop.Bot;
 using Pitstake.Desktop.Cli;
 using Pitstake.Desktop.Diagnostics;
 using Pitstake.Desktop.Driving;
@@ -55,9 +56,9 @@ public static class DesktopApp
             }
         }
 
-        string scene = replay?.Scene ?? (o.Race is int track ? scenenames.track(track) : o.Training ?? o.Scene ?? GameContent.StartScene);
+        string scene = o.Bot ? BotScene.Name : replay?.Scene ?? (o.Race is int track ? scenenames.track(track) : o.Training ?? o.Scene ?? GameContent.StartScene);
         var names = SceneNames();
-        if (!names.Contains(scene))
+        if (!o.Bot && !names.Contains(scene))
         {
             error.WriteLine($"pitstake: unknown scene '{scene}'. Scenes: {string.Join(", ", names)}.");
             return ExitUsage;
@@ -77,8 +78,9 @@ public static class DesktopApp
         using var engine = new Engine(new EngineOptions
         {
             Seed = replay?.Seed ?? o.Seed ?? Environment.TickCount,
-            DataDir = o.DataDir is null ? AppPaths.DefaultDataDir() : Path.GetFullPath(o.DataDir),
-            ConfigDir = o.ConfigDir is null ? AppPaths.DefaultConfigDir() : Path.GetFullPath(o.ConfigDir),
+            // A bot keeps its own profile and log, apart from the player's.
+            DataDir = o.DataDir is null ? AppPaths.DefaultDataDir() + (o.Bot ? "-bot" : "") : Path.GetFullPath(o.DataDir),
+            ConfigDir = o.ConfigDir is null ? AppPaths.DefaultConfigDir() + (o.Bot ? "-bot" : "") : Path.GetFullPath(o.ConfigDir),
             IsMobile = o.Touch,
             InputBackend = InputFor(o),
             AudioBackend = audio,
@@ -108,6 +110,7 @@ public static class DesktopApp
         try
         {
             Install(engine);
+            if (o.Bot) BotScene.Register(engine);
             ApplySettings(o, engine);
             ApplyCarChoice(o, engine);
             ApplyRace(o, engine, replay);
@@ -118,6 +121,7 @@ public static class DesktopApp
             session = new RunSession(engine, o, recording, replay);
             engine.Scenes.LoadNow(scene);
             if (o.Challenge is { } challenge) CommandLineChallenge.AddTo(engine, challenge);
+            if (o.Bot) LobbyBot.AddTo(engine, TimeSpan.FromSeconds(o.BotWaitSeconds));
             RunReport report;
             try
             {

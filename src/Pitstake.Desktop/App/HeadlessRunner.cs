@@ -6,7 +6,8 @@ namespace Pitstake.Desktop.App;
 /// <summary>
 /// The game without a window or sound: each frame advances exactly 1/60 s, as fast as the machine goes,
 /// except while connected to a relay server, when game time keeps to the wall clock: the other player's game
-/// runs in real time, and a search or a race must not be over here before it has begun there.
+/// runs in real time, and a search or a race must not be over here before it has begun there. A --bot keeps to
+/// the wall clock throughout, so its waits for a lost server are real seconds too.
 /// </summary>
 internal static class HeadlessRunner
 {
@@ -26,7 +27,7 @@ internal static class HeadlessRunner
             long now = Stopwatch.GetTimestamp();
             // The frame's own cost: a wait for the wall clock is not part of it.
             session.FrameDone(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            if (relay.IsConnected)
+            if (relay.IsConnected || session.Options.Bot)
             {
                 if (pacedSince == 0)
                 {

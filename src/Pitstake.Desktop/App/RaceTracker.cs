@@ -16,7 +16,7 @@ public sealed class RaceTracker
     private Scene? scene;
     private RaceStatus? status;
     private int pointsBefore, expBefore, stakePaid;
-    private bool online, waitingForLine;
+    private bool online, waitingForLine, computerOpponent;
 
     /// <summary>The first physics step after "Go"; −1 before it, or outside a race.</summary>
     public long GoStep => status?.goStep ?? -1;
@@ -47,6 +47,8 @@ public sealed class RaceTracker
             TakeRace(engine, active);
         }
         if (status is not null && PlayerResultAt is null && status.playerFinishStep >= 0) PlayerResultAt = engine.Time.TimeExact;
+        // Kept once seen: a computer driver that has finished leaves the room before this game's car may have.
+        if (online && !computerOpponent) computerOpponent = playerkind.opponentiscomputer(engine);
     }
 
     // Only a scene with a finish line holds a race (a training drive has a status too). The race last held stays,
@@ -59,6 +61,7 @@ public sealed class RaceTracker
         PlayerResultAt = null;
         (pointsBefore, expBefore) = Profile();
         online = engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 1;
+        computerOpponent = online && playerkind.opponentiscomputer(engine);
         stakePaid = networkmanager.Instance?.StakePaid ?? 0;
     }
 
@@ -74,7 +77,7 @@ public sealed class RaceTracker
             _ => null,
         };
         return new RaceSummary(result, Rounded(status.playerFinishS), Rounded(status.opponentFinishS), pointsBefore, points, expBefore, exp,
-            online, online ? "player" : "computer", stakePaid);
+            online, !online ? "computer" : computerOpponent ? "bot" : "player", stakePaid);
     }
 
     private static double? Rounded(double? seconds) => seconds is double s ? Math.Round(s, 6) : null;

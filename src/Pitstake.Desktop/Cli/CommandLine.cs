@@ -28,7 +28,11 @@ public static class CommandLine
           --challenge T,S       open the lobby's online challenge and start it: track T (1 to {Game.profile.scenenames.trackCount}) with
                                 stake S (10, 20, ...), or 0,0 for any track and no stake; falls back to a
                                 race against the computer when no opponent is found
+          --bot                 headless computer driver: joins rooms whose creator has waited, races them
+                                with the computer driver, goes back to the lobby; runs until stopped
+          --bot-wait S          seconds a room's creator must have waited before a --bot joins (default 8)
           --data-dir DIR        persistent data folder (profile, log); default $XDG_DATA_HOME/pitstake
+                                (a --bot: $XDG_DATA_HOME/pitstake-bot; several bots need one each)
           --config-dir DIR      preference folder; default $XDG_CONFIG_HOME/pitstake
 
         Window:
@@ -120,6 +124,8 @@ public static class CommandLine
                 case "--server": o = o with { Server = Server(name, Value(), ref error) }; break;
                 case "--services": o = o with { Services = ServicesUrl(name, Value(), ref error) }; break;
                 case "--challenge": o = o with { Challenge = ChallengeOf(name, Value(), ref error) }; break;
+                case "--bot": o = o with { Bot = Flag(), Headless = true }; break;
+                case "--bot-wait": o = o with { BotWaitSeconds = (int)(Number(name, Value(), 0, 600, ref error) ?? 0) }; break;
                 default: return Fail($"unknown option '{name}'");
             }
             if (error is not null) return Fail(error);
@@ -146,6 +152,13 @@ public static class CommandLine
             foreach (var other in ownScene)
                 if (seen.Contains(other)) return $"--challenge starts from the menu and lets the lobby choose the race, so {other} cannot go with it";
         }
+        if (o.Bot)
+        {
+            string[] ownRace = ["--scene", "--race", "--training", "--challenge", "--replay", "--record", "--autopilot", "--autodrive", "--until-result", "--frames", "--screenshot", "--touch"];
+            foreach (var other in ownRace)
+                if (seen.Contains(other)) return $"--bot finds its own races and drives them with the computer driver, so {other} cannot go with it";
+        }
+        if (seen.Contains("--bot-wait") && !o.Bot) return "--bot-wait sets how long a --bot waits: give --bot with it";
         if (o.Race is not null && o.Scene is not null) return "--race chooses the scene itself, so --scene cannot go with it";
         if (o.Training is not null && o.Scene is not null) return "--training chooses the scene itself, so --scene cannot go with it";
         if (o.Training is not null && o.Race is not null) return "--race and --training are two different drives: give one";

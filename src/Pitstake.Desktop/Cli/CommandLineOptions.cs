@@ -76,5 +76,11 @@ public sealed record CommandLineOptions
     /// <summary>The lobby's challenge, run as if opened and started (--challenge TRACK,STAKE); null: none.</summary>
     public Challenge? Challenge { get; init; }
 
+    /// <summary>Run headless as a computer driver that fills empty rooms of the relay server (--bot).</summary>
+    public bool Bot { get; init; }
+
+    /// <summary>Seconds a room's creator must have waited before a --bot joins it (--bot-wait S).</summary>
+    public int BotWaitSeconds { get; init; } = 8;
+
     public bool Help { get; init; }
 }

@@ -16,6 +16,7 @@ public sealed partial class netmainmenu
     public const string connectingInfo = "Connecting to the server";
     public const string searchingInfo = "Searching for anothor player";
     public const string loadingInfo = "loading race";
+    public const string computerDriverInfo = "opponent: computer driver";
 
     /// <summary>One-second ticks of the search.</summary>
     private float count;
@@ -69,7 +70,7 @@ public sealed partial class netmainmenu
         }
 
         // Online start, on the client that was in the room first: the room's master client.
-        StartSequence(showinfo(loadingInfo));
+        StartSequence(showinfo(playerkind.opponentiscomputer(Engine) ? loadingInfo + ", " + computerDriverInfo : loadingInfo));
         var relay = RelayClient.Of(Engine);
         var room = relay.CurrentRoom;
         int pit = 0, track = 0;

@@ -111,7 +111,13 @@ public sealed partial class netmainmenu : Component
         }
         joinButton?.SetActive(manager.inlobby && !manager.inroom);
         leaveButton?.SetActive(manager.inroom);
+        // Said as soon as such an opponent has come in, before the race loads.
+        bool computer = manager.inroom && playerkind.opponentiscomputer(Engine);
+        if (computer && !computerShown) StartSequence(showinfo(computerDriverInfo));
+        computerShown = computer;
     }
+
+    private bool computerShown;
 
     public void connect()
     {

@@ -11,4 +11,7 @@ public interface IInRoomCallbacks
 
     /// <summary>Only the properties that changed, with their new values.</summary>
     void OnRoomPropertiesUpdate(RoomProperties changed);
+
+    /// <summary>A player of the room has said what it is (its properties, given when it connected).</summary>
+    void OnPlayerPropertiesUpdate(RelayPlayer player, RoomProperties changed) { }
 }

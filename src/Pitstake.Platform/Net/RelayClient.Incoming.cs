@@ -92,6 +92,13 @@ public sealed partial class RelayClient
         Notify<IInRoomCallbacks>(t => t.OnPlayerEnteredRoom(player));
     }
 
+    private void ReceivePlayerProperties(int playerId, RoomProperties changed)
+    {
+        if (CurrentRoom?.Find(playerId) is not { } player) return;
+        player.Properties.Merge(changed);
+        Notify<IInRoomCallbacks>(t => t.OnPlayerPropertiesUpdate(player, changed));
+    }
+
     private void ReceivePlayerLeft(int playerId)
     {
         if (CurrentRoom is not { } room) return;

@@ -45,12 +45,18 @@ public sealed partial class RelayClient
     }
 
     /// <summary>Joins any open, visible room with a free place; OnJoinedRoom or OnJoinRandomFailed follows.</summary>
-    public void JoinRandomRoom()
+    public void JoinRandomRoom() => JoinRandomRoom(null);
+
+    /// <summary>
+    /// A random join that takes only a room whose one member has waited in it at least <paramref name="minCreatorWait"/>
+    /// (none: any room); OnJoinedRoom or OnJoinRandomFailed follows.
+    /// </summary>
+    public void JoinRandomRoom(TimeSpan? minCreatorWait)
     {
         if (!CanJoin("random join")) return;
         State = RelayState.Joining;
         joining = JoinKind.Random;
-        SendJoinRandom();
+        SendJoinRandom(minCreatorWait is { } wait ? (int)Math.Clamp(wait.TotalMilliseconds, 0, int.MaxValue) : null);
     }
 
     /// <summary>Creates a room and joins it; OnCreatedRoom then OnJoinedRoom, or OnCreateRoomFailed, follows.</summary>

@@ -115,7 +115,7 @@ public sealed partial class RelayClient
     }
 
     private void SendJoinLobby() => Send(new JoinLobbyMessage());
-    private void SendJoinRandom() => Send(new JoinRandomRoomMessage());
+    private void SendJoinRandom(int? minCreatorWaitMs) => Send(new JoinRandomRoomMessage(minCreatorWaitMs));
 
     private void SendCreateRoom(RoomOptions options) =>
         Send(new CreateRoomMessage(options.MaxPlayers, options.EmptyRoomTtl, options.IsVisible, options.IsOpen, TypedValues.ToTable(options.CustomRoomProperties)));
@@ -221,6 +221,7 @@ public sealed partial class RelayClient
             MessageKind.ServerShutdown => On<ServerShutdownMessage>(data, m => ServerShutdown(m.Reason)),
             MessageKind.Redirect => On<RedirectMessage>(data, m => ReceiveRedirect(m.Host, m.Port, m.RoomId)),
             MessageKind.JoinRoomFailed => On<JoinRoomFailedMessage>(data, m => ReceiveJoinRoomFailed(m.Code, m.Message)),
+            MessageKind.PlayerProperties => On<PlayerPropertiesMessage>(data, m => ReceivePlayerProperties(m.PlayerId, TypedValues.FromTable(m.Properties))),
             _ => false,
         };
 
@@ -255,7 +256,8 @@ public sealed partial class RelayClient
         if (MalformedReceived <= 3) Log.Warning($"Relay: dropped {what} from the service.");
     }
 
-    private RelayPlayer Player(PlayerInfo info) => new(info.Id, info.Name, info.Id == LocalPlayerId);
+    private RelayPlayer Player(PlayerInfo info) =>
+        info.Id == LocalPlayerId ? new(info.Id, info.Name, true, LocalPlayerProperties.Clone()) : new(info.Id, info.Name, false);
 
     private void JoinedRoom(JoinedRoomMessage m)
     {
@@ -288,7 +290,8 @@ public sealed partial class RelayClient
         if (State != RelayState.Connecting && redirectRoomId is null) return;
         string? ticket = Ticket;
         Ticket = null;
-        Send(new HelloMessage(Settings.AppId, Settings.AppVersion, ProtocolVersion.Current, PlayerName.Length > 0 ? PlayerName : null, ticket));
+        Send(new HelloMessage(Settings.AppId, Settings.AppVersion, ProtocolVersion.Current, PlayerName.Length > 0 ? PlayerName : null,
+            ticket, TypedValues.ToTable(LocalPlayerProperties)));
     }
 
     private void LinkClosed(string reason)

@@ -62,6 +62,12 @@ public sealed partial class RelayClient
     public string? Ticket { get; set; }
 
     /// <summary>
+    /// What this player tells the room's members about itself (such as "kind"), sent when it connects: a change
+    /// takes effect at the next connection.
+    /// </summary>
+    public RoomProperties LocalPlayerProperties { get; } = new();
+
+    /// <summary>
     /// The clock round trips are measured on, in seconds. Real time by default; tests give the clock their
     /// transport's delays are counted on.
     /// </summary>

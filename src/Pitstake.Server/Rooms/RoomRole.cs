@@ -23,6 +23,8 @@ public sealed class RoomRole : IRoom
     private readonly ProtocolLimits limits;
     private readonly PacketWriter writer;
     private readonly List<RoomMember> members = [];
+    // when each member came in, beside it
+    private readonly List<TimeSpan> joinedAt = [];
     private readonly PropertyTable properties;
     private readonly OrderedDictionary<int, byte[]> objects = [];
     private int masterId;
@@ -42,7 +44,9 @@ public sealed class RoomRole : IRoom
         emptySince = events.Now;
     }
 
-    public RoomListing Listing => new(setup.RoomId, setup.Name, setup.MaxPlayers, members.Count, setup.IsOpen, setup.IsVisible);
+    // A lone member of a room whose race has loaded is racing, not waiting for an opponent.
+    public RoomListing Listing => new(setup.RoomId, setup.Name, setup.MaxPlayers, members.Count, setup.IsOpen, setup.IsVisible,
+        members.Count == 1 && level < 0 ? joinedAt[0] : null);
 
     public bool IsLive => live;
 
@@ -59,6 +63,7 @@ public sealed class RoomRole : IRoom
     {
         if (!live || members.Count >= setup.MaxPlayers) throw new InvalidOperationException("the room cannot take another player");
         members.Add(member);
+        joinedAt.Add(events.Now);
         if (masterId == 0) masterId = member.PlayerId;
 
         var players = new PlayerInfo[members.Count];
@@ -67,8 +72,16 @@ public sealed class RoomRole : IRoom
         // a late joiner catches up: the scene first, then what lives in it
         if (level >= 0) Send(member.PlayerId, new LoadLevelMessage(level));
         foreach (var (_, creation) in objects) events.SendTo(member.PlayerId, creation, reliable: true);
+        if (member.HearsPlayerProperties)
+            foreach (var other in members)
+                if (other.PlayerId != member.PlayerId && other.Properties is { Count: > 0 } theirs)
+                    Send(member.PlayerId, new PlayerPropertiesMessage(other.PlayerId, theirs));
 
         Broadcast(new PlayerEnteredMessage(new PlayerInfo(member.PlayerId, member.Name)), except: member.PlayerId);
+        if (member.Properties is { Count: > 0 } own)
+            foreach (var other in members)
+                if (other.PlayerId != member.PlayerId && other.HearsPlayerProperties)
+                    Send(other.PlayerId, new PlayerPropertiesMessage(member.PlayerId, own));
         events.Log($"join player {member.PlayerId} room {setup.RoomId} ({members.Count}/{setup.MaxPlayers})");
         events.ListingChanged(this);
     }
@@ -78,6 +91,7 @@ public sealed class RoomRole : IRoom
         int index = members.FindIndex(m => m.PlayerId == playerId);
         if (index < 0) return;
         members.RemoveAt(index);
+        joinedAt.RemoveAt(index);
         RemoveObjectsOf(playerId);
         Broadcast(new PlayerLeftMessage(playerId));
         Broadcast(new DestroyPlayerObjectsMessage(playerId));

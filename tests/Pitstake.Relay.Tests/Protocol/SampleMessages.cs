@@ -21,7 +21,7 @@ public static class SampleMessages
 
     public static IEnumerable<(MessageKind Kind, byte[] Bytes)> All()
     {
-        yield return Encode(new HelloMessage("pitstake", "1", ProtocolVersion.Current, "Driver"));
+        yield return Encode(new HelloMessage("pitstake", "1", ProtocolVersion.Current, "Driver", "ticket", new PropertyTable { { "kind", TypedValue.String("computer driver") } }));
         yield return Encode(new JoinLobbyMessage());
         yield return Encode(new JoinRandomRoomMessage());
         yield return Encode(new CreateRoomMessage(2, 0, true, false, TrackAndStake(2, 30)));
@@ -50,6 +50,7 @@ public static class SampleMessages
         yield return Encode(new ServerShutdownMessage("server closing"));
         yield return Encode(new RedirectMessage("10.0.0.2", 5056, "0f8fad5b-d9cb-469f-a165-70867728950e"));
         yield return Encode(new JoinRoomFailedMessage(6, "the room is closed or full"));
+        yield return Encode(new PlayerPropertiesMessage(7, new PropertyTable { { "kind", TypedValue.String("computer driver") } }));
     }
 
     /// <summary>Reads a whole message of whatever kind its first byte names, or null.</summary>
@@ -88,6 +89,7 @@ public static class SampleMessages
             MessageKind.ServerShutdown => Read<ServerShutdownMessage>(data, limits),
             MessageKind.Redirect => Read<RedirectMessage>(data, limits),
             MessageKind.JoinRoomFailed => Read<JoinRoomFailedMessage>(data, limits),
+            MessageKind.PlayerProperties => Read<PlayerPropertiesMessage>(data, limits),
             _ => null,
         };
     }
@@ -127,6 +129,7 @@ public static class SampleMessages
             case ServerShutdownMessage m: m.Write(writer); break;
             case RedirectMessage m: m.Write(writer); break;
             case JoinRoomFailedMessage m: m.Write(writer); break;
+            case PlayerPropertiesMessage m: m.Write(writer); break;
             default: throw new ArgumentException($"not a message: {message}");
         }
         return writer.ToArray();

@@ -59,6 +59,20 @@ public class CommandLineTests
         Assert.Equal(new RelayAddress("::1", 5055), CommandLine.Parse(["--server", "[::1]:5055"]).Options!.Server);
     }
 
+    [Theory]
+    [InlineData(new string[] { "--bot" }, 8)]
+    [InlineData(new string[] { "--bot", "--bot-wait", "0" }, 0)]
+    [InlineData(new string[] { "--bot-wait=15", "--bot", "--server", "relay.example:6000" }, 15)]
+    public void A_bot_runs_headless_with_its_wait(string[] args, int wait)
+    {
+        var r = CommandLine.Parse(args);
+
+        Assert.True(r.Ok, r.Error);
+        Assert.True(r.Options!.Bot);
+        Assert.True(r.Options.Headless);
+        Assert.Equal(wait, r.Options.BotWaitSeconds);
+    }
+
     [Fact]
     public void Nothing_given_means_the_defaults()
     {
@@ -125,6 +139,13 @@ public class CommandLineTests
     [InlineData("--challenge 4,10", "--challenge needs TRACK,STAKE")]
     [InlineData("--challenge 1,10 --race 1", "so --race cannot go with it")]
     [InlineData("--challenge 0,0 --scene testnet1", "so --scene cannot go with it")]
+    [InlineData("--bot --challenge 0,0", "so --challenge cannot go with it")]
+    [InlineData("--bot --race 2", "so --race cannot go with it")]
+    [InlineData("--bot --autopilot", "so --autopilot cannot go with it")]
+    [InlineData("--bot --until-result", "so --until-result cannot go with it")]
+    [InlineData("--bot-wait 3", "give --bot with it")]
+    [InlineData("--bot --bot-wait -1", "--bot-wait must be from 0 to 600")]
+    [InlineData("--bot=1", "--bot takes no value")]
     public void Bad_arguments_are_refused_with_the_reason(string line, string reason)
     {
         var r = CommandLine.Parse(line.Split(' '));
@@ -140,7 +161,7 @@ public class CommandLineTests
         [
             "--scene", "--car", "--frames", "--screenshot", "--max-fps", "--width", "--height", "--headless", "--data-dir",
             "--config-dir", "--seed", "--touch", "--fullscreen", "--report", "--autodrive", "--fixed-step", "--help",
-            "--race", "--opponent", "--training", "--until-result", "--autopilot", "--record", "--replay",
+            "--race", "--opponent", "--training", "--until-result", "--autopilot", "--record", "--replay", "--bot", "--bot-wait",
         ];
         foreach (var option in options)
         {

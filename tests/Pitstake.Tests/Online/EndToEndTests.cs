@@ -138,14 +138,15 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         return me.ValueKind == JsonValueKind.Null ? -1 : me.GetProperty("onlineWins").GetInt32();
     }
 
-    private Process Game(string name, string address, int kmh, Uri services)
+    /// <param name="services">The games service the player is signed in to; none: the service is off.</param>
+    private Process Game(string name, string address, int kmh, Uri? services = null)
     {
         var form = playerdataform.Initial(CarTemplates.Count);
         form.points = Points;
         Directory.CreateDirectory(Path.Combine(dir, name, "data"));
         File.WriteAllBytes(Path.Combine(dir, name, "data", "profile.json"), form.ToJson());
-        Assert.True(new CredentialFile(Path.Combine(dir, name, "data")).Write(credentials[name]));
-        return Start(WindowHost.DesktopDll, ["--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--autopilot-kmh", kmh.ToString(CultureInfo.InvariantCulture), "--until-result", "--services", services.ToString(),
+        if (services is not null) Assert.True(new CredentialFile(Path.Combine(dir, name, "data")).Write(credentials[name]));
+        return Start(WindowHost.DesktopDll, ["--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--autopilot-kmh", kmh.ToString(CultureInfo.InvariantCulture), "--until-result", "--services", services?.ToString() ?? "off",
             "--report", Path.Combine(dir, name + ".json"), "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config")]);
     }
 

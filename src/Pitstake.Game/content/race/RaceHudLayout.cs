@@ -39,6 +39,8 @@ public static class RaceHudLayout
         hud.progressFill = fill.Rect;
         hud.progressWidth = MapSize;
         hud.progressText = Label(root.Transform, "progress text", "0%", new Vector2(20f, 248f), new Vector2(MapSize, 26f), 18f, TextAlign.Left, Vector2.Zero);
+        hud.opponentKind = Label(root.Transform, "opponent kind", racehud.ComputerDriver, new Vector2(20f, 276f), new Vector2(MapSize + 80f, 26f), 18f, TextAlign.Left, Vector2.Zero);
+        hud.opponentKind.GameObject.SetActive(false);
 
         var top = new Vector2(0.5f, 0f);
         hud.place = Label(root.Transform, "place", racehud.First, new Vector2(-60f, 18f), new Vector2(120f, 64f), 52f, TextAlign.Right, top, new Vector2(1f, 0f));

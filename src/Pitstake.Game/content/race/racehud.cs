@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pitstake.Game.online;
 using Pitstake.Game.services;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.UI;
@@ -16,6 +17,7 @@ public sealed class racehud : Component
     public const string Second = "2nd";
     public const string BestPrefix = "BEST  ";
     public const string BestTimeNotice = "Best time!";
+    public const string ComputerDriver = "Opponent: computer driver";
 
     private static readonly string[] Percent = Table(101, i => i.ToString(CultureInfo.InvariantCulture) + "%");
     private static readonly string[] Minutes = Table(100, i => i.ToString(CultureInfo.InvariantCulture) + ":");
@@ -38,6 +40,8 @@ public sealed class racehud : Component
     public Text? speed;
     /// <summary>The scene's sliding notice, which says "Best time!".</summary>
     public infotext? notice;
+    /// <summary>Shown online once the other car is a computer driver's; kept after it has left the room.</summary>
+    public Text? opponentKind;
 
     private bool bestShownAfterFinish;
 
@@ -56,6 +60,8 @@ public sealed class racehud : Component
         bool raced = s.opponent is not null;
         place.GameObject.SetActive(raced);
         opponentDot!.GameObject.SetActive(raced);
+        if (opponentKind is not null && !opponentKind.GameObject.ActiveSelf && playerkind.opponentiscomputer(Engine))
+            opponentKind.GameObject.SetActive(true);
 
         int percent = Math.Clamp((int)(s.playerShare * 100f), 0, 100);
         progressText!.Value = Percent[percent];
