@@ -7,6 +7,13 @@ using Pitstake.ServicesBench;
 
 // Score posts and leaderboard reads against the real server over HTTP: several rounds of a fixed
 // length, each client one request at a time. The post cap is lifted so the store's own speed shows.
+// With --steady URL it is instead a paced load of --reads and --posts a second on a running server.
+if (Array.IndexOf(args, "--steady") is int steadyAt and >= 0)
+{
+    await SteadyLoad.Run(new Uri(args[steadyAt + 1]),
+        double.Parse(Arg("--reads", "4000"), CultureInfo.InvariantCulture), double.Parse(Arg("--posts", "1000"), CultureInfo.InvariantCulture));
+    return 0;
+}
 string serverCores = Arg("--server-cores", "10-11");
 int clients = int.Parse(Arg("--clients", "32"), CultureInfo.InvariantCulture);
 int rounds = int.Parse(Arg("--rounds", "5"), CultureInfo.InvariantCulture);
