@@ -33,6 +33,8 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         foreach (var p in started)
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
+            // gone before its folder is, so no file it still writes keeps the folder alive
+            p.WaitForExit();
             p.Dispose();
         }
         Directory.Delete(dir, recursive: true);
@@ -45,7 +47,7 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
     public async Task Two_games_and_the_server_race_each_other_to_a_result_and_settle_the_points()
     {
         var server = Start(Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll"), "--port", "0", "--bind", "127.0.0.1",
-            "--http-port", "0", "--db", Path.Combine(Directory.CreateTempSubdirectory("pitstake-e2e-").FullName, "services.db"));
+            "--http-port", "0", "--db", Path.Combine(dir, "services.db"));
         string? line = await server.StandardOutput.ReadLineAsync();
         var port = Listening().Match(line ?? "");
         Assert.True(port.Success, $"the server said: {line}");
