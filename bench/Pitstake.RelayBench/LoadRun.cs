@@ -30,9 +30,10 @@ internal static class LoadRun
         string serverDll = Path.Combine(Path.GetDirectoryName(benchDll)!, "Pitstake.Server.dll");
         using var server = relay
             ? new ServerProcess(serverCores, serverDll, "--port", "0", "--bind", "127.0.0.1",
-                "--http-port", "0", "--db", Path.Combine(folder, "services.db"), "--score-posts", "100000000", "--signups", "100000000")
+                "--http-port", "0", "--db", Path.Combine(folder, "services.db"), "--score-posts", "100000000", "--signups", "100000000",
+                "--http-yield", mode.EndsWith(":noyield", StringComparison.Ordinal) ? "no" : "yes")
             : new ServerProcess(serverCores, benchDll, "bare-server");
-        using var api = mode == "relay+api" ? apiLoad!.Start(server.HttpUrl!) : null;
+        using var api = mode.StartsWith("relay+api", StringComparison.Ordinal) ? apiLoad!.Start(server.HttpUrl!) : null;
 
         var clock = Stopwatch.StartNew();
         var random = new Random(players);

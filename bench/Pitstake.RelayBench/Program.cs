@@ -6,7 +6,7 @@
 //
 //   taskset -c 1-4 dotnet run -c Release --project bench/Pitstake.RelayBench -- \
 //       [--players 1000,2000,4000] [--reps 3] [--seconds 10] [--server-core 0] [--probe-pairs 16] [--bulk-threads cores-1] [--bulk-pass-ms 20]
-//       [--api-load CORES [--api-reads 4000] [--api-posts 1000]] [--modes bare,relay,relay+api]
+//       [--api-load CORES [--api-reads 4000] [--api-posts 1000]] [--modes bare,relay,relay+api,relay+api:noyield]
 //
 // --server-core takes a taskset list ("0" or "10-11"). With --api-load, each case also runs the relay
 // while another process, on those cores, keeps its HTTP API busy with board reads and score posts.
@@ -41,19 +41,19 @@ foreach (int players in loads)
             var r = LoadRun.Measure(mode, players, serverCore, probePairs, bulkThreads, bulkPass, window, apiLoad);
             results.Add(r);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {mode,-5} {players,6} players ({r.Streaming} streaming): {r.DeliveredPerSecond,9:F0} msg/s of {r.Expected:F0}; probe one-way p50 {r.ProbeP50Ms:F2} p99 {r.ProbeP99Ms:F2} max {r.ProbeMaxMs:F2} ms ({r.ProbeSamples} samples), bulk p99 {r.BulkP99Ms:F1} ms (polled each {bulkPass.TotalMilliseconds:0} ms); server core {r.ServerCoreShare * 100:F1} %, load cores {r.LoadCoresShare * 100:F0} %")
-                + (mode == "relay+api" ? string.Create(CultureInfo.InvariantCulture, $"; API served {r.ApiReadsPerSecond:F0} reads/s, {r.ApiPostsPerSecond:F0} posts/s") : ""));
+                $"  {mode,-17} {players,5} players ({r.Streaming} streaming): {r.DeliveredPerSecond,9:F0} msg/s of {r.Expected:F0}; probe one-way p50 {r.ProbeP50Ms:F2} p99 {r.ProbeP99Ms:F2} max {r.ProbeMaxMs:F2} ms ({r.ProbeSamples} samples), bulk p99 {r.BulkP99Ms:F1} ms (polled each {bulkPass.TotalMilliseconds:0} ms); server core {r.ServerCoreShare * 100:F1} %, load cores {r.LoadCoresShare * 100:F0} %")
+                + (mode.StartsWith("relay+api", StringComparison.Ordinal) ? string.Create(CultureInfo.InvariantCulture, $"; API served {r.ApiReadsPerSecond:F0} reads/s, {r.ApiPostsPerSecond:F0} posts/s") : ""));
         }
     }
 }
 
 Console.WriteLine();
-Console.WriteLine("mode       players delivered msg/s (min-max)   probe p99 ms (min-max)   server core % (min-max)   players per core (min-max)   load cores % (min-max)");
+Console.WriteLine("mode               players delivered msg/s (min-max)   probe p99 ms (min-max)   server core % (min-max)   players per core (min-max)   load cores % (min-max)");
 foreach (var group in results.GroupBy(r => (r.Mode, r.Players)).OrderBy(g => g.Key.Players).ThenBy(g => g.Key.Mode))
 {
     string Span(Func<RunResult, double> f, string format) =>
         $"{group.Average(f).ToString(format, CultureInfo.InvariantCulture)} ({group.Min(f).ToString(format, CultureInfo.InvariantCulture)}-{group.Max(f).ToString(format, CultureInfo.InvariantCulture)})";
-    Console.WriteLine($"{group.Key.Mode,-9} {group.Key.Players,4}   {Span(r => r.DeliveredPerSecond, "F0"),-26}  {Span(r => r.ProbeP99Ms, "F2"),-23}  {Span(r => r.ServerCoreShare * 100, "F1"),-24}  {Span(r => r.PlayersPerCore, "F0"),-27}  {Span(r => r.LoadCoresShare * 100, "F0")}");
+    Console.WriteLine($"{group.Key.Mode,-17} {group.Key.Players,4}   {Span(r => r.DeliveredPerSecond, "F0"),-26}  {Span(r => r.ProbeP99Ms, "F2"),-23}  {Span(r => r.ServerCoreShare * 100, "F1"),-24}  {Span(r => r.PlayersPerCore, "F0"),-27}  {Span(r => r.LoadCoresShare * 100, "F0")}");
 }
 foreach (int players in modes.Contains("bare") && modes.Contains("relay") ? loads : [])
 {

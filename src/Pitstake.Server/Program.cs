@@ -54,7 +54,7 @@ catch (SocketException e)
 ServicesHost services;
 try
 {
-    services = await ServicesHost.StartAsync(options.Bind, options.Services with { YieldToRelay = true }, store, TimeProvider.System, tickets);
+    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System, tickets);
 }
 catch (IOException e)
 {
