@@ -9,15 +9,31 @@ namespace Pitstake.RelayBench;
 /// </summary>
 internal static class LoadRun
 {
-    public static RunResult Measure(string mode, int players, int serverCore, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window)
+    public static RunResult Measure(string mode, int players, string serverCores, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window, ApiLoad? apiLoad)
     {
-        bool relay = mode == "relay";
+        var folder = Directory.CreateTempSubdirectory("pitstake-relaybench-");
+        try
+        {
+            return Measure(mode, players, serverCores, probePairs, bulkThreads, bulkPass, window, apiLoad, folder.FullName);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static RunResult Measure(string mode, int players, string serverCores, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window,
+        ApiLoad? apiLoad, string folder)
+    {
+        bool relay = mode != "bare";
         string benchDll = typeof(LoadRun).Assembly.Location;
         string serverDll = Path.Combine(Path.GetDirectoryName(benchDll)!, "Pitstake.Server.dll");
         using var server = relay
-            ? new ServerProcess(serverCore, serverDll, "--port", "0", "--bind", "127.0.0.1",
-                "--http-port", "0", "--db", Path.Combine(Directory.CreateTempSubdirectory("pitstake-relaybench-").FullName, "services.db"))
-            : new ServerProcess(serverCore, benchDll, "bare-server");
+            ? new ServerProcess(serverCores, serverDll, "--port", "0", "--bind", "127.0.0.1",
+                "--http-port", "0", "--db", Path.Combine(folder, "services.db"), "--score-posts", "100000000", "--signups", "100000000",
+                "--http-yield", mode.EndsWith(":noyield", StringComparison.Ordinal) ? "no" : "yes")
+            : new ServerProcess(serverCores, benchDll, "bare-server");
+        using var api = mode.StartsWith("relay+api", StringComparison.Ordinal) ? apiLoad!.Start(server.HttpUrl!) : null;
 
         var clock = Stopwatch.StartNew();
         var random = new Random(players);
@@ -72,6 +88,7 @@ internal static class LoadRun
         }
         Thread.Sleep(TimeSpan.FromSeconds(2));
 
+        api?.Record(true);
         long heardBefore = clients.Sum(c => c.Heard);
         double cpuBefore = server.CpuSeconds();
         var loadCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
@@ -82,6 +99,7 @@ internal static class LoadRun
         probeLog.Recording = false;
         foreach (var log in bulkLogs) log.Recording = false;
         double seconds = measured.Elapsed.TotalSeconds;
+        api?.Record(false);
         double cpu = server.CpuSeconds() - cpuBefore;
         double loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpuBefore).TotalSeconds;
         long heard = clients.Sum(c => c.Heard) - heardBefore;
@@ -91,7 +109,7 @@ internal static class LoadRun
         double bulkP99 = bulkLogs.Where(l => l.Count > 0).Select(l => l.PercentileMs(99)).DefaultIfEmpty(double.NaN).Max();
         return new RunResult(mode, players, streaming, heard / seconds, probeLog.PercentileMs(50), probeLog.PercentileMs(99),
             probeLog.PercentileMs(100), probeLog.Count, bulkP99, cpu / seconds,
-            loadCpu / seconds / Environment.ProcessorCount);
+            loadCpu / seconds / Environment.ProcessorCount, api?.ReadsPerSecond ?? 0, api?.PostsPerSecond ?? 0);
     }
 
     /// <summary>

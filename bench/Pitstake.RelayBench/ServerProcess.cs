@@ -3,14 +3,16 @@ using System.Globalization;
 
 namespace Pitstake.RelayBench;
 
-/// <summary>A server under test in its own process, pinned to one core, with its CPU time read from /proc.</summary>
+/// <summary>A server under test in its own process, pinned to given cores, with its CPU time read from /proc.</summary>
 internal sealed class ServerProcess : IDisposable
 {
     private readonly Process process;
 
-    public ServerProcess(int core, string dll, params string[] args)
+    private const string HttpLine = "http listening on ";
+
+    public ServerProcess(string cores, string dll, params string[] args)
     {
-        var start = new ProcessStartInfo("taskset", ["-c", core.ToString(CultureInfo.InvariantCulture), "dotnet", dll, .. args])
+        var start = new ProcessStartInfo("taskset", ["-c", cores, "dotnet", dll, .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardInput = true,
@@ -19,11 +21,16 @@ internal sealed class ServerProcess : IDisposable
         string first = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException(dll + " printed nothing");
         int colon = first.LastIndexOf(':');
         Port = int.Parse(first[(colon + 1)..].Split(' ')[0], CultureInfo.InvariantCulture);
+        // the relay's games services say where they listen on the next line
+        if (args.Contains("--http-port") && process.StandardOutput.ReadLine() is { } http && http.StartsWith(HttpLine, StringComparison.Ordinal))
+            HttpUrl = new Uri(http[HttpLine.Length..].Trim());
         // the relay logs a line per event; keep its pipe drained
         _ = Task.Run(() => process.StandardOutput.ReadToEnd());
     }
 
     public int Port { get; }
+
+    public Uri? HttpUrl { get; }
 
     /// <summary>User and system CPU seconds the process has used so far.</summary>
     public double CpuSeconds()

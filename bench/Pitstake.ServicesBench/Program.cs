@@ -7,6 +7,13 @@ using Pitstake.ServicesBench;
 
 // Score posts and leaderboard reads against the real server over HTTP: several rounds of a fixed
 // length, each client one request at a time. The post cap is lifted so the store's own speed shows.
+// With --steady URL it is instead a paced load of --reads and --posts a second on a running server.
+if (Array.IndexOf(args, "--steady") is int steadyAt and >= 0)
+{
+    await SteadyLoad.Run(new Uri(args[steadyAt + 1]),
+        double.Parse(Arg("--reads", "4000"), CultureInfo.InvariantCulture), double.Parse(Arg("--posts", "1000"), CultureInfo.InvariantCulture));
+    return 0;
+}
 string serverCores = Arg("--server-cores", "10-11");
 int clients = int.Parse(Arg("--clients", "32"), CultureInfo.InvariantCulture);
 int rounds = int.Parse(Arg("--rounds", "5"), CultureInfo.InvariantCulture);
@@ -30,6 +37,7 @@ int machineCores = File.ReadLines("/proc/cpuinfo").Count(l => l.StartsWith("proc
 Console.WriteLine($"machine {machineCores} cores, clients on {Environment.ProcessorCount} of them; server on cores {serverCores}; {clients} clients; {rounds} rounds of {seconds} s; shared machine, figures noisy");
 await Measure("score posts", i => Request(HttpMethod.Post, "/v1/leaderboards/world_rank/scores", credentials[i], 1_000 + i));
 await Measure("board reads (top 50, own rank)", i => Request(HttpMethod.Get, "/v1/leaderboards/world_rank?top=50", credentials[i], null));
+await Measure("board reads (top 50, no credential)", i => Request(HttpMethod.Get, "/v1/leaderboards/world_rank?top=50", null, null));
 Directory.Delete(folder, recursive: true);
 return 0;
 
@@ -67,10 +75,10 @@ async Task Measure(string what, Func<int, HttpRequestMessage> make)
         $"{what}: {mean:0} /s ± {sd:0} (rounds {perRound.Min():0}-{perRound.Max():0}); latency p50 {latencies[latencies.Count / 2]:0.00} ms, p99 {latencies[(int)(latencies.Count * 0.99)]:0.00} ms over {latencies.Count} requests"));
 }
 
-HttpRequestMessage Request(HttpMethod method, string path, string credential, long? score)
+HttpRequestMessage Request(HttpMethod method, string path, string? credential, long? score)
 {
     var request = new HttpRequestMessage(method, path);
-    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credential);
+    if (credential is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credential);
     if (score is { } s) request.Content = JsonContent.Create(new { score = s });
     return request;
 }

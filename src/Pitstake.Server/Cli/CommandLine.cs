@@ -21,6 +21,8 @@ public static class CommandLine
           --db PATH           database file of the games services (default pitstake-server.db here)
           --score-posts N     score posts a player may make per 10 s (default 10)
           --signups N         new players one address may create per minute (default 30)
+          --http-yield yes|no serve HTTP on lower-priority threads so the relay gets a core first
+                              (default yes; Linux only)
           --help              this text
 
         Logs one line per connect, room created, join, leave, disconnect and refused message class.
@@ -76,7 +78,11 @@ public static class CommandLine
                 case "--signups" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int signups) && signups >= 1:
                     options = options with { Services = options.Services with { SignupsPerMinute = signups } };
                     break;
-                case "--port" or "--bind" or "--app-id" or "--app-version" or "--max-rate" or "--http-port" or "--db" or "--score-posts" or "--signups":
+                case "--http-yield" when value is "yes" or "no":
+                    options = options with { Services = options.Services with { YieldToRelay = value == "yes" } };
+                    break;
+                case "--port" or "--bind" or "--app-id" or "--app-version" or "--max-rate" or "--http-port" or "--db" or "--score-posts" or "--signups"
+                    or "--http-yield":
                     error = $"{arg}: '{value}' is not a valid value";
                     return null;
                 default:

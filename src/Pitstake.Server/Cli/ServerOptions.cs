@@ -14,5 +14,6 @@ public sealed record ServerOptions
 
     public ServerSettings Settings { get; init; } = new();
 
-    public ServicesOptions Services { get; init; } = new();
+    // the relay shares this process, so its HTTP threads give way to it unless told otherwise
+    public ServicesOptions Services { get; init; } = new() { YieldToRelay = true };
 }

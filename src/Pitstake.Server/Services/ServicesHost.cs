@@ -10,7 +10,8 @@ namespace Pitstake.Server.Services;
 
 /// <summary>
 /// The games services' web server on its own port beside the relay; Kestrel's threads serve it, so
-/// the relay's loop never waits on a request.
+/// the relay's loop never waits on a request, and with <see cref="ServicesOptions.YieldToRelay"/>
+/// they give way to it for a core.
 /// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
@@ -39,6 +40,14 @@ public sealed class ServicesHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
         });
         var app = builder.Build();
+        if (options.YieldToRelay)
+        {
+            app.Use(next => context =>
+            {
+                RequestThreadPriority.LowerCurrentThread();
+                return next(context);
+            });
+        }
         var api = new ServicesApi(store, options, clock, tickets);
         api.Map(app);
         await app.StartAsync();

@@ -23,4 +23,7 @@ public sealed record ServicesOptions
 
     /// <summary>New players one address may create per minute.</summary>
     public int SignupsPerMinute { get; init; } = 30;
+
+    /// <summary>Serve requests on threads of lower priority, for a process that also runs the relay.</summary>
+    public bool YieldToRelay { get; init; }
 }

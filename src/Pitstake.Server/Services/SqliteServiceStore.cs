@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Pitstake.Server.Services;
@@ -5,7 +6,8 @@ namespace Pitstake.Server.Services;
 /// <summary>
 /// The store in one SQLite file in WAL mode. Writes go one at a time through one connection (SQLite
 /// has one writer anyway); reads take pooled connections of their own and run beside the writes.
-/// A lock file held for the store's life keeps a second server off the same file.
+/// A lock file held for the store's life keeps a second server off the same file, which is also what
+/// lets board reads and signed-in players be kept in memory between writes.
 /// </summary>
 public sealed class SqliteServiceStore : IServiceStore
 {
@@ -37,10 +39,15 @@ public sealed class SqliteServiceStore : IServiceStore
         """,
     ];
 
+    private const int MaxRememberedPlayers = 100_000;
+
     private readonly string connectionString;
     private readonly FileStream lockFile;
     private readonly SqliteConnection writer;
     private readonly Lock writeLock = new();
+    private readonly BoardCache board = new();
+    // players never change once made; bounded so a flood of sign-ups cannot grow it without end
+    private readonly ConcurrentDictionary<byte[], PlayerRecord> signedIn = new(HashComparer.Instance);
     private long seq;
 
     public SqliteServiceStore(string path)
@@ -80,9 +87,18 @@ public sealed class SqliteServiceStore : IServiceStore
             cmd.ExecuteNonQuery();
             tx.Commit();
         }
+        Remember(player);
     }
 
     public PlayerRecord? FindPlayerByCredential(byte[] credentialHash)
+    {
+        if (signedIn.TryGetValue(credentialHash, out var known)) return known;
+        var player = ReadPlayer(credentialHash);
+        if (player is not null) Remember(player);
+        return player;
+    }
+
+    private PlayerRecord? ReadPlayer(byte[] credentialHash)
     {
         using var connection = Read();
         using var cmd = Command(connection, null, "SELECT player_id, display_name, credential_hash FROM players WHERE credential_hash = $hash");
@@ -121,62 +137,45 @@ public sealed class SqliteServiceStore : IServiceStore
             }
             int rank = RankOf(writer, tx, boardId, best);
             tx.Commit();
+            if (raised) board.Changed();
             return (best, rank);
         }
     }
 
     public IReadOnlyList<LeaderboardRow> Top(string boardId, int count)
     {
-        using var connection = Read();
-        using var cmd = Command(connection, null, """
-            SELECT s.player_id, p.display_name, s.best,
-                   (SELECT COUNT(*) FROM races r WHERE r.winner_player_id = s.player_id)
-            FROM scores s JOIN players p ON p.player_id = s.player_id
-            WHERE s.board_id = $board ORDER BY s.best DESC, s.best_seq LIMIT $count
-            """);
-        cmd.Parameters.AddWithValue("$board", boardId);
-        cmd.Parameters.AddWithValue("$count", count);
-        var rows = new List<LeaderboardRow>();
-        using var reader = cmd.ExecuteReader();
-        while (reader.Read())
+        if (count > BoardCache.PageRows)
         {
-            long score = reader.GetInt64(2);
-            // ordered by best, so a tie takes the rank of the first row with that best
-            int rank = rows.Count > 0 && rows[^1].Score == score ? rows[^1].Rank : rows.Count + 1;
-            rows.Add(new LeaderboardRow(rank, Guid.Parse(reader.GetString(0)), reader.GetString(1), score, reader.GetInt32(3)));
+            using var connection = Read();
+            return ReadTop(connection, null, boardId, count);
         }
-        return rows;
+        var rows = PageOf(boardId).Rows;
+        return new ArraySegment<LeaderboardRow>(rows, 0, Math.Min(count, rows.Length));
     }
 
     public LeaderboardRow? Standing(string boardId, Guid playerId)
     {
+        if (board.TryStanding(boardId, playerId, out var kept)) return kept;
+        long seen = board.Version;
         using var connection = Read();
         using var cmd = Command(connection, null, """
             SELECT p.display_name, s.best,
-                   (SELECT COUNT(*) FROM races r WHERE r.winner_player_id = s.player_id)
+                   (SELECT COUNT(*) FROM races r WHERE r.winner_player_id = s.player_id),
+                   (SELECT COUNT(*) FROM scores h WHERE h.board_id = s.board_id AND h.best > s.best)
             FROM scores s JOIN players p ON p.player_id = s.player_id
             WHERE s.board_id = $board AND s.player_id = $player
             """);
         cmd.Parameters.AddWithValue("$board", boardId);
         cmd.Parameters.AddWithValue("$player", playerId.ToString());
-        string name;
-        long best;
-        int wins;
-        using (var reader = cmd.ExecuteReader())
-        {
-            if (!reader.Read()) return null;
-            (name, best, wins) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt32(2));
-        }
-        return new LeaderboardRow(RankOf(connection, null, boardId, best), playerId, name, best, wins);
+        using var reader = cmd.ExecuteReader();
+        var row = reader.Read()
+            ? new LeaderboardRow(1 + reader.GetInt32(3), playerId, reader.GetString(0), reader.GetInt64(1), reader.GetInt32(2))
+            : null;
+        board.Keep(boardId, playerId, seen, row);
+        return row;
     }
 
-    public int PlayerCount(string boardId)
-    {
-        using var connection = Read();
-        using var cmd = Command(connection, null, "SELECT COUNT(*) FROM scores WHERE board_id = $board");
-        cmd.Parameters.AddWithValue("$board", boardId);
-        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public int PlayerCount(string boardId) => PageOf(boardId).Players;
 
     public long AddRace(RaceRecord race)
     {
@@ -212,8 +211,9 @@ public sealed class SqliteServiceStore : IServiceStore
             cmd.Parameters.AddWithValue("$player", (object?)playerId?.ToString() ?? DBNull.Value);
             cmd.Parameters.AddWithValue("$name", name);
             cmd.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
-            cmd.ExecuteNonQuery();
+            int changed = cmd.ExecuteNonQuery();
             tx.Commit();
+            if (changed > 0) board.Changed();
         }
     }
 
@@ -251,6 +251,50 @@ public sealed class SqliteServiceStore : IServiceStore
         }
     }
 
+    /// <summary>The top rows and the player count from one snapshot, kept until the next change.</summary>
+    private BoardCache.Page PageOf(string boardId)
+    {
+        if (board.PageOf(boardId) is { } kept) return kept;
+        long seen = board.Version;
+        using var connection = Read();
+        using var tx = connection.BeginTransaction(deferred: true);
+        var rows = ReadTop(connection, tx, boardId, BoardCache.PageRows);
+        using var count = Command(connection, tx, "SELECT COUNT(*) FROM scores WHERE board_id = $board");
+        count.Parameters.AddWithValue("$board", boardId);
+        var page = new BoardCache.Page(seen, [.. rows], Convert.ToInt32(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+        tx.Commit();
+        board.Keep(boardId, page);
+        return page;
+    }
+
+    private static List<LeaderboardRow> ReadTop(SqliteConnection connection, SqliteTransaction? tx, string boardId, int count)
+    {
+        using var cmd = Command(connection, tx, """
+            SELECT s.player_id, p.display_name, s.best,
+                   (SELECT COUNT(*) FROM races r WHERE r.winner_player_id = s.player_id)
+            FROM scores s JOIN players p ON p.player_id = s.player_id
+            WHERE s.board_id = $board ORDER BY s.best DESC, s.best_seq LIMIT $count
+            """);
+        cmd.Parameters.AddWithValue("$board", boardId);
+        cmd.Parameters.AddWithValue("$count", count);
+        var rows = new List<LeaderboardRow>();
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            long score = reader.GetInt64(2);
+            // ordered by best, so a tie takes the rank of the first row with that best
+            int rank = rows.Count > 0 && rows[^1].Score == score ? rows[^1].Rank : rows.Count + 1;
+            rows.Add(new LeaderboardRow(rank, Guid.Parse(reader.GetString(0)), reader.GetString(1), score, reader.GetInt32(3)));
+        }
+        return rows;
+    }
+
+    private void Remember(PlayerRecord player)
+    {
+        if (signedIn.Count >= MaxRememberedPlayers) signedIn.Clear();
+        signedIn[player.CredentialHash] = player;
+    }
+
     private static int RankOf(SqliteConnection connection, SqliteTransaction? tx, string boardId, long best)
     {
         using var cmd = Command(connection, tx, "SELECT COUNT(*) FROM scores WHERE board_id = $board AND best > $best");
@@ -279,5 +323,19 @@ public sealed class SqliteServiceStore : IServiceStore
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    private sealed class HashComparer : IEqualityComparer<byte[]>
+    {
+        public static readonly HashComparer Instance = new();
+
+        public bool Equals(byte[]? x, byte[]? y) => x is not null && y is not null && x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode(byte[] bytes)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(bytes);
+            return hash.ToHashCode();
+        }
     }
 }
