@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pitstake.Game.race;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
@@ -31,6 +32,8 @@ public sealed class photonsynch : Component, ICarStateSync, IObservedComponent
     private int handbrakeInput;
 
     private NetworkView? view;
+    private endpoint? line;
+    private float nextLineLook;
 
     public Vector3 ReceivedPosition => correctPlayerPos;
     public Quaternion ReceivedRotation => correctPlayerRot;
@@ -98,6 +101,7 @@ public sealed class photonsynch : Component, ICarStateSync, IObservedComponent
         float elapsed = Time.Now - updateTime;
         var target = correctPlayerPos + currentVelocity * elapsed;
         var position = Transform.Position;
+        var from = position;
         float gap = Vector3.Distance(position, correctPlayerPos);
         if (gap < snapDistance)
         {
@@ -109,9 +113,19 @@ public sealed class photonsynch : Component, ICarStateSync, IObservedComponent
             Transform.Position = correctPlayerPos;
             Transform.Rotation = correctPlayerRot;
         }
+        Line()?.copymoved(from, Transform.Position);
         carController.carmotor(gasInput, steerInput);
         carController.addbrake(handbrakeInput);
         if (rigid is not null) rigid.Velocity = currentVelocity;
+    }
+
+    /// <summary>The scene's finish line, looked for again at most once a second while there is none.</summary>
+    private endpoint? Line()
+    {
+        if (line is not null && GameObject.Alive(line.GameObject)) return line;
+        if (Time.Now < nextLineLook) return null;
+        nextLineLook = Time.Now + 1f;
+        return line = Engine.ActiveScene.FindObjectOfType<endpoint>();
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDistance)

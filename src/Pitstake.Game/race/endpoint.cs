@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
@@ -45,6 +46,41 @@ public sealed class endpoint : Component
             }
         }
         if (tag == objecttags.AI && !ended) ended = true;
+    }
+
+    /// <summary>
+    /// The other player's car, as this game shows it, went from <paramref name="from"/> to <paramref name="to"/> in
+    /// one step. It follows its owner's updates, and after a late one it may jump the depth of the line, which no
+    /// trigger sees; a path through the line is its arrival all the same.
+    /// </summary>
+    public void copymoved(Vector3 from, Vector3 to)
+    {
+        if (ended || GetComponent<BoxCollider>() is not { } box) return;
+        var toLocal = Quaternion.Inverse(Transform.Rotation);
+        var a = Vector3.Transform(from - Transform.Position, toLocal) - box.Center;
+        var b = Vector3.Transform(to - Transform.Position, toLocal) - box.Center;
+        if (SegmentMeetsBox(a, b, box.Size / 2f)) ended = true;
+    }
+
+    /// <summary>Whether the segment from a to b meets the box of these half sizes round the origin.</summary>
+    private static bool SegmentMeetsBox(Vector3 a, Vector3 b, Vector3 half)
+    {
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = a[axis], run = b[axis] - a[axis], h = half[axis];
+            if (MathF.Abs(run) < 1e-6f)
+            {
+                if (MathF.Abs(start) > h) return false;
+                continue;
+            }
+            float t0 = (-h - start) / run, t1 = (h - start) / run;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return false;
+        }
+        return true;
     }
 
     private static bool IsOtherPlayersCar(Collider other) =>

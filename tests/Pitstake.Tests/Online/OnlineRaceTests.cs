@@ -249,6 +249,40 @@ public sealed class OnlineRaceTests
         Assert.Equal(points, rig.Profile.points);
     }
 
+    [Theory]
+    // 10 m short of the line, then 10 m past it at the next update: the copy snaps over the line's 3 m
+    // without ever standing in it, and that is their arrival.
+    [InlineData(-10f, 10f, 0f, true)]
+    // A jump that stops short of the line, or passes beside it, is no arrival.
+    [InlineData(-20f, -4f, 0f, false)]
+    [InlineData(-10f, 10f, 15f, false)]
+    public void A_copy_that_jumps_after_a_late_update_arrives_only_if_its_path_crosses_the_line(float from, float to, float aside, bool arrives)
+    {
+        using var rig = RaceAsMaster();
+        var spawner = rig.Engine.FindObjectOfType<playerspawner>()!;
+        var line = rig.Engine.FindObjectOfType<endpoint>()!;
+        var forward = Vector3.Transform(Vector3.UnitZ, line.Transform.Rotation);
+        var side = Vector3.Transform(Vector3.UnitX, line.Transform.Rotation);
+        Vector3 At(float along) => line.Transform.Position + forward * along + side * aside + new Vector3(0f, 1f, 0f);
+        // Made where the jump starts, so the jump is the only move the copy makes.
+        var theirs = rig.OpponentRelay.Instantiate(CarTemplates.All[1].Name, At(from), line.Transform.Rotation);
+        theirs.GetComponent<Body>()!.IsKinematic = true;
+        rig.StepUntil(() => rig.Engine.ActiveScene.FindObjectsOfType<carcontr>().Count() == 2);
+        var copy = rig.Engine.ActiveScene.FindObjectsOfType<photonsynch>().Single(p => p.GetComponent<NetworkView>() is { IsMine: false });
+        rig.Step(10);
+        Assert.False(line.ended);
+
+        theirs.Transform.SetPositionAndRotation(At(to), line.Transform.Rotation);
+        theirs.GetComponent<Body>()!.Velocity = Vector3.Zero;
+        rig.StepUntil(() => Vector3.Distance(copy.Transform.Position, theirs.Transform.Position) < 0.5f);
+        rig.Step(10);
+        Assert.Equal(arrives, line.ended);
+
+        Drop(rig, spawner.Player!.GameObject, line);
+        Assert.Equal(arrives, spawner.lostpanel!.ActiveSelf);
+        Assert.Equal(!arrives, spawner.winpanel!.ActiveSelf);
+    }
+
     /// <summary>The car comes into the line; held at the start until "Go", it can do so only once the race is on.</summary>
     private static void Drop(OnlineRig rig, GameObject car, endpoint line)
     {
