@@ -31,7 +31,8 @@ internal static class LoadRun
         using var server = relay
             ? new ServerProcess(serverCores, serverDll, "--port", "0", "--bind", "127.0.0.1",
                 "--http-port", "0", "--db", Path.Combine(folder, "services.db"), "--score-posts", "100000000", "--signups", "100000000",
-                "--http-yield", mode.EndsWith(":noyield", StringComparison.Ordinal) ? "no" : "yes")
+                "--http-yield", mode.Contains(":noyield", StringComparison.Ordinal) ? "no" : "yes",
+                "--relay-core", mode.Contains(":nopin", StringComparison.Ordinal) ? "off" : "auto")
             : new ServerProcess(serverCores, benchDll, "bare-server");
         using var api = mode.StartsWith("relay+api", StringComparison.Ordinal) ? apiLoad!.Start(server.HttpUrl!) : null;
 

@@ -6,10 +6,11 @@
 //
 //   taskset -c 1-4 dotnet run -c Release --project bench/Pitstake.RelayBench -- \
 //       [--players 1000,2000,4000] [--reps 3] [--seconds 10] [--server-core 0] [--probe-pairs 16] [--bulk-threads cores-1] [--bulk-pass-ms 20]
-//       [--api-load CORES [--api-reads 4000] [--api-posts 1000]] [--modes bare,relay,relay+api,relay+api:noyield]
+//       [--api-load CORES [--api-reads 4000] [--api-posts 1000]] [--modes bare,relay,relay+api,relay+api:noyield,relay+api:nopin]
 //
 // --server-core takes a taskset list ("0" or "10-11"). With --api-load, each case also runs the relay
 // while another process, on those cores, keeps its HTTP API busy with board reads and score posts.
+// A mode ending ":noyield" runs the server with --http-yield no, ":nopin" with --relay-core off.
 
 using System.Globalization;
 using Pitstake.RelayBench;

@@ -76,6 +76,12 @@ using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Request);
 Console.WriteLine($"http listening on http://{options.Bind}:{services.Url.Port}");
 Console.WriteLine($"database {Path.GetFullPath(options.Services.DatabasePath)}");
 
+// this thread runs the relay's loop from here on
+string pinned = "relay loop not pinned to a core: --relay-core off";
+var pinning = options.PinRelayCore ? RelayCorePinning.PinCallingThread(out pinned) : null;
+Console.WriteLine(pinned);
+
 new ServerLoop(server, stop).Run("server closing");
+pinning?.Dispose();
 await services.DisposeAsync();
 return 0;

@@ -23,6 +23,10 @@ public static class CommandLine
           --signups N         new players one address may create per minute (default 30)
           --http-yield yes|no serve HTTP on lower-priority threads so the relay gets a core first
                               (default yes; Linux only)
+          --relay-core auto|off
+                              auto: when the server may use two or more cores, its relay loop
+                              takes one of them alone and every other thread the rest (default
+                              auto; Linux only)
           --help              this text
 
         Logs one line per connect, room created, join, leave, disconnect and refused message class.
@@ -81,8 +85,11 @@ public static class CommandLine
                 case "--http-yield" when value is "yes" or "no":
                     options = options with { Services = options.Services with { YieldToRelay = value == "yes" } };
                     break;
+                case "--relay-core" when value is "auto" or "off":
+                    options = options with { PinRelayCore = value == "auto" };
+                    break;
                 case "--port" or "--bind" or "--app-id" or "--app-version" or "--max-rate" or "--http-port" or "--db" or "--score-posts" or "--signups"
-                    or "--http-yield":
+                    or "--http-yield" or "--relay-core":
                     error = $"{arg}: '{value}' is not a valid value";
                     return null;
                 default:

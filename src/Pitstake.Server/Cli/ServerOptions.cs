@@ -14,6 +14,9 @@ public sealed record ServerOptions
 
     public ServerSettings Settings { get; init; } = new();
 
+    /// <summary>Whether the relay's loop takes a core of its own when the process may use two or more.</summary>
+    public bool PinRelayCore { get; init; } = true;
+
     // the relay shares this process, so its HTTP threads give way to it unless told otherwise
     public ServicesOptions Services { get; init; } = new() { YieldToRelay = true };
 }

@@ -23,6 +23,9 @@ public interface IServiceStore : IDisposable
 
     int PlayerCount(string boardId);
 
+    /// <summary>Rises after every committed write that changes what a board read shows.</summary>
+    long BoardVersion { get; }
+
     /// <summary>Keeps a race that has started; the id names it for <see cref="SetRaceWinner"/>.</summary>
     long AddRace(RaceRecord race);
 

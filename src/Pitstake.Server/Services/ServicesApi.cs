@@ -2,6 +2,9 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Pitstake.Server.Services;
 
@@ -16,6 +19,7 @@ public sealed class ServicesApi
     private readonly ScoreRules rules;
     private readonly SlidingWindowLimit<Guid> posts;
     private readonly SlidingWindowLimit<string> signups;
+    private TopPageJson? topPages;
 
     public ServicesApi(IServiceStore store, ServicesOptions options, TimeProvider clock, RelayTickets tickets)
     {
@@ -34,6 +38,8 @@ public sealed class ServicesApi
 
     public void Map(WebApplication app)
     {
+        // the same options the other responses are written with
+        topPages = new TopPageJson(app.Services.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions);
         app.MapPost("/v1/players", (Delegate)CreatePlayer);
         app.MapGet("/v1/players/me", (Delegate)Me);
         app.MapPost("/v1/leaderboards/{boardId}/scores", (Delegate)PostScore);
@@ -90,13 +96,10 @@ public sealed class ServicesApi
             return Error(HttpStatusCode.BadRequest, "top must be 1-100");
         // a stale credential still sees the board, only without its own row
         var player = SignedIn(context);
+        long version = store.BoardVersion;
         var me = player is null ? null : store.Standing(boardId, player.PlayerId);
-        return Results.Json(new
-        {
-            entries = store.Top(boardId, count).Select(e => new { rank = e.Rank, displayName = e.DisplayName, score = e.Score, onlineWins = e.OnlineWins }),
-            me = me is null ? null : new { rank = me.Rank, score = me.Score, onlineWins = me.OnlineWins },
-            players = store.PlayerCount(boardId),
-        });
+        var page = topPages!.For(boardId, count, version, () => (store.Top(boardId, count), store.PlayerCount(boardId)));
+        return new JsonPiecesResult(page.Head, topPages.Row(me), page.Tail);
     }
 
     private IResult Ticket(HttpContext context)

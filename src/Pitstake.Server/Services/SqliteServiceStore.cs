@@ -177,6 +177,8 @@ public sealed class SqliteServiceStore : IServiceStore
 
     public int PlayerCount(string boardId) => PageOf(boardId).Players;
 
+    public long BoardVersion => board.Version;
+
     public long AddRace(RaceRecord race)
     {
         lock (writeLock)
