@@ -16,12 +16,7 @@ public sealed partial class EndToEndTests
     [Fact]
     public async Task A_bot_process_takes_a_lone_players_room_and_races_it_to_a_result()
     {
-        var server = Start(Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll"), "--port", "0", "--bind", "127.0.0.1",
-            "--http-port", "0", "--db", Path.Combine(dir, "services.db"));
-        string? line = await server.StandardOutput.ReadLineAsync();
-        var port = Listening().Match(line ?? "");
-        Assert.True(port.Success, $"the server said: {line}");
-        string address = "127.0.0.1:" + port.Groups[1].Value;
+        var (server, address, _) = await StartServer();
 
         string botLog = LogOf("bot");
         var bot = Start(WindowHost.DesktopDll, "--bot", "--bot-wait", "2", "--server", address,

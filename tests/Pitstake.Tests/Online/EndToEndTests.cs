@@ -53,16 +53,8 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
     [Fact]
     public async Task Two_games_and_the_server_race_each_other_to_a_result_and_settle_the_points()
     {
-        var server = Start(Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll"), "--port", "0", "--bind", "127.0.0.1",
-            "--http-port", "0", "--db", Path.Combine(dir, "services.db"));
-        string? line = await server.StandardOutput.ReadLineAsync();
-        var port = Listening().Match(line ?? "");
-        Assert.True(port.Success, $"the server said: {line}");
-        string address = "127.0.0.1:" + port.Groups[1].Value;
-        line = await server.StandardOutput.ReadLineAsync();
-        var http = HttpListening().Match(line ?? "");
-        Assert.True(http.Success, $"the server said: {line}");
-        using var services = new HttpClient { BaseAddress = new Uri(http.Groups[1].Value + "/") };
+        var (server, address, api) = await StartServer();
+        using var services = new HttpClient { BaseAddress = api };
         // Both players signed in to the games service on this server, so the races it carries are credited.
         foreach (var name in new[] { "first", "second" }) credentials[name] = await SignIn(services, name);
 
@@ -119,6 +111,20 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>The built server on free ports, its database in this test's folder: the relay's address and the HTTP API's.</summary>
+    private async Task<(Process Server, string Relay, Uri Api)> StartServer()
+    {
+        var server = Start(Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll"), "--port", "0", "--bind", "127.0.0.1",
+            "--http-port", "0", "--db", Path.Combine(dir, "services.db"));
+        string? line = await server.StandardOutput.ReadLineAsync();
+        var port = Listening().Match(line ?? "");
+        Assert.True(port.Success, $"the server said: {line}");
+        line = await server.StandardOutput.ReadLineAsync();
+        var http = HttpListening().Match(line ?? "");
+        Assert.True(http.Success, $"the server said: {line}");
+        return (server, "127.0.0.1:" + port.Groups[1].Value, new Uri(http.Groups[1].Value + "/"));
     }
 
     private static async Task<string> SignIn(HttpClient services, string name)
