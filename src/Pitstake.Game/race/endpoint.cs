@@ -55,12 +55,15 @@ public sealed class endpoint : Component
     /// </summary>
     public void copymoved(Vector3 from, Vector3 to)
     {
-        if (ended || GetComponent<BoxCollider>() is not { } box) return;
+        if (ended || (box ??= GetComponent<BoxCollider>()) is not { } trigger) return;
         var toLocal = Quaternion.Inverse(Transform.Rotation);
-        var a = Vector3.Transform(from - Transform.Position, toLocal) - box.Center;
-        var b = Vector3.Transform(to - Transform.Position, toLocal) - box.Center;
-        if (SegmentMeetsBox(a, b, box.Size / 2f)) ended = true;
+        var a = Vector3.Transform(from - Transform.Position, toLocal) - trigger.Center;
+        var b = Vector3.Transform(to - Transform.Position, toLocal) - trigger.Center;
+        if (SegmentMeetsBox(a, b, trigger.Size / 2f)) ended = true;
     }
+
+    // The line's trigger, looked up once: a copy hands its path over every physics step.
+    private BoxCollider? box;
 
     /// <summary>Whether the segment from a to b meets the box of these half sizes round the origin.</summary>
     private static bool SegmentMeetsBox(Vector3 a, Vector3 b, Vector3 half)
