@@ -36,9 +36,9 @@ var tickets = new RelayTickets(TimeProvider.System);
 using var recorder = new RaceRecorder(store, tickets, TimeProvider.System,
     line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line));
 var clock = Stopwatch.StartNew();
-var transport = new UdpServerTransport(options.Bind, options.Port);
-var server = new RelayServer(transport, options.Settings, () => clock.Elapsed,
-    line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line))
+void Log(string line) => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
+var transport = new UdpServerTransport(options.Bind, options.Port, options.Settings, Log);
+var server = new RelayServer(transport, options.Settings, () => clock.Elapsed, Log)
 {
     Witness = recorder,
 };

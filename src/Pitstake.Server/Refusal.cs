@@ -35,4 +35,7 @@ public enum Refusal
 
     /// <summary>A property change or a creation that would take the room over one of its caps.</summary>
     OverLimit,
+
+    /// <summary>A message that changes state, sent unreliably: only car streams may travel so, since anyone can forge an unreliable datagram's sender.</summary>
+    NotReliable,
 }

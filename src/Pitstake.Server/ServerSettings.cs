@@ -40,4 +40,32 @@ public sealed record ServerSettings
     /// in the same frame as the leave request is still delivered.
     /// </summary>
     public TimeSpan LeaveGrace { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The key a connect must carry; the game's clients send this one.</summary>
+    public string ConnectionKey { get; init; } = Pitstake.Protocol.Transport.UdpClientTransport.DefaultConnectionKey;
+
+    /// <summary>Connections one address may hold at once, pending or established.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>
+    /// Connects not yet followed by any message from the client, in all and per address. Past the total the
+    /// oldest pending one gives way; past the per-address bound the new one is refused.
+    /// </summary>
+    public int MaxPendingConnects { get; init; } = 2000;
+
+    public int MaxPendingPerAddress { get; init; } = 8;
+
+    /// <summary>Time a connect has to be followed by a first message before it is dropped unannounced.</summary>
+    public TimeSpan PendingTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Messages split into parts that one connection, and all of them, may have half received.</summary>
+    public int MaxUnfinishedSplitPerConnection { get; init; } = 8;
+
+    public int MaxUnfinishedSplitTotal { get; init; } = 2000;
+
+    /// <summary>Reliable messages waiting behind the library's send window for a client that does not acknowledge.</summary>
+    public int MaxUnacknowledgedMessages { get; init; } = 256;
+
+    /// <summary>Refusals are logged once per address and class in each such window, with a count after it.</summary>
+    public TimeSpan RefusalLogWindow { get; init; } = TimeSpan.FromSeconds(10);
 }

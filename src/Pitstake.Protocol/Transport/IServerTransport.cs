@@ -19,4 +19,12 @@ public interface IServerTransport
 
     /// <summary>Closes every connection and stops listening.</summary>
     void Stop();
+
+    /// <summary>The address a connection comes from, for the log's per-address counts; null where there is none.</summary>
+    string? AddressOf(int connectionId) => null;
+
+    /// <summary>A later connect from the same address and port replaces the connection only if it carries this secret.</summary>
+    void SetResumeSecret(int connectionId, long secret)
+    {
+    }
 }

@@ -1,0 +1,69 @@
+namespace Pitstake.Server;
+
+/// <summary>
+/// Log lines for refusals, at most one per address and class in each window: the first refusal is logged at
+/// once, the rest are counted and reported in one line when the window has passed. A flood costs the log a
+/// line per window, not a line per packet. Beyond <see cref="MaxTracked"/> keys, the rest share one.
+/// </summary>
+public sealed class RefusalLog(Action<string> log, TimeSpan window)
+{
+    public const int MaxTracked = 4096;
+    private const string ManyAddresses = "other addresses";
+
+    private readonly Dictionary<(string Who, string Class), Entry> entries = [];
+    private TimeSpan nextSweep;
+
+    /// <summary>Lines written so far; a test can read how much the log grew.</summary>
+    public long Lines { get; private set; }
+
+    /// <summary>Notes one refusal of <paramref name="cls"/> from <paramref name="who"/>; logs it if it is the window's first.</summary>
+    public void Note(TimeSpan now, string who, string cls, string detail)
+    {
+        var key = (who, cls);
+        if (!entries.TryGetValue(key, out var entry))
+        {
+            if (entries.Count >= MaxTracked)
+            {
+                key = (ManyAddresses, cls);
+                if (entries.TryGetValue(key, out entry))
+                {
+                    entry.Suppressed++;
+                    return;
+                }
+            }
+            entries[key] = new Entry(now);
+            Write($"refused {key.Item1}: {cls}: {detail}");
+            return;
+        }
+        entry.Suppressed++;
+    }
+
+    /// <summary>Reports the counts of windows that have passed and forgets their keys.</summary>
+    public void Tick(TimeSpan now)
+    {
+        if (now < nextSweep || entries.Count == 0) return;
+        nextSweep = now + window / 4;
+        List<(string, string)>? done = null;
+        foreach (var (key, entry) in entries)
+        {
+            if (now - entry.Since < window) continue;
+            if (entry.Suppressed > 0) Write($"refused {key.Who}: {key.Class}: {entry.Suppressed} more in {(now - entry.Since).TotalSeconds:0} s");
+            (done ??= []).Add(key);
+        }
+        if (done is null) return;
+        foreach (var key in done) entries.Remove(key);
+    }
+
+    private void Write(string line)
+    {
+        Lines++;
+        log(line);
+    }
+
+    private sealed class Entry(TimeSpan since)
+    {
+        public TimeSpan Since { get; } = since;
+
+        public long Suppressed { get; set; }
+    }
+}
