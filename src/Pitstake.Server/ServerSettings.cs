@@ -48,6 +48,14 @@ public sealed record ServerSettings
     public int MaxConnectionsPerAddress { get; init; } = 32;
 
     /// <summary>
+    /// New connections one address may open per second, over a burst of <see cref="ConnectBurstPerAddress"/>: a
+    /// client the server closes cannot come straight back to cost it again, and again.
+    /// </summary>
+    public double ConnectsPerAddressPerSecond { get; init; } = 2;
+
+    public int ConnectBurstPerAddress { get; init; } = 10;
+
+    /// <summary>
     /// Connects not yet followed by any message from the client, in all and per address. Past the total the
     /// oldest pending one gives way; past the per-address bound the new one is refused.
     /// </summary>

@@ -36,6 +36,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly Stopwatch clock = new();
     private readonly Queue<(int ConnectionId, string Reason)> disconnects = new();
     private readonly RefusalLog refusalLog;
+    // each address's allowance of new connections; idle full ones are swept out
+    private readonly Dictionary<IPAddress, TokenBucket> connectRates = [];
+    private TimeSpan nextRateSweep;
     private IServerTransportHandler? handler;
     private int lastConnectionId;
     private bool sentSinceFlush;
@@ -179,11 +182,32 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         Refused(link.Endpoint.Address, cls, $"{(link.Established ? $"connection {link.Id}" : "a pending connection")}: {detail}");
     }
 
+    // what the server ends for cause goes at once, with no goodbye to wait for
     private void DropCondemned()
     {
-        foreach (var link in condemned) link.Peer.Disconnect();
+        foreach (var link in condemned) manager.DisconnectPeerForce(link.Peer);
         condemned.Clear();
     }
+
+    /// <summary>Takes one new connection from the address's allowance; a table too full to track more lets it through.</summary>
+    private bool TakeConnect(IPAddress address)
+    {
+        var now = clock.Elapsed;
+        if (now >= nextRateSweep)
+        {
+            nextRateSweep = now + TimeSpan.FromSeconds(10);
+            foreach (var (key, bucket) in connectRates)
+                if (bucket.IsFull(now)) connectRates.Remove(key);
+        }
+        if (!connectRates.TryGetValue(address, out var own))
+        {
+            if (connectRates.Count >= MaxRateTracked) return true;
+            connectRates[address] = own = new TokenBucket(settings.ConnectsPerAddressPerSecond, settings.ConnectBurstPerAddress, now);
+        }
+        return own.TryTake(now);
+    }
+
+    private const int MaxRateTracked = 65_536;
 
     private void DropStalePending(TimeSpan now)
     {
@@ -193,7 +217,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             pending.RemoveFirst();
             link.PendingNode = null;
             Refused(link.Endpoint.Address, "silent-connect", $"no message within {settings.PendingTimeout.TotalSeconds:0.#} s of connecting; dropped");
-            link.Peer.Disconnect();
+            manager.DisconnectPeerForce(link.Peer);
         }
     }
 
@@ -214,6 +238,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             : count.All >= settings.MaxConnectionsPerAddress ? "address-full"
             : count.Pending >= settings.MaxPendingPerAddress ? "pending-full"
             : links.Count - pending.Count >= settings.MaxConnections ? "server-full"
+            : !TakeConnect(address) ? "connect-rate"
             : null;
         if (refusal is not null)
         {
@@ -222,6 +247,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                 "wrong-key" => "a connect without the connection key",
                 "address-full" => $"{count.All} connections from this address already",
                 "pending-full" => $"{count.Pending} connects from this address still silent",
+                "connect-rate" => $"over {settings.ConnectsPerAddressPerSecond:0.#} new connections a second from this address",
                 _ => $"{links.Count - pending.Count} connections",
             });
             request.RejectForce();
@@ -233,7 +259,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             pending.RemoveFirst();
             oldest.Value.PendingNode = null;
             Refused(oldest.Value.Endpoint.Address, "pending-full", "the server's silent connects are full; the oldest was dropped");
-            oldest.Value.Peer.Disconnect();
+            manager.DisconnectPeerForce(oldest.Value.Peer);
         }
         var peer = request.Accept();
         if (peer is null) return;

@@ -43,6 +43,8 @@ public sealed class ConnectionGuardTests
         { "a connect with the wrong key", new("wrong-key", false, s => s, (r, w) => r.Wire().Connect(key: "guess")) },
         { "connections past the address's bound", new("address-full", false, s => s with { MaxConnectionsPerAddress = 4 }, (r, w) =>
             { for (int i = 0; i < 3; i++) r.Wire().Connect(); }) },
+        { "connects faster than the address's rate", new("connect-rate", false, s => s with { ConnectsPerAddressPerSecond = 0.001, ConnectBurstPerAddress = 4 }, (r, w) =>
+            { for (int i = 0; i < 3; i++) r.Wire().Connect(); }) },
         { "silent connects past the address's bound", new("pending-full", false, s => s with { MaxPendingPerAddress = 2 }, (r, w) =>
             { for (int i = 0; i < 5; i++) r.Wire().Connect(); }) },
     };
