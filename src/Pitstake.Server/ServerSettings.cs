@@ -51,7 +51,7 @@ public sealed record ServerSettings
     /// New connections one address may open per second, over a burst of <see cref="ConnectBurstPerAddress"/>: a
     /// client the server closes cannot come straight back to cost it again, and again.
     /// </summary>
-    public double ConnectsPerAddressPerSecond { get; init; } = 2;
+    public double ConnectsPerAddressPerSecond { get; init; } = 1;
 
     public int ConnectBurstPerAddress { get; init; } = 10;
 
