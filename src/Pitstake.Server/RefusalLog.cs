@@ -3,14 +3,18 @@ namespace Pitstake.Server;
 /// <summary>
 /// Log lines for refusals, at most one per address and class in each window: the first refusal is logged at
 /// once, the rest are counted and reported in one line when the window has passed. A flood costs the log a
-/// line per window, not a line per packet. Beyond <see cref="MaxTracked"/> keys, the rest share one.
+/// line per window, not a line per packet. A flood from many addresses (forged ones cost nothing) gets lines
+/// for its first <see cref="AddressesPerClass"/> addresses of a class in a window, and one line that counts
+/// the rest; beyond <see cref="MaxTracked"/> keys the rest share one too.
 /// </summary>
 public sealed class RefusalLog(Action<string> log, TimeSpan window)
 {
     public const int MaxTracked = 4096;
+    public const int AddressesPerClass = 20;
     private const string ManyAddresses = "other addresses";
 
     private readonly Dictionary<(string Who, string Class), Entry> entries = [];
+    private readonly Dictionary<string, ClassWindow> classes = [];
     private TimeSpan nextSweep;
 
     /// <summary>Lines written so far; a test can read how much the log grew.</summary>
@@ -22,6 +26,13 @@ public sealed class RefusalLog(Action<string> log, TimeSpan window)
         var key = (who, cls);
         if (!entries.TryGetValue(key, out var entry))
         {
+            if (!classes.TryGetValue(cls, out var seen)) classes[cls] = seen = new ClassWindow(now);
+            if (seen.Addresses >= AddressesPerClass)
+            {
+                seen.Overflow++;
+                return;
+            }
+            seen.Addresses++;
             if (entries.Count >= MaxTracked)
             {
                 key = (ManyAddresses, cls);
@@ -41,8 +52,16 @@ public sealed class RefusalLog(Action<string> log, TimeSpan window)
     /// <summary>Reports the counts of windows that have passed and forgets their keys.</summary>
     public void Tick(TimeSpan now)
     {
-        if (now < nextSweep || entries.Count == 0) return;
+        if (now < nextSweep || (entries.Count == 0 && classes.Count == 0)) return;
         nextSweep = now + window / 4;
+        List<string>? passed = null;
+        foreach (var (cls, seen) in classes)
+        {
+            if (now - seen.Since < window) continue;
+            if (seen.Overflow > 0) Write($"refused {ManyAddresses}: {cls}: {seen.Overflow} more from addresses past the first {AddressesPerClass} in {(now - seen.Since).TotalSeconds:0} s");
+            (passed ??= []).Add(cls);
+        }
+        foreach (var cls in passed ?? []) classes.Remove(cls);
         List<(string, string)>? done = null;
         foreach (var (key, entry) in entries)
         {
@@ -58,6 +77,15 @@ public sealed class RefusalLog(Action<string> log, TimeSpan window)
     {
         Lines++;
         log(line);
+    }
+
+    private sealed class ClassWindow(TimeSpan since)
+    {
+        public TimeSpan Since { get; } = since;
+
+        public int Addresses { get; set; }
+
+        public long Overflow { get; set; }
     }
 
     private sealed class Entry(TimeSpan since)

@@ -66,6 +66,19 @@ public sealed record ServerSettings
     /// <summary>Time a connect has to be followed by a first message before it is dropped unannounced.</summary>
     public TimeSpan PendingTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// A pending connect younger than this does not give way to a new one: a real client has had no time to
+    /// answer yet. Past the bound in all with none older, a new connect is refused.
+    /// </summary>
+    public TimeSpan PendingGrace { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Silence after which the UDP library counts a connection as lost (the game's clients ping every second). An
+    /// ended connection stays in the library this long after its last packet, so it also bounds what a flood of
+    /// connects holds.
+    /// </summary>
+    public TimeSpan SilenceTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Messages split into parts that one connection, and all of them, may have half received.</summary>
     public int MaxUnfinishedSplitPerConnection { get; init; } = 8;
 

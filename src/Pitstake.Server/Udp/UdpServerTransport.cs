@@ -62,7 +62,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         {
             AutoRecycle = true,
             IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6,
-            DisconnectTimeout = 10_000,
+            DisconnectTimeout = (int)this.settings.SilenceTimeout.TotalMilliseconds,
             // a flood is read in slices, so sends and timers still run between them
             MaxPacketPerManualReceive = MaxReceivedPerPoll,
             // no message the relay accepts needs more parts; longer ones are never held
@@ -253,9 +253,15 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             request.RejectForce();
             return;
         }
-        // the established are served first: the oldest silent connect makes way for a new one
+        // the established are served first: the oldest silent connect makes way for a new one, if it has had its chance
         if (pending.Count >= settings.MaxPendingConnects && pending.First is { } oldest)
         {
+            if (clock.Elapsed - oldest.Value.AcceptedAt < settings.PendingGrace)
+            {
+                Refused(address, "server-pending-full", $"{pending.Count} silent connects, none older than {settings.PendingGrace.TotalSeconds:0.#} s");
+                request.RejectForce();
+                return;
+            }
             pending.RemoveFirst();
             oldest.Value.PendingNode = null;
             Refused(oldest.Value.Endpoint.Address, "pending-full", "the server's silent connects are full; the oldest was dropped");

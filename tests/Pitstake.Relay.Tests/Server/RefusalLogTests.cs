@@ -24,11 +24,15 @@ public sealed class RefusalLogTests
     }
 
     [Fact]
-    public void Addresses_past_the_tracked_bound_share_one_line()
+    public void A_flood_from_many_addresses_costs_a_few_lines_a_window_and_one_count()
     {
         var lines = new List<string>();
-        var log = new RefusalLog(lines.Add, TimeSpan.FromSeconds(10));
-        for (int i = 0; i < RefusalLog.MaxTracked + 500; i++) log.Note(TimeSpan.Zero, $"address {i}", "silent-connect", "dropped");
-        Assert.Equal(RefusalLog.MaxTracked + 1, lines.Count);
+        var window = TimeSpan.FromSeconds(10);
+        var log = new RefusalLog(lines.Add, window);
+        for (int i = 0; i < 30_000; i++) log.Note(TimeSpan.Zero, $"127.0.{i / 250}.{i % 250}", "silent-connect", "dropped");
+        Assert.Equal(RefusalLog.AddressesPerClass, lines.Count);
+        log.Tick(window);
+        Assert.Equal(RefusalLog.AddressesPerClass + 1, lines.Count);
+        Assert.Equal($"refused other addresses: silent-connect: {30_000 - RefusalLog.AddressesPerClass} more from addresses past the first {RefusalLog.AddressesPerClass} in 10 s", lines[^1]);
     }
 }
