@@ -121,6 +121,14 @@ public static class RaceScene
             r.online = online;
             r.progress = new TrackProgress(data);
         });
+        scene.Create("Car recovery").AddComponent<CarRecovery>(r =>
+        {
+            r.countdown = countdown;
+            r.menu = ui.Menu;
+            r.status = hud.status;
+            r.line = data.Line;
+            r.cameras = cameras.views;
+        });
 
         // Top right, left of the pause button and clear of the race time.
         var notice = NoticePanel.Build(canvas.Transform, 1f, -104f, 400f, 15f);
