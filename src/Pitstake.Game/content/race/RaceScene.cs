@@ -71,7 +71,7 @@ public static class RaceScene
 
         var canvas = UiFactory.CreateCanvas(scene, objectnames.Canvas);
         // Under the panels: the pause and result panels cover it.
-        var hud = RaceHudLayout.Build(canvas.Transform, data);
+        var hud = RaceHudLayout.Build(canvas.Transform, data, touch: scene.Engine.IsMobile);
         var ui = RaceUi.Build(scene, canvas.Transform);
         var countdown = RaceUi.AddCountdown(scene, ui, startcam);
 
