@@ -18,6 +18,8 @@ public static class CommandLine
           --app-version V     application version clients must send (default "1")
           --max-rate N        messages per second a client may send (default 100, burst twice that)
           --per-address N     connections one address may hold at once (default 32)
+          --connect-rate N,B  new connections one address may open per second, over a burst of B
+                              (default 1,10)
           --pending N,M,S     connects not yet followed by a message: at most N in all (the oldest
                               gives way), M per address, each dropped after S seconds (default 2000,8,3)
           --unacked N         reliable messages a client may leave unacknowledged past the send
@@ -80,6 +82,9 @@ public static class CommandLine
                 case "--per-address" when Positive(value, out int perAddress):
                     options = options with { Settings = options.Settings with { MaxConnectionsPerAddress = perAddress } };
                     break;
+                case "--connect-rate" when Numbers(value, 2) is [var perSecond, var burst]:
+                    options = options with { Settings = options.Settings with { ConnectsPerAddressPerSecond = perSecond, ConnectBurstPerAddress = burst } };
+                    break;
                 case "--pending" when Numbers(value, 3) is [var total, var each, var seconds]:
                     options = options with { Settings = options.Settings with
                     {
@@ -111,7 +116,7 @@ public static class CommandLine
                     options = options with { PinRelayCore = value == "auto" };
                     break;
                 case "--port" or "--bind" or "--app-id" or "--app-version" or "--max-rate" or "--http-port" or "--db" or "--score-posts" or "--signups"
-                    or "--http-yield" or "--relay-core" or "--per-address" or "--pending" or "--unacked" or "--splits":
+                    or "--http-yield" or "--relay-core" or "--per-address" or "--connect-rate" or "--pending" or "--unacked" or "--splits":
                     error = $"{arg}: '{value}' is not a valid value";
                     return null;
                 default:
