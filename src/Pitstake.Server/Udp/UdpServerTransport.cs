@@ -39,6 +39,10 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     // each address's allowance of new connections; idle full ones are swept out
     private readonly Dictionary<IPAddress, TokenBucket> connectRates = [];
     private TimeSpan nextRateSweep;
+    // connects refused unproven while the server was under pressure, so a repeat of one is let in
+    private readonly HashSet<(IPEndPoint, long)> unproven = [];
+    private readonly Queue<(IPEndPoint, long)> unprovenOrder = new();
+    private const int MaxUnprovenKept = 65_536;
     private IServerTransportHandler? handler;
     private int lastConnectionId;
     private bool sentSinceFlush;
@@ -209,6 +213,16 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     private const int MaxRateTracked = 65_536;
 
+    /// <summary>Whether this request was refused unproven before; if not, it is remembered for its repeat.</summary>
+    private bool Repeated(IPEndPoint from, long connectTime)
+    {
+        var key = (new IPEndPoint(from.Address, from.Port), connectTime);
+        if (unproven.Remove(key)) return true;
+        if (unprovenOrder.Count >= MaxUnprovenKept) unproven.Remove(unprovenOrder.Dequeue());
+        if (unproven.Add(key)) unprovenOrder.Enqueue(key);
+        return false;
+    }
+
     private void DropStalePending(TimeSpan now)
     {
         while (pending.First is { } oldest && now - oldest.Value.AcceptedAt >= settings.PendingTimeout)
@@ -250,6 +264,15 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                 "connect-rate" => $"over {settings.ConnectsPerAddressPerSecond:0.#} new connections a second from this address",
                 _ => $"{links.Count - pending.Count} connections",
             });
+            request.RejectForce();
+            return;
+        }
+        // Under a flood of connects the library would keep a peer for each, answered or not. A real client sends its
+        // request again when no answer comes (the game: four requests 250 ms apart), a forged flood from random
+        // sources seldom does: past half the pending bound, only a repeated request is taken.
+        if (pending.Count >= settings.MaxPendingConnects / 2 && !Repeated(request.RemoteEndPoint, admittedConnectTime))
+        {
+            Refused(address, "unproven-connect", $"{pending.Count} silent connects: a first request waits for its repeat");
             request.RejectForce();
             return;
         }

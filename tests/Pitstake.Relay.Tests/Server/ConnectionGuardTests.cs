@@ -45,6 +45,8 @@ public sealed class ConnectionGuardTests
             { for (int i = 0; i < 3; i++) r.Wire().Connect(); }) },
         { "connects faster than the address's rate", new("connect-rate", false, s => s with { ConnectsPerAddressPerSecond = 0.001, ConnectBurstPerAddress = 4 }, (r, w) =>
             { for (int i = 0; i < 3; i++) r.Wire().Connect(); }) },
+        { "a first connect while the server is flooded", new("unproven-connect", false, s => s with { MaxPendingConnects = 4 }, (r, w) =>
+            { for (int i = 0; i < 3; i++) r.Wire().Connect(); }) },
         { "silent connects past the address's bound", new("pending-full", false, s => s with { MaxPendingPerAddress = 2 }, (r, w) =>
             { for (int i = 0; i < 5; i++) r.Wire().Connect(); }) },
     };
@@ -97,6 +99,22 @@ public sealed class ConnectionGuardTests
         Assert.Contains(relay.Log, l => l.StartsWith($"disconnect player {welcome.PlayerId} ", StringComparison.Ordinal));
         wire.SendReliable(Packet.Encode(new HelloMessage("pitstake", "1", ProtocolVersion.Current, "again")));
         relay.WaitFor(() => wire.Messages.Count(m => m[0] == (byte)MessageKind.Welcome) == 2, "the second welcome");
+    }
+
+    [Fact]
+    public void Under_a_flood_a_repeated_connect_request_gets_in()
+    {
+        using var relay = new UdpRelay(new ServerSettings { MaxPendingConnects = 4 });
+        var silent = Enumerable.Range(0, 2).Select(_ => relay.Wire()).ToList();
+        foreach (var w in silent) w.Connect();
+        relay.WaitFor(() => silent.All(w => w.Accepted), "the silent connects");
+        var client = relay.Wire();
+        client.Connect();
+        relay.WaitFor(() => relay.Log.Any(l => l.StartsWith("refused 127.0.0.1: unproven-connect: ", StringComparison.Ordinal)), "the refusal");
+        Assert.False(client.Accepted);
+        // as the game's library does when no answer comes: the same request again
+        client.Connect(connectTime: client.ConnectTime);
+        relay.WaitFor(() => client.Accepted, "the repeated request's answer");
     }
 
     [Theory]
