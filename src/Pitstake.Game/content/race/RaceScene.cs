@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Game.ai;
+using Pitstake.Game.content.ghost;
 using Pitstake.Game.content.menu;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.online;
@@ -120,6 +121,13 @@ public static class RaceScene
             r.menu = ui.Menu;
             r.online = online;
             r.progress = new TrackProgress(data);
+        });
+
+        scene.Create("Best runs").AddComponent<GhostKeeper>(g =>
+        {
+            g.track = data.Name;
+            g.status = hud.status;
+            g.allCars = cars.ToArray();
         });
 
         // Top right, left of the pause button and clear of the race time.
