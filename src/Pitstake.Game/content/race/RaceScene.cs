@@ -123,6 +123,16 @@ public static class RaceScene
             r.progress = new TrackProgress(data);
         });
 
+        if (data.Training is not null)
+        {
+            var laps = scene.Create("Lap timer").AddComponent<LapTimer>(l =>
+            {
+                l.data = data;
+                l.status = hud.status;
+            });
+            TrainingHud.Build(hud.Transform, laps, hud);
+        }
+
         scene.Create("Best runs").AddComponent<GhostKeeper>(g =>
         {
             g.track = data.Name;
