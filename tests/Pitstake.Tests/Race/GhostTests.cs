@@ -136,8 +136,12 @@ public sealed class GhostTests
         Assert.Single(rig.Engine.Log.Recent, l => l.Text.Contains("is ignored"));
     }
 
-    [Fact]
-    public void The_next_race_shows_the_kept_run_on_game_time_and_hides_it_once_the_run_is_over()
+    [Theory]
+    // frames a second
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_next_race_shows_the_kept_run_on_game_time_and_hides_it_once_the_run_is_over(int fps)
     {
         var run = Straight(5f, seconds: 5f);
         using var rig = Race(GhostFile.Encode(run));
@@ -149,9 +153,9 @@ public sealed class GhostTests
 
         rig.RunToGo();
         int shownFrames = 0;
-        for (int frame = 0; frame < 7 * 60; frame++)
+        for (int frame = 0; frame < 7 * fps; frame++)
         {
-            rig.Engine.Step();
+            rig.Engine.Step(1, 1f / fps);
             var time = rig.Engine.Time;
             // Where the player's car would be drawn: between its last two steps.
             double t = (time.FixedStepCount - rig.Status.goStep - 1 + time.Interpolation) * time.FixedDeltaTime;
@@ -166,8 +170,8 @@ public sealed class GhostTests
             Assert.True(Vector3.Distance(expected, body.Transform.Position) < 1e-3f, $"at {t:0.000} s the ghost is at {body.Transform.Position}, the run at {expected}");
             Assert.True(Quaternion.Dot(run.Poses[0].Rotation, body.Transform.Rotation) > 0.9999f);
         }
-        // The whole run at 60 frames a second.
-        Assert.InRange(shownFrames, (int)(run.EndSeconds * 60) - 1, (int)(run.EndSeconds * 60) + 1);
+        // The whole run, one pose a frame.
+        Assert.InRange(shownFrames, (int)(run.EndSeconds * fps) - 1, (int)(run.EndSeconds * fps) + 1);
     }
 
     [Fact]
