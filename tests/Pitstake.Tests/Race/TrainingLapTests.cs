@@ -130,6 +130,74 @@ public sealed class TrainingLapTests
         Assert.Equal(LapTimer.LapState.Running, t.state);
     }
 
+    /// <summary>Drives straight across the skid pad's infield to the far side, then on round.</summary>
+    private sealed class Cutter : Component
+    {
+        public CentreLine? line;
+        public float lineS;
+        private float t;
+
+        protected internal override void FixedUpdate()
+        {
+            const float speed = 15f;
+            var body = GetComponent<Body>()!;
+            // A chord over 130° of the circle: some 20 m shorter than the arc, its middle deep in the infield.
+            const float arcCut = 0.36f;
+            var a0 = line!.Evaluate(line.Wrap(lineS + 20f)).Position;
+            var b0 = line.Evaluate(line.Wrap(lineS + 20f + line.Length * arcCut)).Position;
+            float cut = Vector3.Distance(a0, b0);
+            float s = lineS + speed * t;
+            Vector3 here;
+            Vector3 heading;
+            if (s < lineS + 20f)
+            {
+                var f = line!.Evaluate(line.Wrap(s));
+                here = f.Position;
+                heading = f.Forward;
+            }
+            else
+            {
+                // 20 m in, straight across the infield, then along the line again.
+                var a = a0;
+                var b = b0;
+                float across = speed * t - 20f;
+                if (across < cut)
+                {
+                    heading = Vector3.Normalize(b - a);
+                    here = a + heading * across;
+                }
+                else
+                {
+                    var f = line.Evaluate(line.Wrap(lineS + 20f + line.Length * arcCut + across - cut));
+                    here = f.Position;
+                    heading = f.Forward;
+                }
+            }
+            Transform.SetPositionAndRotation(here + new Vector3(0f, 0.4f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z)));
+            body.Velocity = heading * speed;
+            body.AngularVelocity = Vector3.Zero;
+            t += Time.FixedDeltaTime;
+        }
+    }
+
+    [Fact]
+    public void A_cut_across_the_skid_pad_is_no_lap()
+    {
+        using var drive = new Drive(TrackCatalog.SkidPad, 0f);
+        var car = drive.Engine.Scenes.Active!.FindObjectsOfType<carcontr>().Single(c => c.DrivenHere);
+        drive.Engine.Destroy(car.GetComponent<Puppet>()!);
+        float lineS = drive.Track.Line.Nearest(new Vector2(drive.Track.Finish.Position.X, drive.Track.Finish.Position.Z)).S;
+        car.GameObject.AddComponent<Cutter>(c =>
+        {
+            c.line = drive.Track.Line;
+            c.lineS = drive.Track.Line.Wrap(lineS - 1f);
+        });
+        // Across and round the rest back over the line: about 17 s at 15 m/s.
+        drive.Engine.RunFor(22f);
+        Assert.True(drive.Timer.laps == 0 || !drive.Timer.lastCounted, $"a lap of {drive.Timer.lastLap:0.00} s counted");
+        Assert.Null(drive.Timer.bestLap);
+    }
+
     [Fact]
     public void A_slower_lap_leaves_the_best_as_it_was()
     {

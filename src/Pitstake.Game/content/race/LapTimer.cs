@@ -10,8 +10,8 @@ namespace Pitstake.Game.content.race;
 /// <summary>
 /// Times laps of a training drive at the track's finish line, to the physics step: a lap runs from one
 /// crossing to the next, once the car has gone round; on a skid pad it also averages the sideways pull the car
-/// held. Every cone on the road's centre line must be passed on the side other than the one before, or the lap
-/// does not count. The best lap is kept as a race track's best time is. The clock stops when the drive does:
+/// held. Every cone on the road's centre line must be passed on the side other than the one before, and the car
+/// must stay on the course, or the lap does not count. The best lap is kept as a race track's best time is. The clock stops when the drive does:
 /// the car standing for <see cref="StillSeconds"/> (or stuck in water), or crossing the line backwards.
 /// </summary>
 public sealed class LapTimer : Component
@@ -25,8 +25,11 @@ public sealed class LapTimer : Component
     /// <summary>Share of the lap the car must have gone round before a crossing completes it.</summary>
     public const float LapShare = 0.9f;
 
-    /// <summary>Farther beside the line than this, m past the road's edge, a crossing is not one.</summary>
-    private const float LineReach = 6f;
+    /// <summary>
+    /// Farther beside the road than this, m past its shoulder, the car is off the course: a crossing there is
+    /// not one, and a lap that went there does not count (a cut across the infield would be shorter).
+    /// </summary>
+    public const float LineReach = 6f;
 
     private const float Gravity = 9.81f;
 
@@ -64,6 +67,9 @@ public sealed class LapTimer : Component
 
     /// <summary>The cone the lap under way first passed on the wrong side (1 based), 0 while none.</summary>
     public int missedCone { get; private set; }
+
+    /// <summary>True once the car of the lap under way has left the course (farther than <see cref="LineReach"/> past the road's edge).</summary>
+    public bool offCourse { get; private set; }
 
     private readonly List<(float S, float Offset)> cones = new();
     private CentreLine? line;
@@ -146,7 +152,11 @@ public sealed class LapTimer : Component
 
         if (state == LapState.Running)
         {
-            travelled += moved;
+            // Only as far as the car itself went: a cut across the infield makes the nearest point of the
+            // line jump ahead, and must not count as the way round.
+            float reach = (body?.Velocity.Length() ?? 0f) * (float)stepSeconds * 1.5f + 0.5f;
+            travelled += Math.Clamp(moved, -reach, reach);
+            if (!beside) offCourse = true;
             Pull(body);
             Cones(prevS, near.S, near.Offset);
             if (Still(body, step)) return;
@@ -195,6 +205,7 @@ public sealed class LapTimer : Component
         nextCone = 0;
         lastSide = 0;
         missedCone = 0;
+        offCourse = false;
         pullSum = 0.0;
         pullSteps = 0;
         stillSince = -1;
@@ -206,7 +217,7 @@ public sealed class LapTimer : Component
         double seconds = (step - startStep) * stepSeconds;
         lastLap = seconds;
         lastG = data!.Training?.LateralG == true && pullSteps > 0 ? pullSum / pullSteps / Gravity : null;
-        lastCounted = missedCone == 0 && nextCone == cones.Count;
+        lastCounted = missedCone == 0 && nextCone == cones.Count && !offCourse;
         lastWasBest = lastCounted && (bestLap is not { } best || seconds < best);
         if (!lastWasBest) return;
         bestLap = seconds;

@@ -15,6 +15,7 @@ public sealed class TrainingHud : Component
     public const string StartHint = "Cross the line to start a lap";
     public const string StoppedHint = "Clock stopped: cross the line to start a new lap";
     public const string BestNotice = "Personal best";
+    public const string OffNotice = "Off the track: this lap does not count";
 
     public LapTimer? timer;
     /// <summary>The race HUD, whose clock and best time give way to the lap read-out in a training drive.</summary>
@@ -74,9 +75,10 @@ public sealed class TrainingHud : Component
         if (t.state == LapTimer.LapState.Waiting) return StartHint;
         if (t.state == LapTimer.LapState.Stopped) return StoppedHint;
         if (t.missedCone > 0) return string.Create(CultureInfo.InvariantCulture, $"Cone {t.missedCone} missed: this lap does not count");
+        if (t.offCourse) return OffNotice;
         if (t.lastLap is null) return "";
         var g = t.lastG is { } pull ? string.Create(CultureInfo.InvariantCulture, $"{pull:0.00} g average") : "";
-        if (!t.lastCounted) return "Last lap not counted: a cone was missed";
+        if (!t.lastCounted) return "Last lap not counted";
         if (t.lastWasBest) return g.Length > 0 ? BestNotice + "   " + g : BestNotice;
         return g;
     }
