@@ -79,7 +79,7 @@ public sealed class GhostKeeper : Component
         }
         var holder = GameObject.Scene!.Create(GhostName);
         holder.Layer = GhostLook.Layer;
-        var car = ghostcarbody(template);
+        var car = BodyOf(template);
         car.Transform.SetParent(holder.Transform, worldPositionStays: false);
         car.SetActive(false);
         return holder.AddComponent<GhostCar>(g =>
@@ -90,7 +90,7 @@ public sealed class GhostKeeper : Component
         });
     }
 
-    private static GameObject ghostcarbody(ObjectTemplate? template) =>
+    private static GameObject BodyOf(ObjectTemplate? template) =>
         template is null ? new GameObject("ghost car") { Layer = GhostLook.Layer } : GhostLook.Build(template);
 
     // Before the step moves the cars: the pose now is the one the steps since "Go" have left.
