@@ -33,6 +33,7 @@ public sealed class RoomRole : IRoom
     private TimeSpan emptySince;
     private bool live = true;
     private int levelLoads;
+    private bool makerGone;
     // the race of the latest level load, while it runs and after
     private RaceWatch? race;
 
@@ -97,6 +98,7 @@ public sealed class RoomRole : IRoom
         if (index < 0) return;
         members.RemoveAt(index);
         joinedAt.RemoveAt(index);
+        if (playerId == setup.MakerId) makerGone = true;
         RemoveObjectsOf(playerId);
         if (race is { Over: false } running)
         {
@@ -114,8 +116,8 @@ public sealed class RoomRole : IRoom
         if (members.Count == 0)
         {
             emptySince = events.Now;
-            // a room is kept empty only for its maker to come back to; once the maker has gone, nobody will
-            if (setup.EmptyRoomTtl <= TimeSpan.Zero || playerId == setup.MakerId)
+            // an empty room is kept for players yet to come to it; once its maker has left it, nobody will
+            if (setup.EmptyRoomTtl <= TimeSpan.Zero || makerGone)
             {
                 Close();
                 return;
