@@ -101,7 +101,8 @@ public sealed class RaceWitnessTests
         h.Pump();
 
         Assert.Single(witness.Started);
-        Assert.Equal(race.Winner is null ? [] : [race.Winner], witness.Winners);
+        Assert.True((race.Winner is null ? [] : new[] { race.Winner }).SequenceEqual(witness.Winners),
+            $"{name}: credited {string.Join(", ", witness.Winners)}; expected {race.Winner ?? "nobody"}");
         if (race.Winner is not null) Assert.Single(h.Log, l => l.Contains(" won by player ", StringComparison.Ordinal));
         else Assert.DoesNotContain(h.Log, l => l.Contains(" won by player ", StringComparison.Ordinal));
     }
