@@ -41,7 +41,7 @@ public static class PlayerNames
             Flush();
             kept.Append(c);
         }
-        string composed = kept.ToString().Normalize(NormalizationForm.FormC);
+        string composed = NameComposition.Compose(kept.ToString());
         if (composed.Length <= MaxChars) return composed;
         int cut = MaxChars;
         if (char.IsLowSurrogate(composed[cut])) cut--;
