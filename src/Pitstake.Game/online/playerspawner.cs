@@ -143,7 +143,9 @@ public sealed class playerspawner : Component, IInRoomCallbacks, IConnectionCall
 
     private void Gone(string text)
     {
-        if (decided?.Invoke() != true) linkLost = true;
+        // a race the other player's win has ended here (its call came just before its leave) was seen to its end
+        bool over = decided?.Invoke() == true || lineEnded || masterline is { ended: true };
+        if (!over) linkLost = true;
         if (notice is null) return;
         // a notice under way takes the new text at once rather than dropping it
         if (notice.IsShowing && notice.mytext is { } label) label.Value = text;

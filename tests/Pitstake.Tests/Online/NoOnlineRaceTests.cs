@@ -1,8 +1,10 @@
+using Pitstake.Desktop.App;
 using Pitstake.Game.content;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Game.services;
+using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 using Pitstake.Server;
 using Pitstake.Server.Tracks;
@@ -110,6 +112,11 @@ public sealed class NoOnlineRaceTests
         rig.StepUntil(() => rig.Scene == scenenames.track(2));
         rig.RunToGo();
         var spawner = rig.Engine.FindObjectOfType<playerspawner>()!;
+        // the master's line, as the other player's game makes it
+        rig.OpponentRelay.Instantiate(objectnames.endpoint, spawner.endpointPos, MathUtil.Euler(spawner.endpointRot));
+        rig.StepUntil(() => rig.Engine.FindObjectOfType<endpoint>() is not null);
+        var tracker = new RaceTracker();
+        tracker.Sample(rig.Engine);
         Assert.False(spawner.linkLost);
 
         if (how == Gone.OtherLeaves) rig.OpponentRelay.LeaveRoom();
@@ -117,7 +124,9 @@ public sealed class NoOnlineRaceTests
         rig.StepUntil(() => NoticeText(rig) == notice, maxSeconds: 0.5);
 
         Assert.True(spawner.linkLost);
+        tracker.Sample(rig.Engine);
+        Assert.True(tracker.Summary()!.LinkLost);
         // the race goes on here, and is judged here as before
-        Assert.Null(rig.Engine.FindObjectOfType<endpoint>()?.ended is true ? "ended" : null);
+        Assert.False(rig.Engine.FindObjectOfType<endpoint>()!.ended);
     }
 }
