@@ -94,6 +94,14 @@ public sealed class RaceWatch
         Voided = $"player {playerId} left before the finish";
     }
 
+    /// <summary>The race is cut short (the master loaded another level): it has no winner.</summary>
+    public void CallOff(string why)
+    {
+        if (Over) return;
+        Over = true;
+        Voided = why;
+    }
+
     private Racer? Find(int playerId) => racers[0].PlayerId == playerId ? racers[0] : racers[1].PlayerId == playerId ? racers[1] : null;
 
     /// <summary>Whether the path from a to b touches the finish line's band across the road.</summary>

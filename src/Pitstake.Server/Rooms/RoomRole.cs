@@ -303,7 +303,7 @@ public sealed class RoomRole : IRoom
         objects.Clear();
         if (race is { Over: false } unfinished)
         {
-            unfinished.Left(playerId);
+            unfinished.CallOff($"player {playerId} loaded another level before the finish");
             RaceEnded(unfinished);
         }
         race = members.Count >= 2 ? new RaceWatch(plan, setup.Rules, events.Now, members[0].PlayerId, members[1].PlayerId) : null;
