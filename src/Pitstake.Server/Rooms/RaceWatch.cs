@@ -62,7 +62,7 @@ public sealed class RaceWatch
             racer.Seen = at;
             racer.SeenAt = now;
             racer.Budget = rules.MaxCarSpeed * rules.LagAllowanceSeconds;
-            if (!track.Starts.Any(s => Vector2.Distance(s, at) <= rules.StartReach))
+            if (!NearAStart(at))
                 racer.Fault ??= $"its car first seen {Vector2.Distance(track.Starts[0], at):0} m from the start";
             return false;
         }
@@ -100,6 +100,14 @@ public sealed class RaceWatch
         if (Over) return;
         Over = true;
         Voided = why;
+    }
+
+    // on its own, so the stream's path builds no closure
+    private bool NearAStart(Vector2 at)
+    {
+        foreach (var start in track.Starts)
+            if (Vector2.Distance(start, at) <= rules.StartReach) return true;
+        return false;
     }
 
     private Racer? Find(int playerId) => racers[0].PlayerId == playerId ? racers[0] : racers[1].PlayerId == playerId ? racers[1] : null;
