@@ -339,7 +339,9 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             Send(session, new CreateRoomFailedMessage(RelayErrorCode.AlreadyInRoom, "already in a room"));
             return;
         }
-        if (!Master.TryCreate(request, out var room, out short code, out string reason, session.PlayerId, session.Address))
+        // the machine's own clients (bots, tools beside the server) are not one player behind an address
+        string address = System.Net.IPAddress.TryParse(session.Address, out var ip) && System.Net.IPAddress.IsLoopback(ip) ? "" : session.Address;
+        if (!Master.TryCreate(request, out var room, out short code, out string reason, session.PlayerId, address))
         {
             log($"create room failed for {session}: {reason}");
             Send(session, new CreateRoomFailedMessage(code, reason));

@@ -71,5 +71,13 @@ public sealed class RoomFloodTests
         h.Pump();
         Assert.Single(elsewhere.All<JoinedRoomMessage>());
         Assert.Equal(6, h.Server.Master.RoomCount);
+
+        // clients on the server's own machine are bounded per connection only
+        for (int i = 0; i < 8; i++)
+        {
+            h.InLobby($"bot {i}", address: "127.0.0.1").Send(Hidden(0));
+            h.Pump();
+        }
+        Assert.Equal(14, h.Server.Master.RoomCount);
     }
 }

@@ -126,7 +126,9 @@ public sealed class NoOnlineRaceTests
         Assert.True(spawner.linkLost);
         tracker.Sample(rig.Engine);
         Assert.True(tracker.Summary()!.LinkLost);
-        // the race goes on here, and is judged here as before
-        Assert.False(rig.Engine.FindObjectOfType<endpoint>()!.ended);
+        // the race goes on here, and is judged here as before: a line is still there, the race not over
+        rig.Step(3);
+        Assert.False(Assert.Single(rig.Engine.ActiveScene.FindObjectsOfType<endpoint>()).ended);
+        Assert.False(spawner.winpanel!.ActiveSelf || spawner.lostpanel!.ActiveSelf);
     }
 }
