@@ -75,6 +75,28 @@ public sealed class RaceWitnessTests
                 h.Pump();
                 RaceDrive.Drive(h, Plan, new RaceDrive.Car(m, 50f));
             }) },
+        // stuck off the road, then put back on it by the game's recovery: a jump, but within a car's reach
+        { "a car put back on the road", new("master", (h, m, o) =>
+            {
+                float half = Plan.RaceLength / 2;
+                RaceDrive.Drive(h, Plan, new(m, 50f, StopAt: half), new(o, 40f, StopAt: half));
+                var on = Plan.RacePoint(half);
+                var along = Vector2.Normalize(Plan.RacePoint(half + 1f) - on);
+                var aside = new Vector2(along.Y, -along.X);
+                for (int i = 1; i <= 20; i++)
+                {
+                    m.Send(RaceDrive.Pose(m.View(1), on + aside * (2f * i)));
+                    h.Pump(RaceDrive.Beat);
+                }
+                h.Pump(TimeSpan.FromSeconds(4));
+                m.Send(RaceDrive.Pose(m.View(1), on));
+                h.Pump(RaceDrive.Beat);
+                for (float d = half + 5f; d < Plan.RaceLength + 15f; d += 5f)
+                {
+                    m.Send(RaceDrive.Pose(m.View(1), Plan.RacePoint(d)));
+                    h.Pump(RaceDrive.Beat);
+                }
+            }) },
         // the winner's game leaves the room at its win, straight after its last pose on the line
         { "the winner leaves at the line", new("master", (h, m, o) =>
             {
