@@ -54,7 +54,8 @@ catch (SocketException e)
 ServicesHost services;
 try
 {
-    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System, tickets);
+    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System, tickets,
+        line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line));
 }
 catch (IOException e)
 {
