@@ -136,7 +136,7 @@ public sealed class ServicesApi
     {
         var player = SignedIn(context);
         if (player is null) return Unauthorized(context);
-        if (!ticketsFrom.TryTake(AddressOf(context)?.ToString() ?? ""))
+        if (!ticketsFrom.TryTake(ClientKeyOf(AddressOf(context))))
             return Error(context, HttpStatusCode.TooManyRequests, "too many relay tickets from this address; try again in a minute");
         return Tickets.Issue(player.PlayerId) is { } ticket
             ? Results.Json(new { ticket, expiresInS = (int)RelayTickets.Lifetime.TotalSeconds })
@@ -147,7 +147,7 @@ public sealed class ServicesApi
     {
         string? format = AdCatalogue.FormatOf(unitId);
         if (format is null) return Error(context, HttpStatusCode.NotFound, "unknown ad unit");
-        if (!advertsFrom.TryTake(AddressOf(context)?.ToString() ?? ""))
+        if (!advertsFrom.TryTake(ClientKeyOf(AddressOf(context))))
             return Error(context, HttpStatusCode.TooManyRequests, "too many adverts for this address; try again in a minute");
         var (adId, advert) = Ads.Serve(unitId);
         return Results.Json(new
@@ -170,7 +170,7 @@ public sealed class ServicesApi
         if (TextOf(body, "adId") is not { } text || !Guid.TryParse(text, out var adId))
             return Error(context, HttpStatusCode.BadRequest, "adId must be the id of a served advert");
         // a signed-in player's views count against the player wherever it is; others against their address
-        string viewer = SignedIn(context) is { } player ? $"player {player.PlayerId}" : $"address {AddressOf(context)}";
+        string viewer = SignedIn(context) is { } player ? $"player {player.PlayerId}" : $"address {ClientKeyOf(AddressOf(context))}";
         return Ads.Begin(unitId, adId, viewer, out var viewId) switch
         {
             AdViews.Start.Begun => Results.Json(new { viewId }, statusCode: StatusCodes.Status201Created),
@@ -205,6 +205,13 @@ public sealed class ServicesApi
         var player = store.FindPlayerByCredential(hash);
         return player is not null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(player.CredentialHash, hash) ? player : null;
     }
+
+    /// <summary>
+    /// Whom the per-address limits count: an IPv4 address, or the /64 of an IPv6 one, since one holder
+    /// has all of a /64 and could otherwise take a fresh address for every request.
+    /// </summary>
+    public static string ClientKeyOf(IPAddress? address) =>
+        address is null ? "" : address.AddressFamily == AddressFamily.InterNetworkV6 ? BlockOf(address) : address.ToString();
 
     private static IPAddress? AddressOf(HttpContext context)
     {

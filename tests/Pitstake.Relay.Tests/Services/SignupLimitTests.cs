@@ -15,6 +15,12 @@ public sealed class SignupLimitTests
     public void Addresses_fall_in_their_slash_24_or_slash_64(string address, string block) =>
         Assert.Equal(block, ServicesApi.BlockOf(IPAddress.Parse(address)));
 
+    [Theory]
+    [InlineData("203.0.113.77", "203.0.113.77")]
+    [InlineData("2001:db8:aa:bb:1:2:3:4", "2001:db8:aa:bb::/64")]
+    public void Ticket_and_advert_limits_count_an_IPv4_address_or_an_IPv6_slash_64(string address, string key) =>
+        Assert.Equal(key, ServicesApi.ClientKeyOf(IPAddress.Parse(address)));
+
     /// <summary>A client whose connections come from this loopback address (all of 127/8 is this machine on Linux).</summary>
     private static HttpClient From(string local) => new(new SocketsHttpHandler
     {
