@@ -165,7 +165,7 @@ public static class DesktopApp
         DiagnosticScenes.Register(engine);
         // Made at the first advert request, so the server address of this run's options is the one used.
         AdService.Install(engine, () => AdSettings.FromPreferences(engine.Prefs).ServicesUrl is { } url
-            ? new HttpAdServer(url.ToString())
+            ? new HttpAdServer(url.ToString(), credential: () => new CredentialFile(engine.DataDir).Read())
             : AdService.NoServer);
     }
 

@@ -151,6 +151,10 @@ public static class RaceScene
         // Top right, left of the pause button and clear of the race time.
         var notice = NoticePanel.Build(canvas.Transform, 1f, -104f, 400f, 15f);
         hud.notice = notice;
+        online.notice = notice;
+        var status = hud.status;
+        online.decided = () => status.decided != RaceResult.None;
+        set.AddComponent<RaceNotice>(n => n.notice = notice);
         set.AddComponent<SaveNotices>(w =>
         {
             w.sliding = notice;
