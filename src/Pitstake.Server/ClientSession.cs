@@ -20,13 +20,13 @@ public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenB
     /// </summary>
     public TokenBucket StreamBucket { get; } = streamBucket ?? bucket;
 
-    /// <summary>Where it connects from, for the log's per-address counts; null where the transport has no addresses.</summary>
-    public string? Address { get; init; }
-
     /// <summary>0 until the hello is accepted.</summary>
     public int PlayerId { get; set; }
 
     public string Name { get; set; } = string.Empty;
+
+    /// <summary>The address it connected from, without the port; empty when the transport does not say.</summary>
+    public string Address { get; set; } = string.Empty;
 
     /// <summary>Games-service player id, when the hello carried a valid relay ticket.</summary>
     public Guid? ServicesPlayerId { get; set; }

@@ -21,7 +21,12 @@ public sealed class RefusalLog(Action<string> log, TimeSpan window)
     public long Lines { get; private set; }
 
     /// <summary>Notes one refusal of <paramref name="cls"/> from <paramref name="who"/>; logs it if it is the window's first.</summary>
-    public void Note(TimeSpan now, string who, string cls, string detail)
+    public void Note(TimeSpan now, string who, string cls, string detail) => Note(now, who, cls, detail, null);
+
+    /// <summary>As <see cref="Note(TimeSpan, string, string, string)"/>, with the whole first line given.</summary>
+    public void NoteLine(TimeSpan now, string who, string cls, string line) => Note(now, who, cls, "", line);
+
+    private void Note(TimeSpan now, string who, string cls, string detail, string? line)
     {
         var key = (who, cls);
         if (!entries.TryGetValue(key, out var entry))
@@ -43,7 +48,7 @@ public sealed class RefusalLog(Action<string> log, TimeSpan window)
                 }
             }
             entries[key] = new Entry(now);
-            Write($"refused {key.Item1}: {cls}: {detail}");
+            Write(line ?? $"refused {key.Item1}: {cls}: {detail}");
             return;
         }
         entry.Suppressed++;

@@ -17,6 +17,7 @@ public static class RefusalNames
         Refusal.NotNow => "not-now",
         Refusal.OverLimit => "over-limit",
         Refusal.NotReliable => "not-reliable",
+        Refusal.OutOfRange => "out-of-range",
         _ => refusal.ToString(),
     };
 

@@ -17,11 +17,11 @@ public interface IServerTransport
     /// <summary>Closes one connection; a later poll reports it as disconnected.</summary>
     void Disconnect(int connectionId);
 
+    /// <summary>The address a connection comes from, without its port, for limits per address; empty when unknown.</summary>
+    string AddressOf(int connectionId) => "";
+
     /// <summary>Closes every connection and stops listening.</summary>
     void Stop();
-
-    /// <summary>The address a connection comes from, for the log's per-address counts; null where there is none.</summary>
-    string? AddressOf(int connectionId) => null;
 
     /// <summary>A later connect from the same address and port replaces the connection only if it carries this secret.</summary>
     void SetResumeSecret(int connectionId, long secret)

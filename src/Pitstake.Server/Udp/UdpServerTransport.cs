@@ -146,7 +146,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         if (links.TryGetValue(connectionId, out var link)) link.Peer.Disconnect();
     }
 
-    public string? AddressOf(int connectionId) => links.TryGetValue(connectionId, out var link) ? link.Endpoint.Address.ToString() : null;
+    public string AddressOf(int connectionId) => links.TryGetValue(connectionId, out var link) ? link.Endpoint.Address.ToString() : "";
 
     public void Stop()
     {

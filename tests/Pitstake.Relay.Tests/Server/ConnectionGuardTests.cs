@@ -77,9 +77,11 @@ public sealed class ConnectionGuardTests
         }
         if (attack.Class is { } cls)
         {
-            string prefix = $"refused 127.0.0.1: {cls}: ";
-            relay.WaitFor(() => relay.Log.Any(l => l.StartsWith(prefix, StringComparison.Ordinal)), $"{name}: the log line");
-            Assert.Single(relay.Log, l => l.StartsWith(prefix, StringComparison.Ordinal));
+            // the transport's lines name the address, the relay's the player
+            bool Line(string l) => l.StartsWith($"refused 127.0.0.1: {cls}: ", StringComparison.Ordinal)
+                || (l.StartsWith("refused player ", StringComparison.Ordinal) && l.Contains($": {cls} (", StringComparison.Ordinal));
+            relay.WaitFor(() => relay.Log.Any(Line), $"{name}: the log line");
+            Assert.Single(relay.Log, Line);
         }
         Assert.Equal(1, relay.Server.Master.RoomCount);
         StillRelays(relay, master, other);
