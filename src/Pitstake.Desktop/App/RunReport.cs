@@ -51,6 +51,12 @@ public sealed record RunReport
     public long AllocatedBytesPerFrame { get; init; }
     public string? Screenshot { get; init; }
 
+    /// <summary>Seconds from the process's start to the end of its first frame; -1 before any frame.</summary>
+    public double FirstFrameSeconds { get; init; } = -1;
+
+    /// <summary>The process's largest resident set so far, in MB.</summary>
+    public long PeakRssMb { get; init; }
+
     public void Write(string path)
     {
         var full = Path.GetFullPath(path);

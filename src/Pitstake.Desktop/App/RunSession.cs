@@ -70,6 +70,15 @@ internal sealed class RunSession
     /// <summary>True when the frame about to run is the last one the budget allows.</summary>
     public bool IsLastFrame => Options.Frames is long n && FrameCount + 1 >= n;
 
+    private double firstFrameSeconds = -1;
+
+    // The process's start as the system noted it (to 10 ms): what a player waits includes the runtime's own start.
+    private static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Round((DateTime.Now - self.StartTime).TotalSeconds, 3);
+    }
+
     public void FrameDone(double wallMs)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -79,6 +88,7 @@ internal sealed class RunSession
         FrameCount++;
         if (FrameCount == FrameStats.WarmUpFrames) allocatedAfterWarmUp = allocated;
         Frames.Add(wallMs);
+        if (FrameCount == 1) firstFrameSeconds = SinceProcessStart();
         Player.Sample(Engine);
         Race.Sample(Engine);
         ownAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -105,7 +115,15 @@ internal sealed class RunSession
         PhysicsSteps = Engine.Time.FixedStepCount,
         AllocatedBytesPerFrame = AllocatedPerFrame(),
         Screenshot = screenshot,
+        FirstFrameSeconds = firstFrameSeconds,
+        PeakRssMb = PeakRssMb(),
     };
+
+    private static long PeakRssMb()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / (1024 * 1024);
+    }
 
     private long AllocatedPerFrame()
     {
