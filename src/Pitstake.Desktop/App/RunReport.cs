@@ -57,6 +57,12 @@ public sealed record RunReport
     /// <summary>The process's largest resident set so far, in MB.</summary>
     public long PeakRssMb { get; init; }
 
+    /// <summary>The process's resident set at the end of the run, in MB.</summary>
+    public long RssMb { get; init; }
+
+    /// <summary>The managed heap after the last collection, in MB: the rest of the resident set is native.</summary>
+    public long ManagedHeapMb { get; init; }
+
     public void Write(string path)
     {
         var full = Path.GetFullPath(path);
