@@ -112,4 +112,48 @@ public sealed class LineCheckTests
         // Both answers must have come up often, or the table proves little.
         Assert.InRange(blocked, checks / 10, checks - checks / 10);
     }
+
+    /// <summary>
+    /// Wheel-like rays straight down onto each track (from above the surface and from just inside it), and
+    /// level and slanting rays along it: the engine's own walk of the tree finds the same shape, the same
+    /// normal and the same distance, to the bit, as Jitter's tree query with the same filters.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void On_every_track_the_ray_walk_matches_jitters_query(int track)
+    {
+        var name = scenenames.track(track);
+        using var rig = RaceSceneRig.Load(name, RaceSceneRig.OfflineRace());
+        var line = TrackCatalog.Load(name).Line;
+        var physics = rig.Engine.Physics;
+        var random = new System.Random(100 + track);
+        int hits = 0, casts = 0;
+        for (float s = 0f; s < line.Length; s += 1.5f)
+        {
+            var frame = line.Evaluate(s);
+            float across = (float)(random.NextDouble() * 24.0 - 12.0);
+            var cases = new (Vector3 From, Vector3 Dir, float Max, bool Inside)[]
+            {
+                (frame.At(across, 0.6f), -frame.Up, 0.9f, true),
+                (frame.At(across, -0.004f), -Vector3.UnitY, 0.5f, true),
+                (frame.At(across, 0.5f), Vector3.Normalize(frame.Forward + frame.Right * (float)(random.NextDouble() - 0.5)), 40f, false),
+                (frame.At(across, 2f), Vector3.Normalize(frame.Forward - frame.Up * 0.2f), float.MaxValue, false),
+            };
+            foreach (var (from, dir, max, inside) in cases)
+            {
+                bool ours = physics.CompareCast(from, dir, max, Layers.AllMask, inside, jitters: false, out var p1, out var n1, out float l1);
+                bool theirs = physics.CompareCast(from, dir, max, Layers.AllMask, inside, jitters: true, out var p2, out var n2, out float l2);
+                Assert.Equal(theirs, ours);
+                casts++;
+                if (!ours) continue;
+                hits++;
+                Assert.Same(p2, p1);
+                Assert.Equal((n2.X, n2.Y, n2.Z), (n1.X, n1.Y, n1.Z));
+                Assert.Equal(l2, l1);
+            }
+        }
+        Assert.InRange(hits, casts / 4, casts - casts / 20);
+    }
 }
