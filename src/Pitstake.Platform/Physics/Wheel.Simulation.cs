@@ -312,7 +312,7 @@ public sealed partial class Wheel
         {
             // The brake slows the spin down to the tyre's best slip and no further; the tyre row below
             // then passes what that slip gives.
-            float target = rolling * (1f - MathF.Min(ForwardFriction.ExtremumSlip, 1f)) / radius;
+            float target = rolling * (1f - Math.Clamp(ForwardFriction.ExtremumSlip * AntiLockSlip, 0f, 1f)) / radius;
             float limit = holding * h;
             float total = brakeImpulse + (target - spin) * inertia;
             total = rolling > 0f ? Math.Clamp(total, -limit, 0f) : Math.Clamp(total, 0f, limit);

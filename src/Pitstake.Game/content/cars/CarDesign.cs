@@ -34,6 +34,11 @@ internal sealed record CarDesign
     /// <summary>Degrees per second the steering rack turns the front wheels: full lock in about a fifth of a second.</summary>
     public float SteerRate { get; init; } = 150f;
     public int BrakeTorque { get; init; } = 3000;
+    /// <summary>
+    /// Where the front wheels' anti-lock brakes hold the tyres, as a share of their best slip along the
+    /// road: lower stops a little longer and leaves more grip to steer with, so the braked rear can swing.
+    /// </summary>
+    public float FrontBrakeSlip { get; init; } = 1f;
     public float DownForce { get; init; } = 0.05f;
     public float Grip { get; init; } = 1f;
     /// <summary>How much more the rear tyres hold sideways than the front: above 1 the front lets go first.</summary>
