@@ -54,6 +54,8 @@ public sealed class networkmanager : Component, IRaceRoom,
         // A manager of an earlier engine (a finished run in the same process) is no longer the game's.
         if (Instance is { } first && first != this && GameObject.Alive(first.GameObject) && first.GameObject.Engine == GameObject.Engine)
         {
+            // Removal waits for the end of the frame; switched off now, the copy never runs a step without a relay.
+            Enabled = false;
             Engine.Destroy(GameObject);
             return;
         }
@@ -74,7 +76,7 @@ public sealed class networkmanager : Component, IRaceRoom,
 
     protected override void FixedUpdate()
     {
-        var client = Relay;
+        if (relay is not { } client) return;
         connected = client.IsConnected;
         inlobby = client.InLobby;
         inroom = client.InRoom;

@@ -71,7 +71,7 @@ public static class RaceScene
 
         var canvas = UiFactory.CreateCanvas(scene, objectnames.Canvas);
         // Under the panels: the pause and result panels cover it.
-        var hud = RaceHudLayout.Build(canvas.Transform, data);
+        var hud = RaceHudLayout.Build(canvas.Transform, data, touch: scene.Engine.IsMobile);
         var ui = RaceUi.Build(scene, canvas.Transform);
         var countdown = RaceUi.AddCountdown(scene, ui, startcam);
 
@@ -120,6 +120,14 @@ public static class RaceScene
             r.menu = ui.Menu;
             r.online = online;
             r.progress = new TrackProgress(data);
+        });
+        scene.Create("Car recovery").AddComponent<CarRecovery>(r =>
+        {
+            r.countdown = countdown;
+            r.menu = ui.Menu;
+            r.status = hud.status;
+            r.line = data.Line;
+            r.cameras = cameras.views;
         });
 
         // Top right, left of the pause button and clear of the race time.
