@@ -43,7 +43,11 @@ internal sealed record CarDesign
     public float Grip { get; init; } = 1f;
     /// <summary>How much more the rear tyres hold sideways than the front: above 1 the front lets go first.</summary>
     public float RearSideGrip { get; init; } = TyreCurves.RearSideGrip;
-    public float SideSlipLimit { get; init; } = 0.18f;
+    /// <summary>
+    /// Sideways slip at which a tyre smokes and marks the road: just past where the front tyres grip best
+    /// (0.125), so a car driven at its limit shows it, and one driven inside it does not.
+    /// </summary>
+    public float SideSlipLimit { get; init; } = 0.14f;
 
     // How it stands on its wheels.
     public required float WheelRadius { get; init; }
