@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Game.ai;
+using Pitstake.Game.content.ghost;
 using Pitstake.Game.content.menu;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.online;
@@ -130,9 +131,30 @@ public static class RaceScene
             r.cameras = cameras.views;
         });
 
+        if (data.Training is not null)
+        {
+            var laps = scene.Create("Lap timer").AddComponent<LapTimer>(l =>
+            {
+                l.data = data;
+                l.status = hud.status;
+            });
+            TrainingHud.Build(hud.Transform, laps, hud);
+        }
+
+        scene.Create("Best runs").AddComponent<GhostKeeper>(g =>
+        {
+            g.track = data.Name;
+            g.status = hud.status;
+            g.allCars = cars.ToArray();
+        });
+
         // Top right, left of the pause button and clear of the race time.
         var notice = NoticePanel.Build(canvas.Transform, 1f, -104f, 400f, 15f);
         hud.notice = notice;
+        online.notice = notice;
+        var status = hud.status;
+        online.decided = () => status.decided != RaceResult.None;
+        set.AddComponent<RaceNotice>(n => n.notice = notice);
         set.AddComponent<SaveNotices>(w =>
         {
             w.sliding = notice;
