@@ -105,12 +105,18 @@ public sealed class WorldEdgeTests
         Assert.Equal(TrackLayers.Barrier, edge!.Layer);
         Assert.Equal(Pitstake.Game.profile.objecttags.Obstacle, edge.Tag);
         var mesh = edge.GetComponent<MeshCollider>()!.Mesh!;
-        var segments = new List<(Vector2 A, Vector2 B)>();
+        // Every side of every triangle, seen from above: a start and the way to its end.
+        var starts = new List<Vector2>();
+        var sides = new List<Vector2>();
         foreach (var (ta, tb, tc) in mesh.Triangles())
         {
             Vector3[] tri = [ta, tb, tc];
             for (int k = 0; k < 3; k++)
-                segments.Add((new Vector2(tri[k].X, tri[k].Z), new Vector2(tri[(k + 1) % 3].X, tri[(k + 1) % 3].Z)));
+            {
+                var a = new Vector2(tri[k].X, tri[k].Z);
+                starts.Add(a);
+                sides.Add(new Vector2(tri[(k + 1) % 3].X, tri[(k + 1) % 3].Z) - a);
+            }
         }
 
         var points = new List<Vector2>();
@@ -123,21 +129,24 @@ public sealed class WorldEdgeTests
                 points.Add(new Vector2(p.X, p.Z));
             }
         }
-        points.AddRange(data.DriverPath.Select(p => new Vector2(p.X, p.Z)));
+        foreach (var p in data.DriverPath) points.Add(new Vector2(p.X, p.Z));
+
+        var dirs = new Vector2[16];
+        for (int k = 0; k < dirs.Length; k++) dirs[k] = new Vector2(MathF.Cos(k * MathF.PI / 8f), MathF.Sin(k * MathF.PI / 8f));
         foreach (var p in points)
-            for (int k = 0; k < 16; k++)
+            foreach (var dir in dirs)
             {
-                var dir = new Vector2(MathF.Cos(k * MathF.PI / 8f), MathF.Sin(k * MathF.PI / 8f));
-                float nearest = segments.Select(seg => Cross(p, dir, seg.A, seg.B)).DefaultIfEmpty(float.PositiveInfinity).Min();
-                Assert.True(float.IsFinite(nearest), $"{name}: from {p} towards {dir} nothing walls the land in");
-                Assert.True(nearest > 40f, $"{name}: the edge stands only {nearest:0} m from {p} towards {dir}");
+                float nearest = float.PositiveInfinity;
+                for (int i = 0; i < starts.Count; i++) nearest = MathF.Min(nearest, Cross(p, dir, starts[i], sides[i]));
+                // Messages are built only for a failure: this runs for thousands of rays.
+                if (!float.IsFinite(nearest)) Assert.Fail($"{name}: from {p} towards {dir} nothing walls the land in");
+                if (!(nearest > 40f)) Assert.Fail($"{name}: the edge stands only {nearest:0} m from {p} towards {dir}");
             }
     }
 
-    /// <summary>How far along the ray from <paramref name="p"/> the segment a-b lies, or infinity if it misses.</summary>
-    private static float Cross(Vector2 p, Vector2 dir, Vector2 a, Vector2 b)
+    /// <summary>How far along the ray from <paramref name="p"/> the segment from a along e lies, or infinity if it misses.</summary>
+    private static float Cross(Vector2 p, Vector2 dir, Vector2 a, Vector2 e)
     {
-        var e = b - a;
         float den = dir.X * e.Y - dir.Y * e.X;
         if (MathF.Abs(den) < 1e-9f) return float.PositiveInfinity;
         var w = a - p;
