@@ -101,6 +101,7 @@ public sealed class GamesOnTwoThreadsTests
                     engine.Scenes.LoadNow("testnet1");
                     Frames(600, "race");
                     Assert.NotNull(environmentsound.instance);
+                    Assert.NotNull(engine.FindObjectOfType<Pitstake.Game.content.race.RaceStatus>()?.goTime);
                     sawSkidHolder[i] = wheeleffect.skidTrailsDetachedParent is not null;
                     pointsInRace[i] = saveload.instance.dataform.points;
                     Assert.Equal(0, engine.Lifecycle.Errors.Tracked);
