@@ -46,6 +46,9 @@ public sealed class TrackData
     /// <summary>The tightest bend of the driver's path, from each three successive points, in metres.</summary>
     public required float DriverPathMinRadius { get; init; }
 
+    /// <summary>Laps are timed on this track in a training drive; null on a race track.</summary>
+    public TrainingLaps? Training { get; init; }
+
     public float HalfWidth => RoadWidth / 2f;
 
     /// <summary>Metres of the race from the start places to the finish line along the road.</summary>
@@ -59,6 +62,9 @@ public sealed class TrackData
             return Line.Closed && d <= 0f ? d + Line.Length : d;
         }
     }
+
+    /// <summary>How a training level times its laps: each from the finish line round to it; <see cref="LateralG"/>: with the average sideways pull.</summary>
+    public sealed record TrainingLaps(bool LateralG);
 
     /// <summary>Sky, fog, sun and the base colours of the ground and the road.</summary>
     public sealed record Atmosphere(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 Sun, Color Ambient, Color Ground, Color Road, Color Verge);
