@@ -181,7 +181,7 @@ public static class DesktopApp
         if (o.AutoDrive is { } drive)
         {
             // A stick held steady: the car's controls read it through the same axes as a player's pad.
-            var scripted = new ScriptedInput { IsGamepadAvailable = true };
+            var scripted = new ScriptedInput { IsGamepadAvailable = true, HasPointer = false };
             scripted.SetAxis(GamepadAxis.LeftY, drive.Throttle);
             scripted.SetAxis(GamepadAxis.LeftX, drive.Steer);
             return scripted;
