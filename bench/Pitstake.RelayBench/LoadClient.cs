@@ -49,7 +49,7 @@ internal sealed class LoadClient : INetEventListener
     public void Connect(int port)
     {
         manager.StartInManualMode(0);
-        peer = manager.Connect("127.0.0.1", port, string.Empty);
+        peer = manager.Connect("127.0.0.1", port, Pitstake.Protocol.Transport.UdpClientTransport.DefaultConnectionKey);
         lastUpdate = clock.Elapsed;
     }
 

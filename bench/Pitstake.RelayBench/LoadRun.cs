@@ -31,6 +31,8 @@ internal static class LoadRun
         using var server = relay
             ? new ServerProcess(serverCores, serverDll, "--port", "0", "--bind", "127.0.0.1",
                 "--http-port", "0", "--db", Path.Combine(folder, "services.db"), "--score-posts", "100000000", "--signups", "100000000",
+                // every player comes from 127.0.0.1 here, standing in for many addresses
+                "--per-address", "1000000", "--connect-rate", "1000000,1000000", "--pending", "1000000,1000000,10",
                 "--http-yield", mode.Contains(":noyield", StringComparison.Ordinal) ? "no" : "yes",
                 "--relay-core", mode.Contains(":nopin", StringComparison.Ordinal) ? "off" : "auto")
             : new ServerProcess(serverCores, benchDll, "bare-server");

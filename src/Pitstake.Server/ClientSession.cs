@@ -3,7 +3,7 @@ using Pitstake.Server.Rooms;
 namespace Pitstake.Server;
 
 /// <summary>One connection and what the server knows of it. Who it is comes from the connection alone.</summary>
-public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenBucket bucket)
+public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenBucket bucket, TokenBucket? streamBucket = null)
 {
     private readonly int[] refusals = new int[Enum.GetValues<Refusal>().Length];
 
@@ -11,7 +11,14 @@ public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenB
 
     public TimeSpan ConnectedAt { get; } = connectedAt;
 
+    /// <summary>The rate cap of what arrives reliably.</summary>
     public TokenBucket Bucket { get; } = bucket;
+
+    /// <summary>
+    /// The rate cap of what arrives unreliably, apart: a forged datagram in this client's name can use up
+    /// this one, never the one its room messages and requests go by.
+    /// </summary>
+    public TokenBucket StreamBucket { get; } = streamBucket ?? bucket;
 
     /// <summary>0 until the hello is accepted.</summary>
     public int PlayerId { get; set; }

@@ -36,9 +36,9 @@ var tickets = new RelayTickets(TimeProvider.System);
 using var recorder = new RaceRecorder(store, tickets, TimeProvider.System,
     line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line));
 var clock = Stopwatch.StartNew();
-var transport = new UdpServerTransport(options.Bind, options.Port);
-var server = new RelayServer(transport, options.Settings, () => clock.Elapsed,
-    line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line))
+void Log(string line) => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
+var transport = new UdpServerTransport(options.Bind, options.Port, options.Settings, Log);
+var server = new RelayServer(transport, options.Settings, () => clock.Elapsed, Log)
 {
     Witness = recorder,
 };
@@ -79,8 +79,9 @@ Console.WriteLine($"database {Path.GetFullPath(options.Services.DatabasePath)}")
 
 // this thread runs the relay's loop from here on
 string pinned = "relay loop not pinned to a core: --relay-core off";
-// the core is the relay's only while it has clients, so an idle relay costs HTTP no core
-var pinning = options.PinRelayCore ? RelayCorePinning.PinCallingThread(out pinned, () => server.ConnectionCount > 0) : null;
+// the core is the relay's only while it has clients (pending connects count: a flood of them is load), so an
+// idle relay costs HTTP no core
+var pinning = options.PinRelayCore ? RelayCorePinning.PinCallingThread(out pinned, () => transport.ConnectionCount > 0) : null;
 Console.WriteLine(pinned);
 
 new ServerLoop(server, stop).Run("server closing");

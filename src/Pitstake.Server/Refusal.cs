@@ -36,6 +36,9 @@ public enum Refusal
     /// <summary>A property change, a creation or a level load that would take the room over one of its caps.</summary>
     OverLimit,
 
+    /// <summary>A message that changes state, sent unreliably: only car streams may travel so, since anyone can forge an unreliable datagram's sender.</summary>
+    NotReliable,
+
     /// <summary>A room property or a level outside what the game can race: a track or stake it has not, a scene that is no race.</summary>
     OutOfRange,
 }

@@ -30,6 +30,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     private readonly Queue<(TimeSpan Due, int ConnectionId)> closings = new();
     private readonly long[] refusals = new long[Enum.GetValues<Refusal>().Length];
     private readonly PacketWriter writer;
+    private readonly RefusalLog refusalLog;
     private int lastPlayerId;
 
     public RelayServer(IServerTransport transport, ServerSettings settings, Func<TimeSpan> clock, Action<string>? log = null)
@@ -41,6 +42,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         this.log = line => sink(LogText.Escape(line));
         Settings = settings;
         writer = new PacketWriter(settings.Limits);
+        refusalLog = new RefusalLog(this.log, settings.RefusalLogWindow);
         Master = new MasterRole(new LocalRoomHost(this, settings.Limits), settings, this.log);
     }
 
@@ -82,6 +84,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             transport.Disconnect(closing.ConnectionId);
         }
         Master.Tick(now);
+        refusalLog.Tick(now);
     }
 
     /// <summary>Tells every client the server is closing; the caller then polls briefly so it goes out, and stops.</summary>
@@ -109,7 +112,8 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             transport.Disconnect(connectionId);
             return;
         }
-        var session = new ClientSession(connectionId, now, new TokenBucket(Settings.MessagesPerSecond, Settings.MessageBurst, now));
+        var session = new ClientSession(connectionId, now, new TokenBucket(Settings.MessagesPerSecond, Settings.MessageBurst, now),
+            new TokenBucket(Settings.MessagesPerSecond, Settings.MessageBurst, now));
         session.Address = transport.AddressOf(connectionId);
         byConnection.Add(connectionId, session);
         session.HelloWait = awaitingHello.AddLast(session);
@@ -131,23 +135,29 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     {
         PollHadEvents = true;
         if (!byConnection.TryGetValue(connectionId, out var session) || session.Closing) return;
-        if (!session.Bucket.TryTake(clock()))
+        if (!(reliable ? session.Bucket : session.StreamBucket).TryTake(clock()))
         {
-            Refuse(session, Refusal.RateLimited, KindOf(data));
+            Refuse(session, Refusal.RateLimited, KindOf(data), reliable);
             return;
         }
         var limits = Settings.Limits;
         if (data.Length > (reliable ? limits.MaxMessageBytes : limits.MaxUnreliableMessageBytes))
         {
-            Refuse(session, Refusal.Oversized, KindOf(data));
+            Refuse(session, Refusal.Oversized, KindOf(data), reliable);
             return;
         }
         if (data.IsEmpty || !KnownKinds[data[0]])
         {
-            Refuse(session, Refusal.Malformed, KindOf(data));
+            Refuse(session, Refusal.Malformed, KindOf(data), reliable);
             return;
         }
         var kind = (MessageKind)data[0];
+        // anyone can send an unreliable datagram in another's name: only car streams go so
+        if (!reliable && !Packet.IsUnreliable(kind))
+        {
+            Refuse(session, Refusal.NotReliable, kind, reliable);
+            return;
+        }
         if (session.State == SessionState.AwaitingHello)
         {
             if (kind == MessageKind.Hello) OnHello(session, data);
@@ -273,7 +283,13 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         session.PlayerProperties = hello.PlayerProperties is { Count: > 0 } own ? own : null;
         session.ServicesPlayerId = hello.Ticket is null ? null : Witness?.Redeem(hello.Ticket);
         byPlayer.Add(session.PlayerId, session);
-        Send(session, new WelcomeMessage(session.PlayerId));
+        long? secret = null;
+        if (hello.ProtocolVersion >= ProtocolVersion.FirstWithResumeSecret)
+        {
+            secret = BitConverter.ToInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(sizeof(long)));
+            transport.SetResumeSecret(session.ConnectionId, secret.Value);
+        }
+        Send(session, new WelcomeMessage(session.PlayerId, secret));
         log($"hello connection {session.ConnectionId} is player {session.PlayerId} '{session.Name}'");
     }
 
@@ -431,11 +447,23 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         room?.Leave(session.PlayerId);
     }
 
-    private void Refuse(ClientSession session, Refusal refusal, MessageKind kind)
+    /// <param name="reliable">
+    /// False for what arrived unreliably: it may be forged in this client's name, so it never counts towards
+    /// closing the connection.
+    /// </param>
+    private void Refuse(ClientSession session, Refusal refusal, MessageKind kind, bool reliable = true)
     {
         refusals[(int)refusal]++;
-        if (session.Count(refusal) == 1) log($"refused {session}: {RefusalNames.Of(refusal)} ({KindName(kind)}), first of its class");
-        if (!RefusalNames.CountsAsMalformed(refusal) || session.Closing) return;
+        bool first = session.Count(refusal) == 1;
+        // the first of its class from this client, and then only one per address and class a window, however
+        // many connections the address opens
+        if (first)
+        {
+            string line = $"refused {session}: {RefusalNames.Of(refusal)} ({KindName(kind)}), first of its class";
+            if (session.Address.Length == 0) log(line);
+            else refusalLog.NoteLine(clock(), session.Address, RefusalNames.Of(refusal), line);
+        }
+        if (!reliable || !RefusalNames.CountsAsMalformed(refusal) || session.Closing) return;
         if (++session.Malformed >= Settings.MaxMalformed)
         {
             log($"disconnect {session}: {session.Malformed} malformed messages");

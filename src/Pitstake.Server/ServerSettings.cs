@@ -54,4 +54,53 @@ public sealed record ServerSettings
     /// in the same frame as the leave request is still delivered.
     /// </summary>
     public TimeSpan LeaveGrace { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The key a connect must carry; the game's clients send this one.</summary>
+    public string ConnectionKey { get; init; } = Pitstake.Protocol.Transport.UdpClientTransport.DefaultConnectionKey;
+
+    /// <summary>Connections one address may hold at once, pending or established.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>
+    /// New connections one address may open per second, over a burst of <see cref="ConnectBurstPerAddress"/>: a
+    /// client the server closes cannot come straight back to cost it again, and again.
+    /// </summary>
+    public double ConnectsPerAddressPerSecond { get; init; } = 1;
+
+    public int ConnectBurstPerAddress { get; init; } = 10;
+
+    /// <summary>
+    /// Connects not yet followed by any message from the client, in all and per address. Past the total the
+    /// oldest pending one gives way; past the per-address bound the new one is refused.
+    /// </summary>
+    public int MaxPendingConnects { get; init; } = 2000;
+
+    public int MaxPendingPerAddress { get; init; } = 8;
+
+    /// <summary>Time a connect has to be followed by a first message before it is dropped unannounced.</summary>
+    public TimeSpan PendingTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// A pending connect younger than this does not give way to a new one: a real client has had no time to
+    /// answer yet. Past the bound in all with none older, a new connect is refused.
+    /// </summary>
+    public TimeSpan PendingGrace { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Silence after which the UDP library counts a connection as lost (the game's clients ping every second). An
+    /// ended connection stays in the library this long after its last packet, so it also bounds what a flood of
+    /// connects holds.
+    /// </summary>
+    public TimeSpan SilenceTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Messages split into parts that one connection, and all of them, may have half received.</summary>
+    public int MaxUnfinishedSplitPerConnection { get; init; } = 8;
+
+    public int MaxUnfinishedSplitTotal { get; init; } = 2000;
+
+    /// <summary>Reliable messages waiting behind the library's send window for a client that does not acknowledge.</summary>
+    public int MaxUnacknowledgedMessages { get; init; } = 256;
+
+    /// <summary>Refusals are logged once per address and class in each such window, with a count after it.</summary>
+    public TimeSpan RefusalLogWindow { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -17,4 +17,7 @@ public sealed class TokenBucket(double rate, int burst, TimeSpan now)
         tokens -= 1;
         return true;
     }
+
+    /// <summary>Whether it has refilled to its burst by <paramref name="now"/>: as good as a new one.</summary>
+    public bool IsFull(TimeSpan now) => tokens + Math.Max(0, (now - last).TotalSeconds) * rate >= burst;
 }

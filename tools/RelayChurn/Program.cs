@@ -15,10 +15,12 @@ long cycles = LongArg("--cycles", 10_000);
 int slots = (int)LongArg("--slots", 16);
 
 var clock = Stopwatch.StartNew();
-var udp = new UdpServerTransport(IPAddress.Loopback, 0);
+// every client comes from 127.0.0.1 here, standing in for many addresses: the per-address bounds are lifted
+var settings = new ServerSettings { MaxConnectionsPerAddress = int.MaxValue, ConnectsPerAddressPerSecond = 1e9, ConnectBurstPerAddress = int.MaxValue };
+var udp = new UdpServerTransport(IPAddress.Loopback, 0, settings);
 int logLines = 0;
 var events = new Dictionary<string, int>();
-var server = new RelayServer(udp, new ServerSettings(), () => clock.Elapsed, line =>
+var server = new RelayServer(udp, settings, () => clock.Elapsed, line =>
 {
     logLines++;
     string key = line.StartsWith("room ", StringComparison.Ordinal) ? string.Join(' ', line.Split(' ').Take(2)) : line.Split(' ')[0];

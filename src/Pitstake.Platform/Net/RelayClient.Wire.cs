@@ -204,7 +204,11 @@ public sealed partial class RelayClient
     private bool Dispatch(MessageKind kind, ReadOnlySpan<byte> data) =>
         kind switch
         {
-            MessageKind.Welcome => On<WelcomeMessage>(data, m => ReceiveWelcome(m.PlayerId)),
+            MessageKind.Welcome => On<WelcomeMessage>(data, m =>
+            {
+                if (m.ResumeSecret is long secret) (transport as IResumableTransport)?.RememberResumeSecret(secret);
+                ReceiveWelcome(m.PlayerId);
+            }),
             MessageKind.Refused => On<RefusedMessage>(data, m => Refused(m.Reason)),
             MessageKind.JoinedLobby => On<JoinedLobbyMessage>(data, _ => ReceiveJoinedLobby()),
             MessageKind.JoinRandomFailed => On<JoinRandomFailedMessage>(data, m => ReceiveJoinRandomFailed(m.Code, m.Message)),

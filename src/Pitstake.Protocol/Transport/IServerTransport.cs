@@ -22,4 +22,9 @@ public interface IServerTransport
 
     /// <summary>Closes every connection and stops listening.</summary>
     void Stop();
+
+    /// <summary>A later connect from the same address and port replaces the connection only if it carries this secret.</summary>
+    void SetResumeSecret(int connectionId, long secret)
+    {
+    }
 }

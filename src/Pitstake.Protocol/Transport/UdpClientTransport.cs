@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using LiteNetLib;
+using LiteNetLib.Utils;
 
 namespace Pitstake.Protocol.Transport;
 
@@ -8,7 +9,7 @@ namespace Pitstake.Protocol.Transport;
 /// LiteNetLib queues what its socket thread receives; events reach the handler only inside <see cref="Poll"/>,
 /// on the caller's thread, so the game sees every message in its own frame.
 /// </summary>
-public sealed class UdpClientTransport : IClientTransport, IDisposable
+public sealed class UdpClientTransport : IClientTransport, IResumableTransport, IDisposable
 {
     /// <summary>The key LiteNetLib checks on connect before any relay message is read.</summary>
     public const string DefaultConnectionKey = "pitstake";
@@ -30,6 +31,7 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
     private NetPeer? peer;
     private string? closedReason;
     private bool sentSinceFlush;
+    private long? resumeSecret;
 
     public UdpClientTransport(string host, int port, string key = DefaultConnectionKey)
     {
@@ -45,6 +47,7 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
             MaxConnectAttempts = ConnectRequests - 1,
             // An unreachable host or network, when the socket reports one, fails the connect at once.
             DisconnectOnUnreachable = true,
+            MaxFragmentsCount = FragmentLimit.For(ProtocolLimits.Default.MaxMessageBytes),
         };
         listener.PeerConnectedEvent += p =>
         {
@@ -92,7 +95,10 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
         if (!manager.IsRunning && !manager.Start()) throw new InvalidOperationException("No UDP socket could be opened.");
         try
         {
-            peer = manager.Connect(host, port, key);
+            var data = new NetDataWriter();
+            data.Put(key);
+            if (resumeSecret is long secret) data.Put(secret);
+            peer = manager.Connect(host, port, data);
         }
         catch (Exception ex) when (ex is SocketException or ArgumentException or FormatException)
         {
@@ -101,6 +107,8 @@ public sealed class UdpClientTransport : IClientTransport, IDisposable
         }
         if (peer is null) closedReason = $"Could not start a connection to {host}:{port}.";
     }
+
+    public void RememberResumeSecret(long secret) => resumeSecret = secret;
 
     public void Send(ReadOnlySpan<byte> data, bool reliable)
     {

@@ -48,6 +48,9 @@ public sealed class RefusalTests
             o.SendRaw([(byte)MessageKind.Serialize, .. BitConverter.GetBytes(o.View(1)), 1, 42, 0, 0, 0, 0], reliable: false)) },
         { "a call with bytes after it", new(Refusal.Malformed, (h, m, o, _) =>
             o.SendRaw([.. Packet.Encode(new RpcMessage(o.View(1), "ChatMessage", RpcReceivers.All, [])), 0])) },
+        { "a leave sent unreliably", new(Refusal.NotReliable, (h, m, o, _) => o.SendRaw(Packet.Encode(new LeaveRoomMessage()), reliable: false)) },
+        { "a call sent unreliably", new(Refusal.NotReliable, (h, m, o, _) =>
+            o.SendRaw(Packet.Encode(new RpcMessage(o.View(1), "ChatMessage", RpcReceivers.All, [])), reliable: false)) },
         { "a kind only the server sends", new(Refusal.WrongDirection, (h, m, o, _) => o.Send(new MasterChangedMessage(o.PlayerId))) },
         { "room messages before the hello", new(Refusal.BeforeHello, (h, m, o, _) =>
             { var stranger = h.Connect(); stranger.Send(RelayHarness.Stream(1001)); stranger.Send(new JoinRandomRoomMessage()); }) },

@@ -20,8 +20,9 @@ public sealed class UdpRelay : IDisposable
 
     public UdpRelay(ServerSettings? settings = null)
     {
-        Transport = new UdpServerTransport(IPAddress.Loopback, 0);
-        Server = new RelayServer(Transport, settings ?? new ServerSettings(), () => clock.Elapsed, Log.Add);
+        settings ??= new ServerSettings();
+        Transport = new UdpServerTransport(IPAddress.Loopback, 0, settings, Log.Add);
+        Server = new RelayServer(Transport, settings, () => clock.Elapsed, Log.Add);
         Server.Start();
     }
 
@@ -30,6 +31,27 @@ public sealed class UdpRelay : IDisposable
     public RelayServer Server { get; }
 
     public List<string> Log { get; } = [];
+
+    /// <summary>Hand-written clients, read on every wait.</summary>
+    public List<RelayFuzz.LiteNetWire> Wires { get; } = [];
+
+    public RelayFuzz.LiteNetWire Wire()
+    {
+        var wire = new RelayFuzz.LiteNetWire(new IPEndPoint(IPAddress.Loopback, Transport.LocalPort));
+        Wires.Add(wire);
+        return wire;
+    }
+
+    /// <summary>A hand-written client that has connected and been welcomed.</summary>
+    public RelayFuzz.LiteNetWire WelcomedWire(byte protocolVersion = ProtocolVersion.Current)
+    {
+        var wire = Wire();
+        wire.Connect();
+        WaitFor(() => wire.Accepted, "the wire's connection");
+        wire.SendReliable(Packet.Encode(new HelloMessage("pitstake", "1", protocolVersion, "wire")));
+        WaitFor(() => wire.Messages.Any(m => m[0] == (byte)MessageKind.Welcome), "the wire's welcome");
+        return wire;
+    }
 
     public TestPlayer Connect()
     {
@@ -51,6 +73,19 @@ public sealed class UdpRelay : IDisposable
     }
 
     /// <summary>Polls the server and every client until <paramref name="done"/> holds.</summary>
+    /// <summary>Polls everything for a while of real time: for what must not happen, checked after it.</summary>
+    public void PumpFor(TimeSpan span)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed < span)
+        {
+            Server.Poll();
+            foreach (var (player, _) in players) player.Poll();
+            foreach (var wire in Wires) wire.Receive();
+            Thread.Sleep(1);
+        }
+    }
+
     public void WaitFor(Func<bool> done, string what)
     {
         var deadline = Stopwatch.StartNew();
@@ -59,6 +94,7 @@ public sealed class UdpRelay : IDisposable
             if (deadline.Elapsed > Patience) throw new TimeoutException($"no {what} after {Patience.TotalSeconds} s");
             Server.Poll();
             foreach (var (player, _) in players) player.Poll();
+            foreach (var wire in Wires) wire.Receive();
             Thread.Sleep(1);
         }
     }
@@ -66,6 +102,7 @@ public sealed class UdpRelay : IDisposable
     public void Dispose()
     {
         foreach (var (_, transport) in players) transport.Dispose();
+        foreach (var wire in Wires) wire.Dispose();
         Server.Stop();
     }
 }

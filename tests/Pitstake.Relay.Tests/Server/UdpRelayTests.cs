@@ -69,25 +69,27 @@ public sealed class UdpRelayTests
     }
 
     // the library reports a disconnect the server itself asked for at once, outside any poll
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_connection_the_server_closes_over_udp_is_reported_and_forgotten(bool malformed)
+    [Fact]
+    public void A_connection_the_server_closes_over_udp_is_reported_and_forgotten()
     {
-        using var relay = new UdpRelay(new ServerSettings { HelloTimeout = TimeSpan.FromMilliseconds(200) });
-        TestPlayer player;
-        if (malformed)
-        {
-            player = relay.InLobby("noisy");
-            for (int i = 0; i < relay.Server.Settings.MaxMalformed; i++) player.SendRaw([0xEE, 0xEE]);
-        }
-        else
-        {
-            player = relay.Connect();
-        }
+        using var relay = new UdpRelay();
+        var player = relay.InLobby("noisy");
+        for (int i = 0; i < relay.Server.Settings.MaxMalformed; i++) player.SendRaw([0xEE, 0xEE]);
         relay.WaitFor(() => player.Disconnects.Count == 1, "the client's disconnect");
         relay.WaitFor(() => relay.Server.ConnectionCount == 0, "the server forgetting the connection");
         Assert.Single(relay.Log, line => line.StartsWith("disconnect ", StringComparison.Ordinal) && line.Contains("(connection ", StringComparison.Ordinal));
+    }
+
+    // a connect that is never followed by a message may come from a forged address: the relay never sees it
+    [Fact]
+    public void A_connection_that_says_nothing_is_dropped_by_the_transport_unseen_by_the_relay()
+    {
+        using var relay = new UdpRelay(new ServerSettings { PendingTimeout = TimeSpan.FromMilliseconds(200) });
+        var player = relay.Connect();
+        relay.WaitFor(() => player.Disconnects.Count == 1, "the client's disconnect");
+        relay.WaitFor(() => relay.Transport.ConnectionCount == 0, "the transport forgetting the connection");
+        Assert.Single(relay.Log, line => line.StartsWith("refused 127.0.0.1: silent-connect: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(relay.Log, line => line.StartsWith("connect ", StringComparison.Ordinal) || line.StartsWith("disconnect ", StringComparison.Ordinal));
     }
 
     [Fact]
