@@ -46,6 +46,9 @@ public sealed class TrackData
     /// <summary>The tightest bend of the driver's path, from each three successive points, in metres.</summary>
     public required float DriverPathMinRadius { get; init; }
 
+    /// <summary>The computer driver's designer values on this track.</summary>
+    public DriverSettings Driver { get; init; } = DriverSettings.Template;
+
     public float HalfWidth => RoadWidth / 2f;
 
     /// <summary>Metres of the race from the start places to the finish line along the road.</summary>
@@ -58,6 +61,16 @@ public sealed class TrackData
             float d = end - start;
             return Line.Closed && d <= 0f ? d + Line.Length : d;
         }
+    }
+
+    /// <summary>
+    /// Designer values of the computer driver set per track (the car template's are for an open road): the speed
+    /// above which it reverses its motor in a sharp turn (km/h), the distance at which a path point counts as
+    /// reached, and its probes' reach (metres). Null keeps the template's value.
+    /// </summary>
+    public sealed record DriverSettings(float? MaxTurnSpeed, float? PathPointRadius, float? ProbeReach)
+    {
+        public static readonly DriverSettings Template = new(null, null, null);
     }
 
     /// <summary>Sky, fog, sun and the base colours of the ground and the road.</summary>

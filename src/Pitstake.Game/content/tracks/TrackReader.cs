@@ -52,7 +52,7 @@ public static partial class TrackReader
 
     private static TrackData Read(TrackJson root)
     {
-        root.Only("name", "title", "look", "road", "kerbs", "runoff", "terrain", "barriers", "scenery", "obstacles", "ramps", "water", "start", "finish", "startCamera", "driverPath");
+        root.Only("name", "title", "look", "road", "kerbs", "runoff", "terrain", "barriers", "scenery", "obstacles", "ramps", "water", "start", "finish", "startCamera", "driverPath", "driver");
         string name = root.Text("name");
         var look = ReadLook(root.Object("look"));
         var roadJson = root.Object("road");
@@ -87,7 +87,8 @@ public static partial class TrackReader
         float finishWidth = finishJson.Number("width", width + 2f * shoulder);
 
         var (camera, cameraFrom) = ReadStartCamera(ctx, root.Object("startCamera"));
-        var (word, path) = ReadDriverPath(ctx, root.Object("driverPath"));
+        var runoffs = root.Objects("runoff").Select(k => ReadBand(ctx, k, null)).ToList();
+        var (word, path) = ReadDriverPath(ctx with { Runoffs = runoffs, Shoulder = shoulder }, root.Object("driverPath"));
         if (path.Count < 2) throw root.Fail($"driverPath has {path.Count} point{(path.Count == 1 ? "" : "s")}; it needs at least two");
         var (minRadius, tightest) = MinBendRadius(path);
         if (minRadius < MinDriverRadius)
@@ -105,7 +106,7 @@ public static partial class TrackReader
             RoadSurface = surface,
             ShoulderWidth = shoulder,
             Kerbs = root.Objects("kerbs").Select(k => ReadBand(ctx, k, "kerb")).ToList(),
-            Runoffs = root.Objects("runoff").Select(k => ReadBand(ctx, k, null)).ToList(),
+            Runoffs = runoffs,
             Terrain = terrain,
             Barriers = root.Objects("barriers").Select(b => ReadBarrier(ctx, b, shoulder)).ToList(),
             Scenery = ReadScenery(ctx, root.Objects("scenery")),
@@ -121,11 +122,30 @@ public static partial class TrackReader
             ReferenceWord = word,
             DriverPath = path,
             DriverPathMinRadius = minRadius,
+            Driver = root.Has("driver") ? ReadDriver(root.Object("driver")) : DriverSettings.Template,
         };
     }
 
     /// <summary>What every reader of a place on the road needs.</summary>
-    private sealed record Context(string FileName, CentreLine Line, float HalfWidth);
+    private sealed record Context(string FileName, CentreLine Line, float HalfWidth)
+    {
+        public IReadOnlyList<Band> Runoffs { get; init; } = [];
+        public float Shoulder { get; init; }
+    }
+
+    /// <summary>The computer driver's designer values for this track; what is left out keeps the car template's.</summary>
+    private static DriverSettings ReadDriver(TrackJson j)
+    {
+        j.Only("maxTurnSpeed", "pathpointradius", "rayLenth");
+        float? Optional(string name, float min, float max)
+        {
+            if (!j.Has(name)) return null;
+            float v = j.Number(name);
+            if (v < min || v > max) throw j.Fail($"{name} {v} is outside {min} to {max}");
+            return v;
+        }
+        return new DriverSettings(Optional("maxTurnSpeed", 10f, 300f), Optional("pathpointradius", 4f, 40f), Optional("rayLenth", 5f, 60f));
+    }
 
     private static Atmosphere ReadLook(TrackJson j)
     {
@@ -148,12 +168,13 @@ public static partial class TrackReader
         var points = new List<ControlPoint>();
         foreach (var p in items)
         {
-            p.Only("x", "z", "y", "radius", "bank");
+            p.Only("x", "z", "y", "radius", "bank", "name");
             float radius = p.Number("radius", 0f);
             if (radius < 0f) throw p.Fail("radius must not be negative");
             float bank = p.Number("bank", 0f);
             if (MathF.Abs(bank) > 12f) throw p.Fail($"bank {bank}° is steeper than 12°");
-            points.Add(new ControlPoint(p.Number("x"), p.Number("z"), p.Number("y", 0f), radius, bank));
+            string? corner = p.Has("name") ? p.Text("name") : null;
+            points.Add(new ControlPoint(p.Number("x"), p.Number("z"), p.Number("y", 0f), radius, bank, corner));
         }
         return new CentreLine(points, closed, (i, problem) =>
             new TrackFormatException(road.FileName, i >= 0 ? $"road.points[{i}]: {problem}" : $"road: {problem}"));
