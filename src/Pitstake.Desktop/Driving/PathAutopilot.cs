@@ -74,7 +74,7 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     private const float ObstacleReach = 45f;
 
     /// <summary>How far beside an obstacle's centre the car passes it, m.</summary>
-    private const float ObstacleGap = 3.6f;
+    private const float ObstacleGap = 4f;
 
     private const float StuckSeconds = 2.5f;
     private const float ReverseSeconds = 1.5f;

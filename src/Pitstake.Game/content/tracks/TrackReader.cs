@@ -25,6 +25,9 @@ public static partial class TrackReader
     /// <summary>Half a car's width: a start place must leave the whole car on the road.</summary>
     public const float CarHalfWidth = 1f;
 
+    /// <summary>Kerbs and run-off start and end on a multiple of this many metres along the road.</summary>
+    public const float BandMark = 5f;
+
     /// <summary>Road an obstacle must leave clear on one side, for a car to pass it.</summary>
     public const float MinClearLane = 4f;
 
@@ -277,7 +280,9 @@ public static partial class TrackReader
         float widthM = surface is null ? j.Number("width", 10f) : 1f;
         if (widthM <= 0f || widthM > 40f) throw j.Fail($"width {widthM} m is outside 0 to 40 m");
         var s = surface is null ? SurfaceOf(j, "surface", "gravel") : TrackSurface.Find(surface)!;
-        return new Band(DistanceOf(ctx, j, "from"), DistanceOf(ctx, j, "to"), SideOf(j), widthM, s);
+        // On a 5 m mark, where the road's near and far copies both have a cross-section, so both show the same band.
+        float Mark(float d) => MathF.Round(d / BandMark) * BandMark;
+        return new Band(Mark(DistanceOf(ctx, j, "from")), Mark(DistanceOf(ctx, j, "to")), SideOf(j), widthM, s);
     }
 
     private static BarrierRun ReadBarrier(Context ctx, TrackJson j, float shoulder)
