@@ -125,7 +125,9 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
         // way the computer driver steers, keep it on the line.
         if (MathF.Abs(speed) > PulseSteeringSpeed)
             wheelAngle = MathF.Abs(wheelAngle) < PulseDeadBand ? 0f : MathF.Sign(wheelAngle) * PulseLock;
-        float steer = Math.Clamp(wheelAngle / Math.Max(car.maxSteeringAngle, 1f), -1f, 1f);
+        // A player's lock narrows with speed: the steering value that gives this wheel angle is against the lock of the moment.
+        float lockNow = MathF.Min(car.maxSteeringAngle, carcontr.PlayerLock(velocity.Length()));
+        float steer = Math.Clamp(wheelAngle / Math.Max(lockNow, 1f), -1f, 1f);
 
         // The path's end: the car stops there and stays, rather than running on past it off the track.
         float remaining = RemainingLength(position);

@@ -12,7 +12,16 @@ public sealed partial class carcontr
     {
         float torque = maxMotorTorque * direction;
         float angle = maxSteeringAngle * steer;
-        float speed = Body.Velocity.Length() * 3.6f;
+        float metres = Body.Velocity.Length();
+        float speed = metres * 3.6f;
+        if (!AI)
+        {
+            // A player's key asks for full lock at any speed; past walking pace the lock narrows toward the
+            // angle at which the front tyres grip best, so a held key turns hard and a tapped one cannot
+            // throw the car. The computer driver steers by its own fixed angle.
+            float lockNow = PlayerLock(metres);
+            if (lockNow < maxSteeringAngle) angle *= lockNow / maxSteeringAngle;
+        }
         // The cut looks at the speed alone, so it holds reverse back as well.
         if (speed >= maxSpeed) torque = 0f;
 
@@ -35,6 +44,18 @@ public sealed partial class carcontr
             ApplyLocalPositionToVisuals(right);
         }
     }
+
+    /// <summary>Degrees of lock a player's full steer gives at this speed (metres per second).</summary>
+    public static float PlayerLock(float speed) => FastLock + LockBend / MathF.Max(speed * speed, 1f);
+
+    /// <summary>The lock at very high speed, degrees.</summary>
+    private const float FastLock = 5.5f;
+
+    /// <summary>
+    /// How the lock widens as the car slows, degrees times (m/s)²: about a wheelbase times the tyres'
+    /// grip over the speed squared, the angle the corner itself takes. 10 degrees at 60 km/h, full lock at walking pace.
+    /// </summary>
+    private const float LockBend = 1400f;
 
     /// <summary>0 releases, 1 brakes, on the wheels that the brake setting names.</summary>
     public void addbrake(int breakStrent)

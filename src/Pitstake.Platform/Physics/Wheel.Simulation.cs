@@ -26,10 +26,17 @@ public sealed partial class Wheel
     /// <summary>Seconds for a free wheel in the air to lose about two thirds of its spin.</summary>
     private const float AirSpinDownTime = 1.5f;
 
+    /// <summary>Slower than this, an anti-lock brake locks the wheel like any other, so the car can stop and stand.</summary>
+    private const float AntiLockSpeed = 1f;
+
     private const float BumpStopBias = 0.2f;
     private const float BumpStopMaxSpeed = 2f;
 
+    /// <summary>Slower than this, the tyre's sideways force builds in a fixed time rather than over a fixed distance.</summary>
+    private const float RelaxationFadeSpeed = 5f;
+
     private float spin;
+    private float steerNow;
     private float roadSpeed;
     private float rollAngle;
     private WheelHit groundHit;
@@ -61,6 +68,11 @@ public sealed partial class Wheel
     private float peakSide;
     private float forwardImpulse;
     private float sideImpulse;
+    private float slipDirForward;
+    private float slipDirSide;
+    private float sideDeflection;
+    private float sideRelaxation;
+    private float sideBias;
     private float brakeImpulse;
     private float driveImpulse;
     private float driveMax;
@@ -79,12 +91,14 @@ public sealed partial class Wheel
     {
         hadContact = false;
         compression = 0f;
+        sideDeflection = 0f;
     }
 
     internal void ResetState()
     {
         ForgetContact();
         spin = 0f;
+        steerNow = SteerAngle;
         IsGrounded = false;
         groundHit = default;
         centreDistance = SuspensionDistance;
@@ -100,6 +114,7 @@ public sealed partial class Wheel
     /// <summary>Ray, spring, damper and bump stop; pushes the body unless <paramref name="push"/> is false.</summary>
     internal void Suspend(ref BodyState body, float h, PhysicsWorld world, RigidBody self, bool push)
     {
+        steerNow = SteerRate > 0f ? MathUtil.MoveTowards(steerNow, SteerAngle, SteerRate * h) : SteerAngle;
         float radius = MathF.Max(Radius, 1e-3f);
         float travel = MathF.Max(SuspensionDistance, 0f);
         var up = Vector3.Transform(new Vector3(0f, 1f, 0f), body.Rotation);
@@ -112,6 +127,7 @@ public sealed partial class Wheel
             IsGrounded = false;
             hadContact = false;
             compression = 0f;
+            sideDeflection = 0f;
             centreDistance = travel;
             load = 0f;
             groundRigid = null;
@@ -192,11 +208,25 @@ public sealed partial class Wheel
         float torque = MotorTorque;
         driveMax = MathF.Abs(torque) * h;
         if (driveMax == 0f) return;
-        float side = tyreActive ? groundHit.SidewaysSlip / MathF.Max(SidewaysFriction.ExtremumSlip, 1e-3f) : 0f;
+        // The share of the sideways grip in use, from the curve: on its bend a tyre already gives nearly
+        // all it has sideways, and what the motor may still ask of it is what the ellipse leaves.
+        float side = tyreActive ? SidewaysShare(groundHit.SidewaysSlip) : 0f;
         float left = MathF.Sqrt(MathF.Max(0f, 1f - side * side));
-        float allowance = MathF.Max(MathF.Max(BurnoutSlipSpeed, 0f), ForwardFriction.DriveSlip * MathF.Abs(roadSpeed) * left);
+        // The burnout margin fades out by twice its own speed, where the curve's margin has taken over:
+        // fast, a tyre that needs all its grip sideways gets none from the motor.
+        float burnout = MathF.Max(BurnoutSlipSpeed, 0f);
+        float floor = burnout * Math.Clamp(1f - MathF.Abs(roadSpeed) / MathF.Max(2f * burnout, 1e-3f), 0f, 1f);
+        float allowance = MathF.Max(floor, ForwardFriction.DriveSlip * MathF.Abs(roadSpeed) * left);
         driveSign = torque > 0f ? 1f : -1f;
         driveSpin = (roadSpeed + driveSign * allowance) / MathF.Max(Radius, 1e-3f);
+    }
+
+    private float SidewaysShare(float slip)
+    {
+        var curve = SidewaysFriction;
+        if (MathF.Abs(slip) >= curve.ExtremumSlip) return 1f;
+        float top = curve.ExtremumValue * curve.Stiffness;
+        return top > 0f ? Math.Clamp(curve.Evaluate(slip) / top, 0f, 1f) : 1f;
     }
 
     /// <summary>The motor's row: pushes the spin toward its limit, within what the torque gives in a substep.</summary>
@@ -246,7 +276,21 @@ public sealed partial class Wheel
         float slopeForward = grip * ForwardFriction.Slope;
         float slopeSide = grip * SidewaysFriction.Slope;
         softForward = slopeForward > 0f ? MathF.Max(MathF.Abs(vf), StickSpeed) / (slopeForward * h) : float.PositiveInfinity;
-        softSide = slopeSide > 0f ? MathF.Max(speed, StickSpeed) / (slopeSide * h) : float.PositiveInfinity;
+        // The rubber's twist: the force follows the slip over the relaxation length, so the damper gains a
+        // spring, held by the twist that the last substep left.
+        sideRelaxation = MathF.Max(RelaxationLength, 0f) * MathF.Min(1f, speed / RelaxationFadeSpeed);
+        softSide = slopeSide > 0f ? (MathF.Max(speed, StickSpeed) * h + sideRelaxation) / (slopeSide * h * h) : float.PositiveInfinity;
+        sideBias = sideRelaxation > 0f ? sideDeflection / h : 0f;
+        // Which way a skidding tyre pushes: straight against the way the rubber moves over the road.
+        if (speed > 1e-3f)
+        {
+            slipDirForward = -vf / speed;
+            slipDirSide = -vs / speed;
+        }
+        else
+        {
+            slipDirForward = slipDirSide = 0f;
+        }
         invMassForward = body.InverseMassAlong(arm, forward);
         invMassSide = body.InverseMassAlong(arm, side);
         return true;
@@ -263,12 +307,24 @@ public sealed partial class Wheel
 
         float drag = MathF.Max(groundHit.Collider?.RollingDrag ?? 1f, 0f);
         float holding = MathF.Max(BrakeTorque, 0f) + MathF.Max(RollingResistance, 0f) * drag * load * radius;
-        if (holding > 0f)
+        float rolling = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, forwardDir);
+        if (AntiLock && BrakeTorque > 0f && MathF.Abs(rolling) > AntiLockSpeed)
+        {
+            // The brake slows the spin down to the tyre's best slip and no further; the tyre row below
+            // then passes what that slip gives.
+            float target = rolling * (1f - MathF.Min(ForwardFriction.ExtremumSlip, 1f)) / radius;
+            float limit = holding * h;
+            float total = brakeImpulse + (target - spin) * inertia;
+            total = rolling > 0f ? Math.Clamp(total, -limit, 0f) : Math.Clamp(total, 0f, limit);
+            spin += (total - brakeImpulse) / inertia;
+            brakeImpulse = total;
+        }
+        else if (holding > 0f)
         {
             // Can the brake hold the wheel still while the tyre grips? Then the wheel is locked this pass.
             float vf = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, forwardDir);
             float wanted = forwardImpulse + (-vf - softForward * forwardImpulse) / (invMassForward + softForward);
-            ClampToGrip(ref wanted, sideImpulse, out float newSide);
+            ClampToGrip(ref wanted, sideImpulse, out float newSide, skidding: true);
             float dForward = wanted - forwardImpulse;
             float needed = brakeImpulse + dForward * radius - inertia * spin;
             float limit = holding * h;
@@ -294,7 +350,7 @@ public sealed partial class Wheel
             float vf = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, forwardDir);
             float slip = spin * radius - vf;
             float wanted = forwardImpulse + (slip - softForward * forwardImpulse) / (invMassForward + radius * radius / inertia + softForward);
-            ClampToGrip(ref wanted, sideImpulse, out float newSide);
+            ClampToGrip(ref wanted, sideImpulse, out float newSide, skidding: false);
             float dForward = wanted - forwardImpulse;
             ApplyTyre(ref body, dForward, newSide - sideImpulse);
             spin -= dForward * radius / inertia;
@@ -304,9 +360,9 @@ public sealed partial class Wheel
 
         {
             float vs = Vector3.Dot(body.VelocityAtArm(arm) - groundVelocity, sideDir);
-            float wantedSide = sideImpulse - (vs + softSide * sideImpulse) / (invMassSide + softSide);
+            float wantedSide = sideImpulse - (vs + softSide * sideImpulse + sideBias) / (invMassSide + softSide);
             float newForward = forwardImpulse;
-            ClampToGrip(ref newForward, wantedSide, out float newSide);
+            ClampToGrip(ref newForward, wantedSide, out float newSide, skidding: locked);
             float dForward = newForward - forwardImpulse;
             ApplyTyre(ref body, dForward, newSide - sideImpulse);
             if (locked) brakeImpulse += dForward * radius;
@@ -319,6 +375,10 @@ public sealed partial class Wheel
     /// <summary>Ends the substep: spin in the air, rolling angle, and the push back on a moving ground.</summary>
     internal void FinishSubstep(float h, bool simulated)
     {
+        // What the tyre twisted by this substep, for the next: the force it passed over its spring rate.
+        float slopeSide = tyreActive ? MathF.Max(groundHit.Collider?.Friction ?? 1f, 0f) * load * SidewaysFriction.Slope : 0f;
+        sideDeflection = tyreActive && sideRelaxation > 0f && slopeSide > 0f ? -sideImpulse * sideRelaxation / (slopeSide * h) : 0f;
+
         if (!simulated)
         {
             spin = 0f;
@@ -343,7 +403,7 @@ public sealed partial class Wheel
     /// <summary>Where the wheel rolls: the body's forward, turned by the steer angle about the body's up.</summary>
     private Vector3 Heading(in BodyState body)
     {
-        float steer = SteerAngle * MathUtil.Deg2Rad;
+        float steer = CurrentSteerAngle * MathUtil.Deg2Rad;
         return Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), body.Rotation);
     }
 
@@ -357,10 +417,12 @@ public sealed partial class Wheel
 
     /// <summary>
     /// Keeps the pair of impulses within grip: each direction within what its curve gives at its slip,
-    /// and the two together within the ellipse of their peaks. So a tyre that slides one way still has
-    /// some grip the other way, but never more in all than it has at its best.
+    /// and the two together within the ellipse of their peaks. So a rolling tyre that slides one way
+    /// still has some grip the other way, but never more in all than it has at its best. A wheel held
+    /// still by its brake skids instead: its grip pushes straight against the way it slides over the
+    /// road, so a locked wheel holds little sideways and the tail of a car braked on its rear swings out.
     /// </summary>
-    private void ClampToGrip(ref float forward, float side, out float newSide)
+    private void ClampToGrip(ref float forward, float side, out float newSide, bool skidding)
     {
         forward = Math.Clamp(forward, -capForward, capForward);
         newSide = Math.Clamp(side, -capSide, capSide);
@@ -368,8 +430,21 @@ public sealed partial class Wheel
         float s = newSide / peakSide;
         float e = f * f + s * s;
         if (e <= 1f) return;
-        float scale = 1f / MathF.Sqrt(e);
-        forward *= scale;
-        newSide *= scale;
+        if (!skidding || (slipDirForward == 0f && slipDirSide == 0f))
+        {
+            float scale = 1f / MathF.Sqrt(e);
+            forward *= scale;
+            newSide *= scale;
+            return;
+        }
+        // The point of the ellipse the way the wheel skids, and never more either way than was asked.
+        forward = Share(f, slipDirForward) * peakForward;
+        newSide = Share(s, slipDirSide) * peakSide;
+    }
+
+    private static float Share(float asked, float way)
+    {
+        if (asked > 0f) return way > 0f ? MathF.Min(asked, way) : 0f;
+        return way < 0f ? MathF.Max(asked, way) : 0f;
     }
 }

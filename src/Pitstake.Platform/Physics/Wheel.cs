@@ -51,6 +51,12 @@ public sealed partial class Wheel : Component
     public float BrakeTorque { get; set; }
 
     /// <summary>
+    /// The brake eases off before the wheel locks, holding the tyre at the slip where it grips best along
+    /// the road: a steered wheel under the brake still steers.
+    /// </summary>
+    public bool AntiLock { get; set; }
+
+    /// <summary>
     /// Rolling resistance: the share of the wheel's load that holds its rolling back, about 0.015 for a car
     /// tyre on tarmac. It lets a coasting car slow down and a parked one stop for good.
     /// </summary>
@@ -62,8 +68,24 @@ public sealed partial class Wheel : Component
     /// </summary>
     public float BurnoutSlipSpeed { get; set; } = 4f;
 
-    /// <summary>Degrees; positive turns the wheel to the right (toward +x).</summary>
+    /// <summary>Degrees the driver asks for; positive turns the wheel to the right (toward +x).</summary>
     public float SteerAngle { get; set; }
+
+    /// <summary>
+    /// Degrees per second at which the steering turns the wheel toward <see cref="SteerAngle"/>; 0 turns
+    /// it at once. A rack that takes a moment to reach full lock keeps a tapped key from snapping the car.
+    /// </summary>
+    public float SteerRate { get; set; }
+
+    /// <summary>Degrees the wheel stands at now, on its way to <see cref="SteerAngle"/>.</summary>
+    public float CurrentSteerAngle => SteerRate > 0f ? steerNow : SteerAngle;
+
+    /// <summary>
+    /// Metres the tyre rolls before its sideways force has built to what a new slip asks: the rubber
+    /// twists first. 0 answers at once. Slower than a few metres per second the tyre answers in a
+    /// fixed moment instead, so a parked car is never left bouncing on its tyres.
+    /// </summary>
+    public float RelaxationLength { get; set; }
 
     public FrictionCurve ForwardFriction { get; set; } = FrictionCurve.DefaultForward;
     public FrictionCurve SidewaysFriction { get; set; } = FrictionCurve.DefaultSideways;
@@ -97,7 +119,7 @@ public sealed partial class Wheel : Component
         float hang = Owner is null ? SuspensionDistance : centreDistance;
         position = Transform.Position + down * hang;
         rotation = frame
-            * Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), SteerAngle * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), CurrentSteerAngle * MathUtil.Deg2Rad)
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, rollAngle);
     }
 

@@ -24,7 +24,12 @@ public sealed class CarControllerTests
         Motor("AI backing away at -2", -2f, -1f, 0f, -200f, -10f),
         Motor("just under the top speed", 1f, 0f, 49.5f, 100f, 0f),
         Motor("exactly at the top speed", 1f, 1f, 50f, 0f, 10f),
-        Motor("above the top speed", 1f, -2f, 80f, 0f, -20f),
+        Motor("above the top speed", 1f, -2f, 80f, 0f, -20f, computer: true),
+        // A player's lock narrows with speed (5.5 degrees + 1400 / speed², at most the car's lock); the computer's never does.
+        Motor("a player's lock at 100 km/h", 1f, 1f, 100f, 0f, 7.314f, topSpeed: 90),
+        Motor("a player's half steer at 100 km/h", 1f, -0.5f, 100f, 0f, -3.657f, topSpeed: 90),
+        Motor("a player's lock below 50 km/h is the car's", 1f, 1f, 45f, 100f, 10f),
+        Motor("the computer's lock at 100 km/h", 1f, 1f, 100f, 0f, 10f, topSpeed: 90, computer: true),
         Motor("reverse above the top speed", -1f, 0f, 60f, 0f, 0f),
         Motor("top speed 0 stops the motor at rest", 1f, 1f, 0f, 0f, 10f, topSpeed: 0),
         new Case("carmotor never writes an axle that lacks the flag", rig =>
@@ -158,9 +163,10 @@ public sealed class CarControllerTests
         Assert.Equal(1f, rig.Sound!.Pitch);
     }
 
-    private static Case Motor(string name, float direction, float steer, float speedKmh, float torque, float angle, int topSpeed = CarRig.TopSpeed) =>
+    private static Case Motor(string name, float direction, float steer, float speedKmh, float torque, float angle, int topSpeed = CarRig.TopSpeed, bool computer = false) =>
         new($"carmotor: {name}", rig =>
         {
+            rig.Controller.AI = computer;
             rig.Controller.maxSpeed = topSpeed;
             rig.Body.Velocity = new Vector3(0f, 0f, speedKmh / 3.6f);
             rig.Controller.carmotor(direction, steer);

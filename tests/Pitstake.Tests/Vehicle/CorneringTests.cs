@@ -1,4 +1,5 @@
 using Pitstake.Game.content.cars;
+using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Xunit;
 using Xunit.Abstractions;
@@ -63,24 +64,31 @@ public sealed class CorneringTests(ITestOutputHelper output)
             if (radius < best) (best, bestAngle) = (radius, angle);
         }
 
-        using var locked = HeldAt90(car);
+        // Full lock as a player's key gives it: the lock narrows with speed, toward where the tyres grip best.
+        using var locked = HeldAt90(car, player: true);
         float lockRadius = SteadyRadius(locked, 1f);
         // Hands off the wheel, the throttle still holding the speed: the car must gather itself.
         float? straight = RunUntil(locked, null, 0f,
             () => MathF.Abs(locked.Body.AngularVelocity.Y) < 0.05f && MathF.Abs(Sideslip(locked)) < 3f, 4f);
 
         output.WriteLine($"{CarTemplates.Info[car].DisplayName}: radius at {LockTestKmh:0} km/h by steer angle {string.Join(", ", sweep)} m; " +
-            $"full lock {fullLock:0}: {lockRadius:0} m, {lockRadius / best:0.00} of the best ({best:0} m at {bestAngle:0}); straight {straight:0.00} s after letting go");
-        // Front tyres that lost a quarter of their grip past the peak once made full lock turn half as wide again.
+            $"a player's full lock ({MathF.Min(fullLock, carcontr.PlayerLock(LockTestKmh / 3.6f)):0.0} of {fullLock:0}): {lockRadius:0} m, {lockRadius / best:0.00} of the best ({best:0} m at {bestAngle:0}); straight {straight:0.00} s after letting go");
+        // Front tyres that lost a quarter of their grip past the peak once made full lock turn half as wide
+        // again; the tyres that peak at 7 degrees would lose a fifth at the car's own lock, so a player's
+        // lock narrows with speed.
         Assert.True(lockRadius <= 1.15f * best, $"full lock needs {lockRadius} m, {bestAngle} degrees {best} m");
         Assert.True(straight <= 1.5f, $"straight again after {straight} s");
     }
 
-    /// <summary>A car at 90 km/h, steered by the test from now on.</summary>
-    private static ProvingGround HeldAt90(int car)
+    /// <summary>
+    /// A car at 90 km/h, steered by the test from now on: with the steering of the computer driver (the
+    /// angle asked for at any speed) or of a player (no input step of its own, the test gives the commands).
+    /// </summary>
+    private static ProvingGround HeldAt90(int car, bool player = false)
     {
         var ground = ProvingGround.Create(car);
-        ground.Controller.AI = true;
+        ground.Controller.AI = !player;
+        ground.Controller.offline = false;
         Assert.NotNull(RunUntil(ground, 1f, 0f, () => ground.SpeedKmh >= LockTestKmh, 30f));
         return ground;
     }

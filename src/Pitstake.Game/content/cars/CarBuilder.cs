@@ -114,6 +114,8 @@ internal sealed class CarBuilder
         var rearRight = AddWheel(root, "wheel RR", design.HalfTrack, design.RearAxleZ, rearWheelMesh, rearSideways);
         var frontLeft = AddWheel(root, "wheel FL", -design.HalfTrack, design.FrontAxleZ, frontWheelMesh, frontSideways);
         var frontRight = AddWheel(root, "wheel FR", design.HalfTrack, design.FrontAxleZ, frontWheelMesh, frontSideways);
+        // The steered wheels never lock, so the car steers while it brakes; the rear may, for a handbrake turn.
+        frontLeft.AntiLock = frontRight.AntiLock = true;
 
         var marker = Child(root, CenterOfMassName);
         marker.Transform.LocalPosition = design.CenterOfMass;
@@ -205,6 +207,8 @@ internal sealed class CarBuilder
             w.Damper = design.Damper;
             w.ForwardFriction = TyreCurves.Forward(design.Grip);
             w.SidewaysFriction = sideways;
+            w.SteerRate = design.SteerRate;
+            w.RelaxationLength = TyreCurves.RelaxationLength;
         });
         // The first child is the visible wheel: the car controller moves it to the wheel's pose.
         var visual = Child(obj, "visual");

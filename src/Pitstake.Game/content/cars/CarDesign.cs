@@ -31,12 +31,14 @@ internal sealed record CarDesign
     /// where they grip best only scrubs: about 20 degrees suits a car whose front wheels are not driven.
     /// </summary>
     public float SteerAngle { get; init; } = 30f;
+    /// <summary>Degrees per second the steering rack turns the front wheels: full lock in about a fifth of a second.</summary>
+    public float SteerRate { get; init; } = 150f;
     public int BrakeTorque { get; init; } = 3000;
     public float DownForce { get; init; } = 0.05f;
     public float Grip { get; init; } = 1f;
     /// <summary>How much more the rear tyres hold sideways than the front: above 1 the front lets go first.</summary>
     public float RearSideGrip { get; init; } = TyreCurves.RearSideGrip;
-    public float SideSlipLimit { get; init; } = 0.3f;
+    public float SideSlipLimit { get; init; } = 0.18f;
 
     // How it stands on its wheels.
     public required float WheelRadius { get; init; }

@@ -15,7 +15,7 @@ internal static class Hatchback
         Body = Body,
         Paint = new Color(0.95f, 0.76f, 0.1f),
         Drive = Drivetrain.Front,
-        Brakes = carcontr.breakType.Front,
+        Brakes = carcontr.breakType.Full,
         Mass = 1050f,
         MotorTorque = 600f,
         TopSpeed = 160,

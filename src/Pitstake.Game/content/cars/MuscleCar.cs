@@ -16,7 +16,7 @@ internal static class MuscleCar
         Paint = new Color(0.07f, 0.14f, 0.42f),
         Accent = new Color(0.95f, 0.95f, 0.93f),
         Drive = Drivetrain.Rear,
-        Brakes = carcontr.breakType.Front,
+        Brakes = carcontr.breakType.Full,
         Mass = 1500f,
         MotorTorque = 1100f,
         TopSpeed = 190,

@@ -15,7 +15,7 @@ internal static class Pickup
         Body = Body,
         Paint = new Color(0.13f, 0.36f, 0.18f),
         Drive = Drivetrain.All,
-        Brakes = carcontr.breakType.Front,
+        Brakes = carcontr.breakType.Full,
         Mass = 1500f,
         MotorTorque = 600f,
         TopSpeed = 150,

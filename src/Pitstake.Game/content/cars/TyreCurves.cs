@@ -6,15 +6,26 @@ namespace Pitstake.Game.content.cars;
 internal static class TyreCurves
 {
     /// <summary>
-    /// The rear tyres grip a tenth more firmly sideways than the front, and hold three tenths more before
-    /// they let go. When a corner asks too much, the front lets go first: the car runs wide and straightens
-    /// by itself instead of swapping ends, even when slowing hard at the limit shifts weight off the
-    /// rear. Locked rear wheels still swing the tail out for a drift.
+    /// The rear tyres' best sideways grip against the front's. A little more, and at a smaller slip: when a
+    /// corner asks too much the front lets go first, so the car runs wide and straightens by itself
+    /// instead of swapping ends.
     /// </summary>
-    public const float RearSideStiffness = 1.1f;
+    public const float RearSideGrip = 1.08f;
 
-    /// <summary>The rear tyres' most sideways grip against the front's.</summary>
-    public const float RearSideGrip = 1.3f;
+    /// <summary>Sideways slip (the sine of the slip angle) where the front tyres grip best: about 7 degrees.</summary>
+    public const float FrontPeakSlip = 0.125f;
+
+    /// <summary>Where the rear tyres grip best: about 6 degrees, so at the front's limit the tail barely slides.</summary>
+    public const float RearPeakSlip = 0.105f;
+
+    /// <summary>
+    /// Where the straight part of the sideways curve ends, as a share of the peak slip; from there it
+    /// bends over gently to the peak, so the car tells the driver it is near the limit.
+    /// </summary>
+    public const float SideKnee = 0.25f;
+
+    /// <summary>Metres a tyre rolls while its sideways force builds to what a new slip asks.</summary>
+    public const float RelaxationLength = 0.4f;
 
     public static FrictionCurve Forward(float grip) => new()
     {
@@ -26,30 +37,31 @@ internal static class TyreCurves
     };
 
     /// <summary>
-    /// Past the peak the grip falls gently, a tenth by a slip of 0.8 (about 53 degrees), as a real tyre's
-    /// does: the front tyres at full lock still turn the car nearly as hard as at their best angle.
+    /// Past the peak the front's grip falls gently, by 15 % at a slip of 0.6 (about 37 degrees), so a
+    /// front wheel steered past its best angle scrubs rather than lets go.
     /// </summary>
     public static FrictionCurve Sideways(float grip) => new()
     {
-        ExtremumSlip = 0.2f,
+        ExtremumSlip = FrontPeakSlip,
         ExtremumValue = 1f,
-        AsymptoteSlip = 0.8f,
-        AsymptoteValue = 0.9f,
+        AsymptoteSlip = 0.6f,
+        AsymptoteValue = 0.85f,
         Stiffness = grip,
+        Knee = SideKnee,
     };
 
     /// <summary>
-    /// The front curve, firmer by <see cref="RearSideStiffness"/>, with its peak raised to
-    /// <paramref name="rearSideGrip"/> times the front's at a slip larger by as much: the rear answers
-    /// small slips no firmer than that and holds more at the limit.
+    /// The rear: <paramref name="rearSideGrip"/> times the front's peak, reached at a smaller slip, and a
+    /// slide well under the front's best, so a tail that has been kicked out (a locked rear, too much
+    /// throttle) keeps swinging until the driver catches it.
     /// </summary>
-    public static FrictionCurve RearSideways(float grip, float rearSideGrip = RearSideGrip)
+    public static FrictionCurve RearSideways(float grip, float rearSideGrip = RearSideGrip) => new()
     {
-        var curve = Sideways(grip * RearSideStiffness);
-        float rise = MathF.Max(rearSideGrip / RearSideStiffness, 1f);
-        curve.ExtremumSlip *= rise;
-        curve.ExtremumValue *= rise;
-        curve.AsymptoteValue *= rise;
-        return curve;
-    }
+        ExtremumSlip = RearPeakSlip,
+        ExtremumValue = rearSideGrip,
+        AsymptoteSlip = 0.5f,
+        AsymptoteValue = 0.72f,
+        Stiffness = grip,
+        Knee = SideKnee,
+    };
 }
