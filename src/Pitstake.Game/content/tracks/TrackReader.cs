@@ -72,7 +72,10 @@ public static partial class TrackReader
         if (grade.Degrees > MaxGradeDegrees + 0.05f)
             throw roadJson.Fail($"the road climbs or falls at {grade.Degrees:0.#}° after point {line.PointBefore(grade.S)}; at most {MaxGradeDegrees}°");
 
-        var ctx = new Context(root.FileName, line, width / 2f);
+        var bare = new Context(root.FileName, line, width / 2f);
+        // Run-off first: the driver's path and the scenery need to know where the road is paved beyond its edge.
+        var runoffs = root.Objects("runoff").Select(k => ReadBand(bare, k, null)).ToList();
+        var ctx = bare with { Runoffs = runoffs, Shoulder = shoulder };
         var terrain = ReadTerrain(root.Object("terrain"));
         var water = root.Objects("water").Select(ReadWater).ToList();
         CheckWater(ctx, root, water);
@@ -90,8 +93,7 @@ public static partial class TrackReader
         float finishWidth = finishJson.Number("width", width + 2f * shoulder);
 
         var (camera, cameraFrom) = ReadStartCamera(ctx, root.Object("startCamera"));
-        var runoffs = root.Objects("runoff").Select(k => ReadBand(ctx, k, null)).ToList();
-        var (word, path) = ReadDriverPath(ctx with { Runoffs = runoffs, Shoulder = shoulder }, root.Object("driverPath"));
+        var (word, path) = ReadDriverPath(ctx, root.Object("driverPath"));
         if (path.Count < 2) throw root.Fail($"driverPath has {path.Count} point{(path.Count == 1 ? "" : "s")}; it needs at least two");
         var (minRadius, tightest) = MinBendRadius(path);
         if (minRadius < MinDriverRadius)

@@ -60,7 +60,9 @@ public sealed class TrackDrivingTests(ITestOutputHelper output)
             var near = data.Line.Nearest(new Vector2(p.X, p.Z));
             // Where the path takes the paved run-off (a wide line, a lay-by), the road is that much wider.
             worstOffset = MathF.Max(worstOffset, MathF.Abs(near.Offset) - PavedBeyond(data, near.S, near.Offset));
-            float road = data.Line.Evaluate(near.S).At(near.Offset).Y;
+            // Paved run-off lies level out from the shoulder's edge, where the banked road would climb or fall on.
+            float edge = data.HalfWidth + data.ShoulderWidth;
+            float road = data.Line.Evaluate(near.S).At(Math.Clamp(near.Offset, -edge, edge)).Y;
             worstDrop = MathF.Max(worstDrop, road - p.Y);
             finished = travelled > data.RaceLength * 0.5f && Vector2.Distance(new Vector2(p.X, p.Z), finish) < data.HalfWidth;
         }
