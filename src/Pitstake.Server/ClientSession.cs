@@ -18,6 +18,9 @@ public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenB
 
     public string Name { get; set; } = string.Empty;
 
+    /// <summary>The address it connected from, without the port; empty when the transport does not say.</summary>
+    public string Address { get; set; } = string.Empty;
+
     /// <summary>Games-service player id, when the hello carried a valid relay ticket.</summary>
     public Guid? ServicesPlayerId { get; set; }
 

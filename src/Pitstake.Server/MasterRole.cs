@@ -16,6 +16,10 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
     private readonly Dictionary<IRoom, long> joinOrder = [];
     private readonly SortedDictionary<long, IRoom> joinable = [];
     private readonly HashSet<IRoom> empty = [];
+    // who made each live room, and how many live rooms each maker and each address has made
+    private readonly Dictionary<IRoom, (int Maker, string Address)> makers = [];
+    private readonly Dictionary<int, int> roomsByMaker = [];
+    private readonly Dictionary<string, int> roomsByAddress = [];
     // a room may close while it ticks, so ticks go over a copy; kept, as the server ticks at every poll
     private readonly List<IRoom> ticking = [];
     private long nextOrder;
@@ -46,8 +50,11 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
         return null;
     }
 
-    /// <summary>Checks the options and makes the room, or says why not.</summary>
-    public bool TryCreate(CreateRoomMessage request, out IRoom? room, out short code, out string reason)
+    /// <summary>Live rooms made by this player.</summary>
+    public int RoomsMadeBy(int makerId) => roomsByMaker.GetValueOrDefault(makerId);
+
+    /// <summary>Checks the options and makes the room for <paramref name="makerId"/>, connected from <paramref name="address"/>, or says why not.</summary>
+    public bool TryCreate(CreateRoomMessage request, out IRoom? room, out short code, out string reason, int makerId = 0, string address = "")
     {
         room = null;
         code = 0;
@@ -55,6 +62,22 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
         if (rooms.Count >= settings.MaxRooms)
         {
             (code, reason) = (RelayErrorCode.TooManyRooms, "the server holds as many rooms as it may");
+            return false;
+        }
+        // one client may not fill the server's room cap for everyone else
+        if (makerId != 0 && roomsByMaker.GetValueOrDefault(makerId) >= settings.MaxRoomsPerConnection)
+        {
+            (code, reason) = (RelayErrorCode.TooManyRooms, $"this connection already has {settings.MaxRoomsPerConnection} live rooms");
+            return false;
+        }
+        if (address.Length > 0 && roomsByAddress.GetValueOrDefault(address) >= settings.MaxRoomsPerAddress)
+        {
+            (code, reason) = (RelayErrorCode.TooManyRooms, $"this address already has {settings.MaxRoomsPerAddress} live rooms");
+            return false;
+        }
+        if (RaceProperties.Problem(request.Properties, settings.Tracks.Count) is { } problem)
+        {
+            (code, reason) = (RelayErrorCode.InvalidOptions, problem);
             return false;
         }
         int maxPlayers = request.MaxPlayers == 0 ? settings.MaxPlayersPerRoom : request.MaxPlayers;
@@ -67,8 +90,11 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
         }
         string id = Guid.NewGuid().ToString();
         room = host.Create(new RoomSettings(id, id, maxPlayers, ttl, request.IsVisible, request.IsOpen, request.Properties,
-            settings.MaxObjectsPerPlayer));
+            settings.MaxObjectsPerPlayer, makerId) { Tracks = settings.Tracks, Rules = settings.Races });
         rooms.Add(id, room);
+        makers.Add(room, (makerId, address));
+        roomsByMaker[makerId] = roomsByMaker.GetValueOrDefault(makerId) + 1;
+        roomsByAddress[address] = roomsByAddress.GetValueOrDefault(address) + 1;
         joinOrder.Add(room, ++nextOrder);
         log($"room created {id} (max {maxPlayers}, {(request.IsOpen ? "open" : "closed")}, {(request.IsVisible ? "visible" : "hidden")})");
         return true;
@@ -87,9 +113,21 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
     public void Closed(IRoom room)
     {
         if (!joinOrder.Remove(room, out long order)) return;
+        if (makers.Remove(room, out var made))
+        {
+            Release(roomsByMaker, made.Maker);
+            Release(roomsByAddress, made.Address);
+        }
         joinable.Remove(order);
         empty.Remove(room);
         rooms.Remove(room.Listing.RoomId);
+    }
+
+    private static void Release<T>(Dictionary<T, int> counts, T key) where T : notnull
+    {
+        if (!counts.TryGetValue(key, out int n)) return;
+        if (n <= 1) counts.Remove(key);
+        else counts[key] = n - 1;
     }
 
     /// <summary>Ends rooms whose empty time to live has run out.</summary>

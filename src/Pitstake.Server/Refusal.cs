@@ -33,6 +33,9 @@ public enum Refusal
     /// <summary>A request that makes no sense in the client's present state.</summary>
     NotNow,
 
-    /// <summary>A property change or a creation that would take the room over one of its caps.</summary>
+    /// <summary>A property change, a creation or a level load that would take the room over one of its caps.</summary>
     OverLimit,
+
+    /// <summary>A room property or a level outside what the game can race: a track or stake it has not, a scene that is no race.</summary>
+    OutOfRange,
 }

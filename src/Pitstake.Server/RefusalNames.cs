@@ -16,6 +16,7 @@ public static class RefusalNames
         Refusal.BadViewId => "bad-view-id",
         Refusal.NotNow => "not-now",
         Refusal.OverLimit => "over-limit",
+        Refusal.OutOfRange => "out-of-range",
         _ => refusal.ToString(),
     };
 

@@ -16,7 +16,6 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     /// <summary>Highest player id whose view ids (id × 1000 + 999) still fit an int.</summary>
     public const int MaxPlayerId = int.MaxValue / RoomRole.ViewsPerOwner - 1;
 
-    private const int MaxNameChars = 32;
     private const byte FirstWithPlayerProperties = 3;
     private static readonly TimeSpan ClosingDelay = TimeSpan.FromMilliseconds(250);
     private static readonly bool[] KnownKinds = BuildKnownKinds();
@@ -37,7 +36,9 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     {
         this.transport = transport;
         this.clock = clock;
-        this.log = log ?? (_ => { });
+        // one way into the log for every line, so no value a client sent can break a line or turn it round
+        var sink = log ?? (_ => { });
+        this.log = line => sink(LogText.Escape(line));
         Settings = settings;
         writer = new PacketWriter(settings.Limits);
         Master = new MasterRole(new LocalRoomHost(this, settings.Limits), settings, this.log);
@@ -109,6 +110,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             return;
         }
         var session = new ClientSession(connectionId, now, new TokenBucket(Settings.MessagesPerSecond, Settings.MessageBurst, now));
+        session.Address = transport.AddressOf(connectionId);
         byConnection.Add(connectionId, session);
         session.HelloWait = awaitingHello.AddLast(session);
         log($"connect {connectionId}");
@@ -253,6 +255,9 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             : hello.AppId != Settings.AppId ? $"application '{hello.AppId}' is not served here"
             : hello.AppVersion != Settings.AppVersion ? $"application version '{hello.AppVersion}' is not served here (this server serves '{Settings.AppVersion}')"
             : null;
+        // no name is an anonymous player; a name with nothing visible in it is a name made to deceive
+        string name = hello.PlayerName is { } given ? PlayerNames.Clean(given) : string.Empty;
+        if (problem is null && hello.PlayerName is { Length: > 0 } && name.Length == 0) problem = "the player name has nothing visible in it";
         StopWaitingForHello(session);
         if (problem is not null)
         {
@@ -262,8 +267,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             return;
         }
         session.PlayerId = NextPlayerId();
-        string name = hello.PlayerName ?? string.Empty;
-        session.Name = name.Length > MaxNameChars ? name[..MaxNameChars] : name;
+        session.Name = name;
         session.State = SessionState.OnMaster;
         session.ProtocolVersion = hello.ProtocolVersion;
         session.PlayerProperties = hello.PlayerProperties is { Count: > 0 } own ? own : null;
@@ -335,7 +339,9 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             Send(session, new CreateRoomFailedMessage(RelayErrorCode.AlreadyInRoom, "already in a room"));
             return;
         }
-        if (!Master.TryCreate(request, out var room, out short code, out string reason))
+        // the machine's own clients (bots, tools beside the server) are not one player behind an address
+        string address = System.Net.IPAddress.TryParse(session.Address, out var ip) && System.Net.IPAddress.IsLoopback(ip) ? "" : session.Address;
+        if (!Master.TryCreate(request, out var room, out short code, out string reason, session.PlayerId, address))
         {
             log($"create room failed for {session}: {reason}");
             Send(session, new CreateRoomFailedMessage(code, reason));

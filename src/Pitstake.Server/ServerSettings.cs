@@ -1,4 +1,6 @@
 using Pitstake.Protocol;
+using Pitstake.Server.Rooms;
+using Pitstake.Server.Tracks;
 
 namespace Pitstake.Server;
 
@@ -22,6 +24,18 @@ public sealed record ServerSettings
     public int MaxConnections { get; init; } = 20_000;
 
     public int MaxRooms { get; init; } = 10_000;
+
+    /// <summary>Live rooms one connection may have made; a game makes one at a time.</summary>
+    public int MaxRoomsPerConnection { get; init; } = 2;
+
+    /// <summary>Live rooms the connections of one address may have made between them (players behind one router share it).</summary>
+    public int MaxRoomsPerAddress { get; init; } = 32;
+
+    /// <summary>The race tracks by scene-list position: which levels are races, and where each race's line lies.</summary>
+    public RaceTracks Tracks { get; init; } = RaceTracks.Shipped;
+
+    /// <summary>What a witnessed race is held to.</summary>
+    public RaceRules Races { get; init; } = RaceRules.Default;
 
     /// <summary>Largest player limit of a room, and the limit of a room created with 0.</summary>
     public int MaxPlayersPerRoom { get; init; } = 16;

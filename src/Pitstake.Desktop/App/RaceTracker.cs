@@ -77,7 +77,7 @@ public sealed class RaceTracker
             _ => null,
         };
         return new RaceSummary(result, Rounded(status.playerFinishS), Rounded(status.opponentFinishS), pointsBefore, points, expBefore, exp,
-            online, !online ? "computer" : computerOpponent ? "bot" : "player", stakePaid);
+            online, !online ? "computer" : computerOpponent ? "bot" : "player", stakePaid, status.online?.linkLost ?? false);
     }
 
     private static double? Rounded(double? seconds) => seconds is double s ? Math.Round(s, 6) : null;

@@ -11,11 +11,15 @@ public sealed partial class carsteeringai
     private void followpath()
     {
         var position = Transform.Position;
-        if (Vector3.Distance(position, pathpoints[curPoint]) < pathpointradius) curPoint++;
+        // A point the car has gone by counts as passed too: with 5 degrees of lock, a car that missed the
+        // radius would otherwise circle the point for good.
+        if (Vector3.Distance(position, pathpoints[curPoint]) < pathpointradius || (!finished && GoneBy(curPoint, position, PassReach)))
+            curPoint++;
         if (curPoint >= pathpoints.Count)
         {
             // The car stops dead where it is; what follows still runs, without effect on it.
             curPoint = 0;
+            finished = true;
             CarBody.IsKinematic = true;
         }
 
@@ -69,6 +73,33 @@ public sealed partial class carsteeringai
             Car.addbrake(0);
             Car.carmotor(-1f, steer);
         }
+    }
+
+    /// <summary>How far from a point the car may be and still count as going by it: no farther than the next leg of a hairpin.</summary>
+    private float PassReach => MathF.Max(MinPassReach, 4f * pathpointradius);
+
+    /// <summary>
+    /// The car is past the plane through point <paramref name="index"/> square to the path there (the way from
+    /// the point before, or to the point after for the first), and within <paramref name="reach"/> of it.
+    /// </summary>
+    private bool GoneBy(int index, Vector3 position, float reach)
+    {
+        if (pathpoints.Count < 2) return false;
+        var point = pathpoints[index];
+        var along = index > 0 ? point - pathpoints[index - 1] : pathpoints[1] - point;
+        var from = position - point;
+        return Vector3.Dot(from, along) > 0f && from.LengthSquared() < reach * reach;
+    }
+
+    /// <summary>
+    /// The car has been put back on the road: the point to head for is the first, from the current one on,
+    /// that still lies ahead, so a car set down past some points never turns back for them.
+    /// </summary>
+    internal void recovered()
+    {
+        if (holding || finished || pathpoints.Count == 0) return;
+        var position = Transform.Position;
+        while (curPoint < pathpoints.Count - 1 && GoneBy(curPoint, position, float.PositiveInfinity)) curPoint++;
     }
 
     /// <summary>Too fast for a sharp turn: the motor runs backwards while the wheels stay turned.</summary>

@@ -31,12 +31,18 @@ public sealed partial class carsteeringai : Component
     public float pathpointradius;
     public GameObject? collider;
 
+    /// <summary>Metres: the least reach within which a point the car has gone by counts as passed.</summary>
+    public const float MinPassReach = 60f;
+
     // Set when the driver has no usable path or car: it then parks the car instead of driving.
     private bool holding;
+    // The last point has been reached and the car frozen; only the radius moves the point on from here.
+    private bool finished;
 
     internal int CurrentPoint => curPoint;
     internal IReadOnlyList<Vector3> PathPoints => pathpoints;
     internal bool Holding => holding;
+    internal bool Finished => finished;
 
     protected override void Start()
     {

@@ -40,11 +40,11 @@ public static partial class MenuScene
         info.nameText = MenuStyle.Label(c, "Car name", "", new Vector2(24, 44), new Vector2(330, 50), 36f, bold: true);
         info.detailText = MenuStyle.Label(c, "Car details", "", new Vector2(24, 94), new Vector2(330, 28), 19f, color: MenuStyle.Muted);
         (info.speedText, info.speedBar) = StatRow(c, "Top speed", 142f, info.barWidth);
-        (info.powerText, info.powerBar) = StatRow(c, "Power", 184f, info.barWidth);
+        (info.accelText, info.accelBar) = StatRow(c, "0–100 km/h", 184f, info.barWidth);
         (info.gripText, info.gripBar) = StatRow(c, "Grip", 226f, info.barWidth);
 
-        // Behind the buy and activate buttons: seen only when neither is, on the car the player races with.
-        MenuStyle.Label(c, "Ready", "Ready to race.", new Vector2(24, 286), new Vector2(322, 60), 22f, TextAlign.Center, color: MenuStyle.Muted);
+        // Where the buy and activate buttons stand: shown only when neither is, on the car the player races with.
+        info.readyText = MenuStyle.Label(c, "Ready", "Ready to race.", new Vector2(24, 286), new Vector2(322, 60), 22f, TextAlign.Center, color: MenuStyle.Muted).GameObject;
 
         var buy = MenuStyle.CreateButton(c, "buyButton", "BUY", new Vector2(24, 286), new Vector2(322, 60), primary: true, fontSize: 26f);
         var buyLabel = MenuStyle.LabelOf(buy);

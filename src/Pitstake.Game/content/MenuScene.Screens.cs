@@ -78,7 +78,7 @@ public static partial class MenuScene
 
     private static GameObject BuildControls(Transform canvas, MenuScreens screens)
     {
-        var panel = Screen(canvas, "Controls screen", "CONTROLS", new Vector2(820, 574));
+        var panel = Screen(canvas, "Controls screen", "CONTROLS", new Vector2(820, 618));
         var t = panel.Transform;
         // On the screen itself, so hiding the screen stops a slot that waits.
         var controls = panel.GameObject.AddComponent<ControlsScreen>();
@@ -105,7 +105,7 @@ public static partial class MenuScene
         }
         var reset = MenuStyle.CreateButton(t, "Reset", "RESET TO DEFAULTS", new Vector2(820 - 32 - 140 - 16 - 250, 22), new Vector2(250, 48), fontSize: 20f);
         reset.AddListener(controls.resetbindings);
-        controls.prompt = MenuStyle.Label(t, "Controls prompt", ControlsScreen.Hint, new Vector2(32, 516), new Vector2(756, 36), 16f, color: MenuStyle.Muted);
+        controls.prompt = MenuStyle.Label(t, "Controls prompt", ControlsScreen.Hint, new Vector2(32, 560), new Vector2(756, 36), 16f, color: MenuStyle.Muted);
         return WithBack(panel, screens);
     }
 

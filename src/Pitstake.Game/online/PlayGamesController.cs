@@ -38,9 +38,21 @@ public sealed class PlayGamesController : Component
         service.Authenticate(SignInInteractivity.CanPromptAlways, status =>
         {
             if (service.IsAuthenticated) loggedin = true;
-            log.Info(status.ToString());
+            log.Info(SignInLine(status));
         });
     }
+
+    /// <summary>The log line of a finished sign-in: the status's name, then what it means for the player.</summary>
+    public static string SignInLine(SignInStatus status) => status switch
+    {
+        SignInStatus.Success => "Sign-in: Success; the player is signed in to the games service",
+        SignInStatus.Canceled => "Sign-in: Canceled; the player declined, so there is no leaderboard this run",
+        SignInStatus.UiSignInRequired => "Sign-in: UiSignInRequired; the player must sign in from the menu",
+        SignInStatus.NetworkError => "Sign-in: NetworkError; the games service could not be reached",
+        SignInStatus.InternalError => "Sign-in: InternalError; the games service refused the sign-in",
+        SignInStatus.ServiceOff => "Sign-in: ServiceOff; the games service is switched off (services.url or --services is \"off\"), so no sign-in and no leaderboard this run",
+        _ => $"Sign-in: {status}",
+    };
 
     public static void PostToLeaderboard(long newScore)
     {

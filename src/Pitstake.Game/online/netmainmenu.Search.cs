@@ -1,4 +1,5 @@
 using Pitstake.Game.profile;
+using Pitstake.Game.settings;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 
@@ -23,8 +24,13 @@ public sealed partial class netmainmenu
     /// <summary>The track of the race the search starts.</summary>
     private int temptrack;
 
+    /// <summary>Seconds the master waits for the race it asked the relay for before it gives up on it.</summary>
+    public const float raceLoadSeconds = 5f;
+
     /// <summary>The search under way; false before it and once it has handed over to a race.</summary>
     public bool Searching { get; private set; }
+
+    private SequenceHandle? search;
 
     private IEnumerator<Wait> findplayer()
     {
@@ -34,6 +40,7 @@ public sealed partial class netmainmenu
         store.dataform.reservetochallenge = 0;
         store.Save = true;
         manager.failtoconnect = false;
+        manager.NoRace = null;
         manager.StakeChargedOnJoin = 0;
         manager.StakePaid = 0;
         manager.trackNum = trackNum;
@@ -84,11 +91,42 @@ public sealed partial class netmainmenu
         room?.TryGetInt(networkmanager.trackKey, out track);
         temptrack = track;
         if (temptrack == 0) temptrack = Engine.Random.Range(1, lastTrack + 1);
+        if (temptrack is < 1 or > lastTrack)
+        {
+            fallbacknorace(networkmanager.levelRefusedNotice);
+            yield break;
+        }
         yield return Wait.Seconds(onlineStartDelay);
         Engine.Prefs.SetInt(prefkeys.online, 1);
         Engine.Log.Info($"Online race on track {temptrack} (scene-list position {temptrack}).");
-        Searching = false;
         relay.LoadLevel(temptrack);
+        // The relay sends the level back to both games; this menu is gone once it loads. One that never comes is
+        // no race, and the stake goes to a race against the computer instead.
+        yield return Wait.Seconds(raceLoadSeconds);
+        fallbacknorace(networkmanager.levelRefusedNotice);
+    }
+
+    /// <summary>
+    /// No online race can come of this search: the stake paid for it comes back, the room and the link are left,
+    /// and the race is one against the computer, charged as such, with a notice that says why.
+    /// </summary>
+    private void fallbacknorace(string notice)
+    {
+        var manager = Manager;
+        var store = saveload.For(this);
+        Engine.Log.Warning($"No online race: {notice}.");
+        if (manager.StakePaid != 0)
+        {
+            store.dataform.points += manager.StakePaid;
+            store.Save = true;
+        }
+        manager.StakePaid = 0;
+        manager.StakeChargedOnJoin = 0;
+        manager.NoRace = null;
+        disconnect();
+        StartSequence(showinfo(notice));
+        Engine.Prefs.SetStringForThisRun(SettingsKeys.RaceNotice, notice);
+        fallbackimmediate();
     }
 
     private void fallbackimmediate()

@@ -109,6 +109,13 @@ public sealed partial class netmainmenu : Component
             conect?.SetActive(true);
             disconect?.SetActive(false);
         }
+        // A search that can come to no online race turns to the computer at once, not at its timeout.
+        if (Searching && manager.NoRace is { } why && search is { } running)
+        {
+            StopSequence(running);
+            search = null;
+            fallbacknorace(why);
+        }
         joinButton?.SetActive(manager.inlobby && !manager.inroom);
         leaveButton?.SetActive(manager.inroom);
         // Said as soon as such an opponent has come in, before the race loads.
@@ -216,7 +223,7 @@ public sealed partial class netmainmenu : Component
         challengaBackButton?.SetActive(false);
         if (reachability.of(Engine))
         {
-            StartSequence(findplayer());
+            search = StartSequence(findplayer());
             return;
         }
         StartSequence(showinfo(noInternet));

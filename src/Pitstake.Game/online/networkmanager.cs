@@ -45,6 +45,15 @@ public sealed class networkmanager : Component, IRaceRoom,
     /// <summary>The stake charged for the race the lobby's last search started, wherever it was charged.</summary>
     public int StakePaid { get; set; }
 
+    /// <summary>
+    /// Why no online race can come of the lobby's search (the room could not be made, or its master loaded a scene
+    /// that is no race of this room); null while nothing stands in its way. The lobby clears it as a search begins.
+    /// </summary>
+    public string? NoRace { get; set; }
+
+    public const string createFailedNotice = "No room could be made: racing the computer";
+    public const string levelRefusedNotice = "The online race could not be loaded: racing the computer";
+
     public byte MaxPlayers => maxPlayers;
 
     public RelayClient Relay => relay ?? throw new InvalidOperationException("networkmanager: not started; the relay client is taken when it wakes.");
@@ -54,6 +63,8 @@ public sealed class networkmanager : Component, IRaceRoom,
         // A manager of an earlier engine (a finished run in the same process) is no longer the game's.
         if (Instance is { } first && first != this && GameObject.Alive(first.GameObject) && first.GameObject.Engine == GameObject.Engine)
         {
+            // Removal waits for the end of the frame; switched off now, the copy never runs a step without a relay.
+            Enabled = false;
             Engine.Destroy(GameObject);
             return;
         }
@@ -61,6 +72,7 @@ public sealed class networkmanager : Component, IRaceRoom,
         Instance = this;
         relay = RelayClient.Of(Engine);
         relay.AddCallbackTarget(this);
+        relay.AcceptsLevel = IsThisRoomsRace;
         raceroom.use(Engine, this);
     }
 
@@ -74,7 +86,7 @@ public sealed class networkmanager : Component, IRaceRoom,
 
     protected override void FixedUpdate()
     {
-        var client = Relay;
+        if (relay is not { } client) return;
         connected = client.IsConnected;
         inlobby = client.InLobby;
         inroom = client.InRoom;
@@ -159,7 +171,25 @@ public sealed class networkmanager : Component, IRaceRoom,
 
     public void OnCreatedRoom() { }
 
-    public void OnCreateRoomFailed(short code, string message) { }
+    public void OnCreateRoomFailed(short code, string message)
+    {
+        Engine.Log.Warning($"networkmanager: no room made ({message}).");
+        NoRace = createFailedNotice;
+    }
+
+    public void OnLevelRefused(int sceneIndex) => NoRace = levelRefusedNotice;
+
+    /// <summary>
+    /// Only a race scene comes from the relay, and when the room names its track, that track's: anything else
+    /// would take this player's stake to a scene that is no race of this room.
+    /// </summary>
+    private bool IsThisRoomsRace(int sceneIndex)
+    {
+        if (sceneIndex < 1 || sceneIndex > scenenames.trackCount) return false;
+        int track = 0;
+        Relay.CurrentRoom?.TryGetInt(trackKey, out track);
+        return track is < 1 or > scenenames.trackCount || track == sceneIndex;
+    }
 
     public void OnLeftRoom()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
+using Pitstake.Game.services;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
@@ -13,8 +14,11 @@ namespace Pitstake.Game.online;
 /// the relay, so the other client gets a copy of it; the room's master client also makes the finish line.
 /// Each wires its own car to the camera, the joystick, the speed read-out and the in-race menu, and paints it.
 /// </summary>
-public sealed class playerspawner : Component
+public sealed class playerspawner : Component, IInRoomCallbacks, IConnectionCallbacks
 {
+    public const string otherLeftNotice = "The other player has left";
+    public const string linkLostNotice = "Link to the server lost";
+
     public ObjectTemplate[] allCars = [];
     public CameraSwitch? mycam;
     public Joystick? variableJoystick;
@@ -31,6 +35,17 @@ public sealed class playerspawner : Component
     public GameObject? lostpanel;
     /// <summary>The scene's countdown, which holds the player's car at the line until "Go" as in a race against the computer.</summary>
     public startpanel? startpanel;
+    /// <summary>The scene's sliding notice: it says at once when the other player has gone or the link is lost.</summary>
+    public infotext? notice;
+
+    /// <summary>
+    /// The other player left, or this game lost its link, before the race was decided here: the server saw no end
+    /// to it and credits nobody. The result here stays as this game judges it.
+    /// </summary>
+    public bool linkLost { get; private set; }
+
+    /// <summary>Whether the race on this screen has a result; set by the scene's status, which knows.</summary>
+    public Func<bool>? decided;
 
     /// <summary>The car this client drives; null before the set-up has run.</summary>
     public carcontr? Player { get; private set; }
@@ -47,6 +62,7 @@ public sealed class playerspawner : Component
     {
         if (Engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 0) return;
         var relay = RelayClient.Of(Engine);
+        relay.AddCallbackTarget(this);
         Vector3 start;
         if (relay.IsMasterClient)
         {
@@ -109,6 +125,31 @@ public sealed class playerspawner : Component
         kept.winpanel = winpanel;
         kept.lostpanel = lostpanel;
         masterline = kept;
+    }
+
+    protected override void OnDestroy() => RelayClient.Of(Engine).RemoveCallbackTarget(this);
+
+    public void OnPlayerLeftRoom(RelayPlayer player) => Gone(otherLeftNotice);
+
+    public void OnDisconnected(string cause) => Gone(linkLostNotice);
+
+    public void OnConnectedToMaster() { }
+
+    public void OnPlayerEnteredRoom(RelayPlayer player) { }
+
+    public void OnMasterClientSwitched(RelayPlayer master) { }
+
+    public void OnRoomPropertiesUpdate(RoomProperties changed) { }
+
+    private void Gone(string text)
+    {
+        // a race the other player's win has ended here (its call came just before its leave) was seen to its end
+        bool over = decided?.Invoke() == true || lineEnded || masterline is { ended: true };
+        if (!over) linkLost = true;
+        if (notice is null) return;
+        // a notice under way takes the new text at once rather than dropping it
+        if (notice.IsShowing && notice.mytext is { } label) label.Value = text;
+        else notice.show(text);
     }
 
     private GameObject? FindOtherCar(carcontr mine)

@@ -16,6 +16,7 @@ public static class InputNames
         InputAction.Screenshot => "Screenshot",
         InputAction.Camera => "Camera",
         InputAction.Fullscreen => "Fullscreen",
+        InputAction.ResetCar => "Reset car",
         _ => action.ToString(),
     };
 

@@ -33,6 +33,9 @@ public static class SettingsKeys
     /// <summary>Text, held for this run only: a short notice the menu shows once when it opens, then clears.</summary>
     public const string MenuNotice = "menunotice";
 
+    /// <summary>Text, held for this run only: a short notice the next race shows once as it starts, then clears.</summary>
+    public const string RaceNotice = "racenotice";
+
     /// <summary>Text: every action's keys and pad buttons, as <see cref="BindingsText"/> writes them.</summary>
     public const string Bindings = "bindings";
 }

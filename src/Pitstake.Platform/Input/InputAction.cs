@@ -12,4 +12,6 @@ public enum InputAction
     Screenshot,
     Camera,
     Fullscreen,
+    /// <summary>Puts the player's car back on the road.</summary>
+    ResetCar,
 }

@@ -27,6 +27,7 @@ public sealed class InputBindings
         Set(InputAction.Screenshot, [Key.F12], [GamepadButton.Select]);
         Set(InputAction.Camera, [Key.C], [GamepadButton.FaceUp]);
         Set(InputAction.Fullscreen, [Key.F11], []);
+        Set(InputAction.ResetCar, [Key.R], [GamepadButton.FaceLeft]);
         Changed?.Invoke();
     }
 

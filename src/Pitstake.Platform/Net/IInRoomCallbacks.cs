@@ -14,4 +14,7 @@ public interface IInRoomCallbacks
 
     /// <summary>A player of the room has said what it is (its properties, given when it connected).</summary>
     void OnPlayerPropertiesUpdate(RelayPlayer player, RoomProperties changed) { }
+
+    /// <summary>The room's master loaded a level this game does not load from the relay (<see cref="RelayClient.AcceptsLevel"/>).</summary>
+    void OnLevelRefused(int sceneIndex) { }
 }

@@ -131,6 +131,13 @@ public sealed partial class RelayClient
         if (sceneIndex < 0 || sceneIndex >= engine.Scenes.List.Count)
         {
             Log.Warning($"Relay: the room's master loads scene {sceneIndex}, which this game does not have.");
+            Notify<IInRoomCallbacks>(t => t.OnLevelRefused(sceneIndex));
+            return;
+        }
+        if (AcceptsLevel is { } accepts && !accepts(sceneIndex))
+        {
+            Log.Warning($"Relay: the room's master loads scene {sceneIndex} ({engine.Scenes.List[sceneIndex].Name}), which this game does not load from the relay.");
+            Notify<IInRoomCallbacks>(t => t.OnLevelRefused(sceneIndex));
             return;
         }
         Log.Info($"Relay: loading scene {sceneIndex} ({engine.Scenes.List[sceneIndex].Name}) for the room.");

@@ -95,7 +95,21 @@ public sealed partial class RelayClient
         if (now + 1e-9 < nextSerializeAt) return;
         // Keeps the beat of the rate; after a stall (or the first time) it starts again from now.
         nextSerializeAt = now - nextSerializeAt < interval ? nextSerializeAt + interval : now + interval;
+        SendOwnedStreams(final: false);
+    }
 
+    /// <summary>
+    /// The owned views' last streams, sent reliably just before a leave: the relay sees where the cars were when
+    /// the player left (a car on the finish line, after a win), ahead of the leave on the same ordered channel.
+    /// </summary>
+    private void SendFinalStreams()
+    {
+        if (serializationRate <= 0 || holdingForLevel || engine.Scenes.LoadPending) return;
+        SendOwnedStreams(final: true);
+    }
+
+    private void SendOwnedStreams(bool final)
+    {
         viewBuffer.Clear();
         viewBuffer.AddRange(views.Values);
         foreach (var view in viewBuffer)
@@ -104,14 +118,14 @@ public sealed partial class RelayClient
             writeStream.BeginWrite();
             view.Serialize(writeStream);
             var values = writeStream.Values;
-            if (view.Synchronization == ViewSynchronization.UnreliableOnChange)
+            if (view.Synchronization == ViewSynchronization.UnreliableOnChange && !final)
             {
                 if (view.LastSent is { } last && last.SequenceEqual(values)) continue;
                 view.LastSent ??= new List<TypedValue>();
                 view.LastSent.Clear();
                 view.LastSent.AddRange(values);
             }
-            SendSerialize(view, values, reliable: view.Synchronization == ViewSynchronization.Reliable);
+            SendSerialize(view, values, reliable: final || view.Synchronization == ViewSynchronization.Reliable);
         }
     }
 

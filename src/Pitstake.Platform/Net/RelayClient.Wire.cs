@@ -51,7 +51,11 @@ public sealed partial class RelayClient
     /// <summary>After the frame's updates: sends a leave asked for in this frame, then the due streams.</summary>
     internal void AfterUpdates()
     {
-        if (leaveRequested) FlushLeave();
+        if (leaveRequested)
+        {
+            SendFinalStreams();
+            FlushLeave();
+        }
         SerializeOwnedViews();
     }
 

@@ -103,6 +103,12 @@ public sealed partial class RelayClient
     /// <summary>When the room's master client loads a level, this client loads the same scene-list position.</summary>
     public bool AutomaticallySyncScene { get; set; }
 
+    /// <summary>
+    /// Which scene-list positions this game loads when the room's master asks; any by default. A level it does not
+    /// load is reported through <see cref="IInRoomCallbacks.OnLevelRefused"/>, and the room's messages go on.
+    /// </summary>
+    public Func<int, bool>? AcceptsLevel { get; set; }
+
     public RelayRoom? CurrentRoom { get; private set; }
 
     /// <summary>The templates networked creation builds by name.</summary>

@@ -17,6 +17,9 @@ public interface IServerTransport
     /// <summary>Closes one connection; a later poll reports it as disconnected.</summary>
     void Disconnect(int connectionId);
 
+    /// <summary>The address a connection comes from, without its port, for limits per address; empty when unknown.</summary>
+    string AddressOf(int connectionId) => "";
+
     /// <summary>Closes every connection and stops listening.</summary>
     void Stop();
 }

@@ -17,6 +17,9 @@ public sealed class MemoryClientTransport : IClientTransport
 
     public MemoryLinkOptions Link { get; }
 
+    /// <summary>The address the server sees this client come from.</summary>
+    public string Address { get; init; } = "memory";
+
     /// <summary>The id the server knows this client by, 0 while there is no link.</summary>
     public int ConnectionId { get; private set; }
 

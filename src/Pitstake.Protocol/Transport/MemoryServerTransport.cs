@@ -65,6 +65,8 @@ public sealed class MemoryServerTransport : IServerTransport
         inbox.Add(hub.Now, new MemoryDelivery(MemoryDeliveryKind.Disconnect, connectionId, null, true, "disconnected by server"));
     }
 
+    public string AddressOf(int connectionId) => live.TryGetValue(connectionId, out var client) ? client.Address : "";
+
     public void Stop()
     {
         foreach (var (id, client) in live)

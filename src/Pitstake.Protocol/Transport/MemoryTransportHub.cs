@@ -27,7 +27,8 @@ public sealed class MemoryTransportHub(Func<TimeSpan> clock, MemoryLinkOptions? 
     public TimeSpan Now => clock();
 
     /// <summary>A client with its own link, or the hub's default link.</summary>
-    public MemoryClientTransport CreateClient(MemoryLinkOptions? clientLink = null) => new(this, clientLink ?? DefaultLink);
+    public MemoryClientTransport CreateClient(MemoryLinkOptions? clientLink = null, string address = "memory") =>
+        new(this, clientLink ?? DefaultLink) { Address = address };
 
     internal int NextConnectionId() => ++nextConnectionId;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 
@@ -8,15 +9,15 @@ namespace Pitstake.Server.Rooms;
 /// it and the scene it is on. It relays room messages between members and checks, for each one,
 /// that the sender may send it: only a view's owner streams on it, calls as it or removes it (a view
 /// numbered below 1000 belongs to the room and answers to the master client); only the master
-/// client loads a level; a creation names its sender as owner and a view number of its own.
+/// client loads a level, and only the race scene the room's track names, a limited number of times;
+/// the track and stake change only before the level loads, and only to values the game can race; a
+/// creation names its sender as owner and a view number of its own. It witnesses each race it relays
+/// (<see cref="RaceWatch"/>) and credits the win it saw, or none.
 /// </summary>
 public sealed class RoomRole : IRoom
 {
     /// <summary>View ids are owner × 1000 + 1..999; owner 0 is the room itself.</summary>
     public const int ViewsPerOwner = 1000;
-
-    /// <summary>The call a racer makes when it crosses the line first.</summary>
-    public const string WinningCall = "ChatMessage";
 
     private readonly RoomSettings setup;
     private readonly IRoomEvents events;
@@ -31,8 +32,10 @@ public sealed class RoomRole : IRoom
     private int level = -1;
     private TimeSpan emptySince;
     private bool live = true;
-    // true from a race's start until its first winning call
-    private bool raceOpen;
+    private int levelLoads;
+    private bool makerGone;
+    // the race of the latest level load, while it runs and after
+    private RaceWatch? race;
 
     public RoomRole(RoomSettings setup, IRoomEvents events, ProtocolLimits limits)
     {
@@ -56,6 +59,9 @@ public sealed class RoomRole : IRoom
     public int Level => level;
 
     public int ObjectCount => objects.Count;
+
+    /// <summary>The race of the latest level load; null before one with two players.</summary>
+    public RaceWatch? Race => race;
 
     public bool IsMaster(int playerId) => playerId != 0 && playerId == masterId;
 
@@ -92,7 +98,13 @@ public sealed class RoomRole : IRoom
         if (index < 0) return;
         members.RemoveAt(index);
         joinedAt.RemoveAt(index);
+        if (playerId == setup.MakerId) makerGone = true;
         RemoveObjectsOf(playerId);
+        if (race is { Over: false } running)
+        {
+            running.Left(playerId);
+            RaceEnded(running);
+        }
         Broadcast(new PlayerLeftMessage(playerId));
         Broadcast(new DestroyPlayerObjectsMessage(playerId));
         if (masterId == playerId)
@@ -104,7 +116,8 @@ public sealed class RoomRole : IRoom
         if (members.Count == 0)
         {
             emptySince = events.Now;
-            if (setup.EmptyRoomTtl <= TimeSpan.Zero)
+            // an empty room is kept for players yet to come to it; once its maker has left it, nobody will
+            if (setup.EmptyRoomTtl <= TimeSpan.Zero || makerGone)
             {
                 Close();
                 return;
@@ -172,7 +185,36 @@ public sealed class RoomRole : IRoom
             events.Refused(playerId, Refusal.NotOwner, MessageKind.Serialize);
             return;
         }
+        if (race is { Over: false } running && TryReadCarPosition(data, out var position) && running.Observe(playerId, viewId, position, events.Now))
+            RaceEnded(running);
         Forward(data, reliable, except: playerId);
+    }
+
+    /// <summary>
+    /// The position in a car's stream: gas, steering and brake, then the position, the rotation and the velocity.
+    /// A stream of any other shape is no car.
+    /// </summary>
+    private bool TryReadCarPosition(ReadOnlySpan<byte> data, out Vector3 position)
+    {
+        position = default;
+        var reader = new PacketReader(data, limits);
+        if (!reader.TryReadKind(out _) || !SerializeFrame.TryReadHeader(ref reader, out _, out int count) || count != 6) return false;
+        for (int i = 0; i < 3; i++)
+            if (!reader.TrySkipValue()) return false;
+        return reader.TryReadValue(out var value) && value.TryGetVector3(out position);
+    }
+
+    private void RaceEnded(RaceWatch ended)
+    {
+        if (ended.Winner != 0)
+        {
+            events.Log($"race in room {setup.RoomId} won by player {ended.Winner}");
+            events.RaceCalled(setup.RoomId, ended.Winner);
+        }
+        else
+        {
+            events.Log($"race in room {setup.RoomId} has no winner: {ended.Voided}");
+        }
     }
 
     private void RelayCall(int playerId, bool actsAsMaster, ReadOnlySpan<byte> data)
@@ -186,11 +228,6 @@ public sealed class RoomRole : IRoom
         {
             events.Refused(playerId, Refusal.NotOwner, MessageKind.Rpc);
             return;
-        }
-        if (raceOpen && call.MethodName == WinningCall)
-        {
-            raceOpen = false;
-            events.RaceCalled(setup.RoomId, playerId);
         }
         // the sender runs a call to all itself at once, so both kinds go to the others only
         Forward(data, reliable: true, except: playerId);
@@ -248,11 +285,29 @@ public sealed class RoomRole : IRoom
             events.Refused(playerId, Refusal.NotMaster, MessageKind.LoadLevel);
             return;
         }
+        // a race scene, and the one the room's track names when it names one
+        int track = RaceProperties.TrackOf(properties);
+        if (setup.Tracks.AtScene(load.SceneIndex) is not { } plan || (track != 0 && load.SceneIndex != track))
+        {
+            events.Refused(playerId, Refusal.OutOfRange, MessageKind.LoadLevel);
+            return;
+        }
+        if (levelLoads >= setup.Rules.MaxLevelLoadsPerRoom)
+        {
+            events.Refused(playerId, Refusal.OverLimit, MessageKind.LoadLevel);
+            return;
+        }
+        levelLoads++;
         level = load.SceneIndex;
         // objects made before a load belong to the old scene
         objects.Clear();
-        raceOpen = members.Count >= 2;
-        if (raceOpen) events.RaceStarted(setup.RoomId, members[0], members[1], properties);
+        if (race is { Over: false } unfinished)
+        {
+            unfinished.CallOff($"player {playerId} loaded another level before the finish");
+            RaceEnded(unfinished);
+        }
+        race = members.Count >= 2 ? new RaceWatch(plan, setup.Rules, events.Now, members[0].PlayerId, members[1].PlayerId) : null;
+        if (race is not null) events.RaceStarted(setup.RoomId, members[0], members[1], properties);
         Forward(data, reliable: true, except: 0);
     }
 
@@ -264,6 +319,17 @@ public sealed class RoomRole : IRoom
             return;
         }
         if (change.Expected is { } expected && !properties.Holds(expected)) return; // someone changed them first
+        // the race is set once its level loads; what it is raced for stays what the players settled before
+        if (level >= 0)
+        {
+            events.Refused(playerId, Refusal.NotNow, MessageKind.SetRoomProperties);
+            return;
+        }
+        if (RaceProperties.Problem(change.Properties, setup.Tracks.Count) is not null)
+        {
+            events.Refused(playerId, Refusal.OutOfRange, MessageKind.SetRoomProperties);
+            return;
+        }
         var merged = properties.Clone();
         merged.Merge(change.Properties);
         if (!FitsInARoomMessage(merged, limits))

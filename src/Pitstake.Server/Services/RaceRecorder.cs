@@ -23,7 +23,8 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
         this.store = store;
         this.tickets = tickets;
         this.clock = clock;
-        this.log = log ?? (_ => { });
+        var sink = log ?? (_ => { });
+        this.log = line => sink(LogText.Escape(line));
         writer = new Thread(Write) { IsBackground = true, Name = "race recorder" };
         writer.Start();
     }

@@ -96,6 +96,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         if (peers.TryGetValue(connectionId, out var peer)) peer.Disconnect();
     }
 
+    public string AddressOf(int connectionId) => peers.TryGetValue(connectionId, out var peer) ? peer.Address.ToString() : "";
+
     public void Stop()
     {
         manager.Stop(true);

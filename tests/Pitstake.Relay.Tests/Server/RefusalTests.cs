@@ -36,6 +36,13 @@ public sealed class RefusalTests
             o.SendRaw([(byte)MessageKind.Serialize, .. new byte[Settings.Limits.MaxUnreliableMessageBytes]], reliable: false)) },
         { "a flood over the rate cap", new(Refusal.RateLimited, (h, m, o, _) =>
             { for (int i = 0; i < 3 * Settings.MessageBurst; i++) o.Send(RelayHarness.Stream(o.View(1), 9f)); }) },
+        { "a track the game has not", new(Refusal.OutOfRange, (h, m, o, _) => o.Send(Set("track", TypedValue.Int(6)))) },
+        { "a stake below nothing", new(Refusal.OutOfRange, (h, m, o, _) => o.Send(Set("pit", TypedValue.Int(-100)))) },
+        { "a stake in text", new(Refusal.OutOfRange, (h, m, o, _) => o.Send(Set("pit", TypedValue.String("100")))) },
+        { "a level load that is no race", new(Refusal.OutOfRange, (h, m, o, _) => m.Send(new LoadLevelMessage(4))) },
+        { "a level load of the menu", new(Refusal.OutOfRange, (h, m, o, _) => m.Send(new LoadLevelMessage(0))) },
+        { "a level load of another track than the room's", new(Refusal.OutOfRange, (h, m, o, _) =>
+            { m.Send(Set("track", TypedValue.Int(1))); m.Send(new LoadLevelMessage(2)); }) },
         { "garbage bytes", new(Refusal.Malformed, (h, m, o, _) => o.SendRaw([0xEE, 0x01, 0x02, 0x03])) },
         { "a stream with a bad value tag", new(Refusal.Malformed, (h, m, o, _) =>
             o.SendRaw([(byte)MessageKind.Serialize, .. BitConverter.GetBytes(o.View(1)), 1, 42, 0, 0, 0, 0], reliable: false)) },
@@ -45,6 +52,8 @@ public sealed class RefusalTests
         { "room messages before the hello", new(Refusal.BeforeHello, (h, m, o, _) =>
             { var stranger = h.Connect(); stranger.Send(RelayHarness.Stream(1001)); stranger.Send(new JoinRandomRoomMessage()); }) },
     };
+
+    private static SetRoomPropertiesMessage Set(string key, TypedValue value) => new(new PropertyTable { { key, value } }, null);
 
     [Theory]
     [MemberData(nameof(Attacks))]

@@ -27,9 +27,9 @@ public sealed class RelayHarness
     public TimeSpan Now => now;
 
     /// <summary>A connected player that has not said hello yet.</summary>
-    public TestPlayer Connect()
+    public TestPlayer Connect(string address = "memory")
     {
-        var player = new TestPlayer(Hub.CreateClient());
+        var player = new TestPlayer(Hub.CreateClient(address: address));
         players.Add(player);
         player.Transport.Connect();
         Pump();
@@ -37,9 +37,9 @@ public sealed class RelayHarness
     }
 
     /// <summary>A player through hello and into the lobby.</summary>
-    public TestPlayer InLobby(string name = "")
+    public TestPlayer InLobby(string name = "", string address = "memory")
     {
-        var player = Connect();
+        var player = Connect(address);
         player.Send(new HelloMessage("pitstake", "1", ProtocolVersion.Current, name));
         player.Send(new JoinLobbyMessage());
         Pump();

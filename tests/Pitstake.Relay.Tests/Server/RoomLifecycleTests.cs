@@ -154,7 +154,7 @@ public sealed class RoomLifecycleTests
     }
 
     [Fact]
-    public void An_empty_room_is_gone_at_once_and_one_with_a_time_to_live_when_it_runs_out()
+    public void An_empty_room_is_gone_at_once_even_with_a_time_to_live_once_its_maker_has_left()
     {
         var h = new RelayHarness();
         var (master, other) = h.Room();
@@ -167,11 +167,23 @@ public sealed class RoomLifecycleTests
         var waiting = h.InLobby();
         waiting.Send(new CreateRoomMessage(2, 1000, true, true, new PropertyTable()));
         h.Pump();
+        Assert.Equal(1, h.Server.Master.RoomCount);
+        // the time to live kept rooms of makers that had gone: one connection filled the server with them
         waiting.Send(new LeaveRoomMessage());
         h.Pump();
-        h.Pump(TimeSpan.FromMilliseconds(980));
+        Assert.Equal(0, h.Server.Master.RoomCount);
+
+        // emptied by the last other player after the maker went, the same
+        var maker = h.InLobby();
+        maker.Send(new CreateRoomMessage(2, 60_000, true, true, new PropertyTable()));
+        h.Pump();
+        other.Send(new JoinRandomRoomMessage());
+        h.Pump();
+        maker.Send(new LeaveRoomMessage());
+        h.Pump();
         Assert.Equal(1, h.Server.Master.RoomCount);
-        h.Pump(TimeSpan.FromMilliseconds(20));
+        other.Send(new LeaveRoomMessage());
+        h.Pump();
         Assert.Equal(0, h.Server.Master.RoomCount);
 
         master.Send(new JoinRandomRoomMessage());

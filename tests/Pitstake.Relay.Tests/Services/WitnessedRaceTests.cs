@@ -3,6 +3,7 @@ using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Relay.Tests.Server;
 using Pitstake.Server.Services;
+using Pitstake.Server.Tracks;
 
 namespace Pitstake.Relay.Tests.Services;
 
@@ -31,7 +32,7 @@ public sealed class WitnessedRaceTests
     [InlineData(CallerHello.UsedTicket, 0)]
     [InlineData(CallerHello.MadeUpTicket, 0)]
     [InlineData(CallerHello.VersionOneWithoutTicket, 0)]
-    public async Task The_first_winning_call_of_a_relayed_race_counts_as_an_online_win_of_the_ticket_holder(CallerHello how, int bobWins)
+    public async Task A_witnessed_win_counts_as_an_online_win_of_the_ticket_holder(CallerHello how, int bobWins)
     {
         await using var rig = await ServicesRig.StartAsync();
         var (ann, _) = await rig.SignUpAsync("Ann");
@@ -59,20 +60,20 @@ public sealed class WitnessedRaceTests
 
         master.Send(new LoadLevelMessage(2));
         relay.Pump();
-        other.Send(new RpcMessage(other.View(1), "ChatMessage", RpcReceivers.All, [TypedValue.String("bob won")]));
-        relay.Pump();
+        // Bob's car is first over the line; Ann's game claims the win all the same
+        RaceDrive.Drive(relay, RaceTracks.Shipped.AtScene(2)!, new(master, 40f), new(other, 50f));
         master.Send(new RpcMessage(master.View(1), "ChatMessage", RpcReceivers.All, [TypedValue.String("ann won")]));
         relay.Pump();
         recorder.Drain();
 
-        Assert.Single(master.All<RpcMessage>());
+        Assert.Single(other.All<RpcMessage>());
         var entries = (await rig.BoardAsync(10)).GetProperty("entries").EnumerateArray()
             .ToDictionary(e => e.GetProperty("displayName").GetString()!, e => e.GetProperty("onlineWins").GetInt32());
         Assert.Equal(new Dictionary<string, int> { ["Ann"] = 0, ["Bob"] = bobWins }, entries);
     }
 
     [Fact]
-    public async Task Each_level_load_is_a_new_race_won_by_its_own_first_call()
+    public async Task Each_level_load_is_a_new_race_with_one_win_at_most()
     {
         await using var rig = await ServicesRig.StartAsync();
         var (ann, _) = await rig.SignUpAsync("Ann");
@@ -80,7 +81,7 @@ public sealed class WitnessedRaceTests
         using var recorder = new RaceRecorder(rig.Store!, rig.Tickets!, rig.Clock);
         var relay = new RelayHarness(witness: recorder);
         var master = Hello(relay, new HelloMessage("pitstake", "1", ProtocolVersion.Current, "ann", await TicketAsync(rig, ann)));
-        master.Send(new CreateRoomMessage(2, 0, true, true, new PropertyTable()));
+        master.Send(new CreateRoomMessage(2, 0, true, true, new PropertyTable { { "track", TypedValue.Int(2) } }));
         relay.Pump();
         var other = Hello(relay, new HelloMessage("pitstake", "1", ProtocolVersion.Current, "guest"));
         other.Send(new JoinRandomRoomMessage());
@@ -92,13 +93,14 @@ public sealed class WitnessedRaceTests
         {
             master.Send(new LoadLevelMessage(2));
             relay.Pump();
-            master.Send(new RpcMessage(master.View(1), "ChatMessage", RpcReceivers.All, []));
+            // a call alone wins nothing
             master.Send(new RpcMessage(master.View(1), "ChatMessage", RpcReceivers.All, []));
             relay.Pump();
+            if (race < 2) RaceDrive.DriveTo(relay, RaceTracks.Shipped.AtScene(2)!, 40f, new(master, 50f), new(other, 45f));
         }
         recorder.Drain();
 
         var me = (await rig.BoardAsync(10, ann)).GetProperty("me");
-        Assert.Equal(3, me.GetProperty("onlineWins").GetInt32());
+        Assert.Equal(2, me.GetProperty("onlineWins").GetInt32());
     }
 }

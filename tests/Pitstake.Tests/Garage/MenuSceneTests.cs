@@ -149,12 +149,17 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(CarTemplates.Count - 1, run.Garage.curcarIndex);
         Assert.Equal(last.DisplayName, run.Find<Text>("Car name").Value);
         Assert.Equal($"{CarTemplates.Count} / {CarTemplates.Count}", run.Find<Text>("Car number").Value);
-        Assert.Equal($"{last.TopSpeed} km/h", run.Find<Text>("Top speed value").Value);
+        // The figures are the ones measured by driving the car.
+        var measured = CarFiguresCache.For(run.Engine, CarTemplates.All);
+        var figures = measured[^1];
+        Assert.Equal(CarInfoPanel.SpeedText(figures), run.Find<Text>("Top speed value").Value);
+        Assert.Equal(CarInfoPanel.AccelText(figures), run.Find<Text>("0–100 km/h value").Value);
+        Assert.Equal(CarInfoPanel.GripText(figures), run.Find<Text>("Grip value").Value);
         // The fastest car fills its bar; the others less.
-        int fastest = CarTemplates.Info.Max(c => c.TopSpeed);
+        float fastest = measured.Max(c => c.TopSpeedKmh);
         float width = run.Find<RectTransform>("Top speed bar").SizeDelta.X;
         float fill = run.Engine.ActiveScene.Find("Top speed bar")!.Transform.Find("Fill")!.GameObject.GetComponent<RectTransform>()!.SizeDelta.X;
-        Assert.Equal(width * last.TopSpeed / fastest, fill, 2);
+        Assert.Equal(width * figures.TopSpeedKmh / fastest, fill, 2);
         Assert.True(run.Shown("Paint locked"));
         Assert.False(run.Shown("picker"));
     }

@@ -5,6 +5,8 @@ using Pitstake.Platform.Input;
 using Pitstake.Platform.UI;
 using Pitstake.Tests.Storage;
 
+using Xunit;
+
 namespace Pitstake.Tests.Garage;
 
 /// <summary>The way out of the game from the garage: asked first, reached by pointer, keys and pad.</summary>
@@ -29,6 +31,23 @@ public sealed class QuitDialogTests : IDisposable
     {
         if (key != Key.None) run.Tap(key);
         else run.Tap(button);
+    }
+
+    [Fact]
+    public void Under_the_dialog_a_car_for_sale_shows_its_buy_button_alone_and_the_raced_car_its_ready_line()
+    {
+        using var run = Start();
+        Assert.True(run.Shown("Ready"));
+        run.Click("Next car");
+        run.Tap(Key.Escape);
+        Assert.True(Asking(run));
+        Assert.True(run.Shown("buyButton"));
+        // Nothing of the raced car's line is left where the buy button stands, for a dimmed face to show through.
+        Assert.False(run.Shown("Ready"));
+        run.Tap(Key.Escape);
+        run.Click("Previous car");
+        Assert.True(run.Shown("Ready"));
+        Assert.False(run.Shown("buyButton"));
     }
 
     [Theory]

@@ -3,9 +3,11 @@ using Pitstake.Game.content.cars;
 using Pitstake.Game.content.menu;
 using Pitstake.Game.content.race;
 using Pitstake.Game.content.tracks;
+using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Game.vehicle;
+using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.UI;
 using Pitstake.Tests.Storage;
@@ -54,6 +56,21 @@ public sealed class RaceButtonTests : IDisposable
 
         AssertOfflineRaceOn(run, track);
         run.LeaveToMenu();
+    }
+
+    [Fact]
+    public void Back_to_the_menu_from_a_race_logs_no_error_and_keeps_one_manager()
+    {
+        using var run = Start();
+        var manager = networkmanager.Instance;
+        run.Click("Race 1");
+        run.Engine.Step();
+        run.LeaveToMenu();
+        // The menu's own copy of the manager goes at the end of its first frame; run well past it.
+        run.Engine.Step(10);
+
+        Assert.DoesNotContain(run.Engine.Log.Recent, l => l.Level == LogLevel.Error);
+        Assert.Same(manager, networkmanager.Instance);
     }
 
     [Fact]

@@ -19,8 +19,8 @@ namespace Pitstake.Tests.Online;
 /// challenge from the command line, meet, race on one track to a result, and are charged and paid.
 /// The second game starts once the first waits in its room, as two players rarely press Start together.
 /// The first, the room's master, drives faster: two equal cars driven alike cross together, and then each game
-/// may see the other's copy first; a clear lead makes the result one both games must agree on. The master's
-/// finish line is the one that tells the room of a win, so the server sees this win as well.
+/// may see the other's copy first; a clear lead makes the result one both games must agree on. The server follows
+/// both cars over the line as it relays their poses, so it sees this win as well.
 /// </summary>
 public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposable
 {
@@ -63,7 +63,7 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         await WaitFor(() => File.Exists(LogOf("first")) && ReadShared(LogOf("first")).Contains("Joinedroom"), TimeSpan.FromMinutes(1));
         var second = Game("second", address, kmh: 100, services.BaseAddress);
         var reports = await Task.WhenAll(Finish(first, "first"), Finish(second, "second"));
-        // The server's own record of the race: the win goes to the game that called the finish first. It is
+        // The server's own record of the race: the win goes to the car it saw first over the line. It is
         // written off the relay's thread, so it may come a moment after the games have finished.
         var wins = await OnlineWins(services, credentials["first"]);
         for (var hung = Stopwatch.StartNew(); wins == 0 && hung.Elapsed < TimeSpan.FromSeconds(30); wins = await OnlineWins(services, credentials["first"]))

@@ -212,6 +212,8 @@ public sealed class OnlineRaceTests
         rig.Step(3);
 
         Assert.False(copy.GameObject.IsAlive);
+        // the other player left after its win: a race seen to its end
+        Assert.False(spawner.linkLost);
         var kept = rig.Engine.FindObjectOfType<endpoint>()!;
         Assert.True(kept.ended);
         Assert.True(Vector3.Distance(spawner.endpointPos, kept.Transform.Position) < 0.01f);

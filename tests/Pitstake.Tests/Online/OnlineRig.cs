@@ -38,14 +38,15 @@ internal sealed class OnlineRig : IDisposable
     /// </param>
     /// <param name="services">Puts a games-service client in the game's engine before the menu loads; none: the service is off.</param>
     /// <param name="witness">What the relay server tells of the races it carries.</param>
+    /// <param name="settings">The relay server's limits; its defaults when none.</param>
     public OnlineRig(int points, bool withServer = true, bool withOpponent = false, MemoryLinkOptions? link = null, bool redirected = false,
-        Action<Engine>? services = null, IRaceWitness? witness = null, Action<string>? beforeMenu = null)
+        Action<Engine>? services = null, IRaceWitness? witness = null, Action<string>? beforeMenu = null, ServerSettings? settings = null)
     {
         Hub = new MemoryTransportHub(() => TimeSpan.FromSeconds(Now), link);
         RoomHub = redirected ? new MemoryTransportHub(() => TimeSpan.FromSeconds(Now), link) : Hub;
         if (withServer)
         {
-            server = new RelayServer(RoomHub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(Now), ServerLog.Add) { Witness = witness };
+            server = new RelayServer(RoomHub.Server, settings ?? new ServerSettings(), () => TimeSpan.FromSeconds(Now), ServerLog.Add) { Witness = witness };
             server.Start();
         }
         else
@@ -81,6 +82,9 @@ internal sealed class OnlineRig : IDisposable
             other.Templates.Register(FinishLine.Template);
         }
     }
+
+    /// <summary>The relay server; null when the rig has none.</summary>
+    public RelayServer? Server => server;
 
     public double Now { get; private set; }
     public MemoryTransportHub Hub { get; }

@@ -35,10 +35,10 @@ internal sealed class RaceSceneRig : IDisposable
     /// <param name="keys">Preference keys stored before the scene loads; the others stay unwritten.</param>
     /// <param name="beforeStart">Runs once the scene's objects exist and before any of them starts.</param>
     public static RaceSceneRig Load(string scene, (string Key, int Value)[]? keys = null, Action<Engine>? beforeStart = null,
-        Action<Engine>? register = null)
+        Action<Engine>? register = null, bool mobile = false)
     {
         var input = new ScriptedInput();
-        var engine = TestEngine.Create(input);
+        var engine = TestEngine.Create(input, mobile: mobile);
         GameContent.Install(engine);
         register?.Invoke(engine);
         foreach (var (key, value) in keys ?? []) engine.Prefs.SetInt(key, value);

@@ -89,8 +89,9 @@ public sealed class RaceUiTests
         Assert.True(p.Controls.ActiveSelf);
         Assert.False(p.ThrottleButtons.ActiveSelf);
         Assert.False(p.SteeringButtons.ActiveSelf);
-        // Only a touch device steers with the stick.
+        // Only a touch device steers with the stick, or shows any touch control at all.
         Assert.Equal(mobile, p.Joystick.GameObject.ActiveSelf);
+        Assert.Equal(mobile, p.BrakeButton.GameObject.ActiveInHierarchy);
         Assert.All(new[] { p.PauseOffline, p.PauseOnline, p.WinPanel, p.LosePanel }, panel => Assert.False(panel.ActiveSelf));
         Assert.False(run.Ui.NavigationEnabled);
         Assert.Same(p.Joystick, p.Menu.variableJoystick);
@@ -124,10 +125,25 @@ public sealed class RaceUiTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Off_a_touch_screen_no_touch_control_shows_in_any_scheme(int controls)
+    {
+        using var run = new Run(controls: controls);
+        run.Engine.Step(2);
+        var root = run.Parts.Controls;
+        Assert.True(root.ActiveInHierarchy);
+        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
+            Assert.False(b.GameObject.ActiveInHierarchy, $"'{b.Name}' shows without --touch");
+        Assert.False(run.Parts.Joystick.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_touch_buttons_act_while_held()
     {
-        using var run = new Run(controls: 0);
+        using var run = new Run(controls: 0, mobile: true);
         Assert.True(run.Parts.ThrottleButtons.ActiveSelf);
 
         run.Press(run.Button("forward"));

@@ -179,4 +179,16 @@ public sealed class GamesServiceTests
         Assert.Equal(Game.content.menu.LeaderboardScreen.noAnswer, rig.Run.Find<Text>("Leaderboard status").Value);
         Assert.False(rig.Run.Shown("Leaderboard row 0 0"));
     }
+
+    [Fact]
+    public void A_switched_off_service_says_so_in_words_in_the_log()
+    {
+        using var folder = new Pitstake.Tests.Storage.TempFolder();
+        using var run = new Pitstake.Tests.Garage.MenuRun(folder.DataDir, folder.ConfigDir);
+
+        var line = Assert.Single(run.Engine.Log.Recent, l => l.Text.Contains(nameof(SignInStatus.ServiceOff), StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Contains("switched off", line.Text, StringComparison.Ordinal);
+        Assert.NotEqual(nameof(SignInStatus.ServiceOff), line.Text);
+    }
 }

@@ -12,6 +12,10 @@ namespace Pitstake.Game.content.menu;
 /// stands in the list, and whether the player owns it or races it. It follows the showroom's index, so it
 /// needs no call from the garage's handlers. Texts are written only when they change.
 /// </summary>
+/// <remarks>
+/// The figures (top speed, 0 to 100 km/h, grip) are measured by driving each car (<see cref="CarFigures"/>),
+/// once per build of the game, when the garage first shows: they say what the car does, not what it was meant to.
+/// </remarks>
 public sealed class CarInfoPanel : Component
 {
     public menuspawner? spawner;
@@ -21,11 +25,15 @@ public sealed class CarInfoPanel : Component
     public Text? counterText;
     public Text? statusText;
     public Text? speedText;
-    public Text? powerText;
+    public Text? accelText;
     public Text? gripText;
     public RectTransform? speedBar;
-    public RectTransform? powerBar;
+    public RectTransform? accelBar;
     public RectTransform? gripBar;
+    /// <summary>Each car's measured figures, in list order; measured when the panel starts if none are given.</summary>
+    public IReadOnlyList<CarFigures>? figures;
+    /// <summary>The showroom's Ready label, seen only on the car the player races with.</summary>
+    public GameObject? readyText;
     /// <summary>Says why the paint panel is empty while the picker is hidden.</summary>
     public GameObject? paintLocked;
     public GameObject? picker;
@@ -38,16 +46,16 @@ public sealed class CarInfoPanel : Component
     public const string ForSaleStatus = "FOR SALE";
 
     private int shownIndex = -1;
-    private int maxSpeed = 1, maxPower = 1;
-    private float maxGrip = 1f;
+    private float maxSpeed = 1f, quickest = float.PositiveInfinity, maxGrip = 0.01f;
 
     protected override void Start()
     {
-        foreach (var c in cars)
+        figures ??= spawner is { allCars.Length: > 0 } s ? CarFiguresCache.For(Engine, s.allCars) : [];
+        foreach (var f in figures)
         {
-            maxSpeed = Math.Max(maxSpeed, c.TopSpeed);
-            maxPower = Math.Max(maxPower, c.Power);
-            maxGrip = MathF.Max(maxGrip, c.Grip);
+            maxSpeed = MathF.Max(maxSpeed, f.TopSpeedKmh);
+            quickest = MathF.Min(quickest, f.ZeroTo100Seconds);
+            maxGrip = MathF.Max(maxGrip, f.GripG);
         }
     }
 
@@ -64,7 +72,10 @@ public sealed class CarInfoPanel : Component
         if (index >= 0 && index < form.ownershipStatus.Count)
         {
             bool owned = form.ownershipStatus[index] != 0;
-            Set(statusText, owned ? (form.activeCar == index ? ActiveStatus : OwnedStatus) : ForSaleStatus);
+            bool racing = owned && form.activeCar == index;
+            Set(statusText, owned ? (racing ? ActiveStatus : OwnedStatus) : ForSaleStatus);
+            // Only where neither the buy nor the activate button stands: never seen through either.
+            if (readyText is not null && readyText.ActiveSelf != racing) readyText.SetActive(racing);
         }
         if (paintLocked is not null && picker is not null && paintLocked.ActiveSelf == picker.ActiveSelf)
             paintLocked.SetActive(!picker.ActiveSelf);
@@ -75,13 +86,23 @@ public sealed class CarInfoPanel : Component
         Set(nameText, car.DisplayName);
         Set(detailText, $"{DriveName(car.Drive)}  •  {car.Mass.ToString(CultureInfo.InvariantCulture)} kg");
         Set(counterText, $"{index + 1} / {cars.Count}");
-        Set(speedText, $"{car.TopSpeed.ToString(CultureInfo.InvariantCulture)} km/h");
-        Set(powerText, $"{car.Power.ToString(CultureInfo.InvariantCulture)} hp");
-        Set(gripText, car.Grip.ToString("0.00", CultureInfo.InvariantCulture));
-        Fill(speedBar, car.TopSpeed / (float)maxSpeed);
-        Fill(powerBar, car.Power / (float)maxPower);
-        Fill(gripBar, car.Grip / maxGrip);
+        if (figures is null || index >= figures.Count) return;
+        var f = figures[index];
+        Set(speedText, SpeedText(f));
+        Set(accelText, AccelText(f));
+        Set(gripText, GripText(f));
+        Fill(speedBar, f.TopSpeedKmh / maxSpeed);
+        // The quickest car has the full bar; one that takes twice as long, half of it.
+        Fill(accelBar, float.IsFinite(f.ZeroTo100Seconds) ? quickest / f.ZeroTo100Seconds : 0f);
+        Fill(gripBar, f.GripG / maxGrip);
     }
+
+    public static string SpeedText(CarFigures f) => $"{MathF.Round(f.TopSpeedKmh).ToString(CultureInfo.InvariantCulture)} km/h";
+
+    public static string AccelText(CarFigures f) =>
+        float.IsFinite(f.ZeroTo100Seconds) ? $"{f.ZeroTo100Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s" : "—";
+
+    public static string GripText(CarFigures f) => $"{f.GripG.ToString("0.00", CultureInfo.InvariantCulture)} g";
 
     public static string DriveName(Drivetrain drive) => drive switch
     {

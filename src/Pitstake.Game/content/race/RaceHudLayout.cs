@@ -8,16 +8,18 @@ namespace Pitstake.Game.content.race;
 
 /// <summary>
 /// The race HUD's layout on the 1280 x 720 reference screen: the minimap of the track with both cars and the
-/// progress bar top left, the place and the race time top centre with the best time under it, the speed
-/// bottom right above the pedals.
+/// progress bar top left, the place and the race time top centre with the best time under it and, once the
+/// opponent is in first, its time and the gap; the speed on its panel bottom right, above the pedals of a
+/// touch screen.
 /// </summary>
 public static class RaceHudLayout
 {
     public const float MapSize = 200f;
     public const int MapDots = 90;
     private static readonly Color Face = new(0.06f, 0.07f, 0.09f, 0.6f);
+    private static readonly Color OpponentAhead = new(1f, 0.55f, 0.45f, 1f);
 
-    public static racehud Build(Transform canvas, TrackData data)
+    public static racehud Build(Transform canvas, TrackData data, bool touch = false)
     {
         var root = UiFactory.CreateElement(canvas, "hud").Stretch();
         var hud = root.GameObject.AddComponent<racehud>();
@@ -55,10 +57,29 @@ public static class RaceHudLayout
         hud.best.Color = new Color(1f, 1f, 1f, 0.85f);
         hud.best.Bold = true;
 
+        // Under the best time: seen once the opponent has crossed the line before the player.
+        var result = UiFactory.CreateImage(root.Transform, "opponent result", Face);
+        result.CornerRadius = 10f;
+        result.Rect!.Place(top, new Vector2(0f, 114f), new Vector2(380f, 34f), new Vector2(0.5f, 0f));
+        var r = result.Transform;
+        var centreLeft = new Vector2(0.5f, 0.5f);
+        hud.opponentTime = Label(r, "opponent time", "", new Vector2(-178f, 0f), new Vector2(260f, 30f), 19f, TextAlign.Left, centreLeft, new Vector2(0f, 0.5f));
+        hud.opponentTime.Bold = true;
+        // The gap in two labels from fixed tables, as the clock is: "+12" and ".3 s".
+        hud.gapWhole = Label(r, "gap whole", "+0", new Vector2(120f, 0f), new Vector2(60f, 30f), 19f, TextAlign.Right, centreLeft, new Vector2(1f, 0.5f));
+        hud.gapTenths = Label(r, "gap tenths", ".0 s", new Vector2(120f, 0f), new Vector2(56f, 30f), 19f, TextAlign.Left, centreLeft, new Vector2(0f, 0.5f));
+        hud.gapWhole.Color = hud.gapTenths.Color = OpponentAhead;
+        hud.opponentResult = result.GameObject;
+        result.GameObject.SetActive(false);
+
+        // On a panel of its own, so the figures read over any road or car; low in the corner unless touch pedals take it.
         var corner = new Vector2(1f, 1f);
-        hud.speed = Label(root.Transform, "speed", "0", new Vector2(-128f, -176f), new Vector2(260f, 90f), 80f, TextAlign.Right, corner);
+        var panel = UiFactory.CreateImage(root.Transform, "speed panel", Face);
+        panel.CornerRadius = 14f;
+        panel.Rect!.Place(corner, new Vector2(-24f, touch ? -168f : -24f), new Vector2(250f, 92f));
+        hud.speed = Label(panel.Transform, "speed", "0", new Vector2(-96f, -4f), new Vector2(150f, 84f), 68f, TextAlign.Right, corner);
         hud.speed.Bold = true;
-        Label(root.Transform, "unit", "km/h", new Vector2(-40f, -186f), new Vector2(84f, 36f), 26f, TextAlign.Right, corner);
+        Label(panel.Transform, "unit", "km/h", new Vector2(-16f, -14f), new Vector2(76f, 32f), 24f, TextAlign.Right, corner);
         return hud;
     }
 

@@ -71,7 +71,7 @@ public static class RaceScene
 
         var canvas = UiFactory.CreateCanvas(scene, objectnames.Canvas);
         // Under the panels: the pause and result panels cover it.
-        var hud = RaceHudLayout.Build(canvas.Transform, data);
+        var hud = RaceHudLayout.Build(canvas.Transform, data, touch: scene.Engine.IsMobile);
         var ui = RaceUi.Build(scene, canvas.Transform);
         var countdown = RaceUi.AddCountdown(scene, ui, startcam);
 
@@ -124,10 +124,22 @@ public static class RaceScene
             r.online = online;
             r.progress = new TrackProgress(data);
         });
+        scene.Create("Car recovery").AddComponent<CarRecovery>(r =>
+        {
+            r.countdown = countdown;
+            r.menu = ui.Menu;
+            r.status = hud.status;
+            r.line = data.Line;
+            r.cameras = cameras.views;
+        });
 
         // Top right, left of the pause button and clear of the race time.
         var notice = NoticePanel.Build(canvas.Transform, 1f, -104f, 400f, 15f);
         hud.notice = notice;
+        online.notice = notice;
+        var status = hud.status;
+        online.decided = () => status.decided != RaceResult.None;
+        set.AddComponent<RaceNotice>(n => n.notice = notice);
         set.AddComponent<SaveNotices>(w =>
         {
             w.sliding = notice;

@@ -7,7 +7,8 @@ using Pitstake.Platform.UI;
 namespace Pitstake.Game.content.race;
 
 // The touch controls: the stick or the steering buttons bottom left, the throttle buttons and the brake bottom
-// right. They act while held, so they are for the pointer only; the keys and the pad drive the car directly.
+// right. They act while held, so they are for the pointer only; the keys and the pad drive the car directly,
+// so off a touch screen (without --touch) none of them is shown, whatever the control scheme.
 public static partial class RaceUi
 {
     private static readonly Color TouchFace = new(0.1f, 0.11f, 0.14f, 0.55f);
@@ -18,19 +19,22 @@ public static partial class RaceUi
     private static ControlParts BuildControls(Scene scene, Transform canvas, netmwnu menu)
     {
         var root = UiFactory.CreateElement(canvas, "controls").Stretch();
+        // The scheme shows and hides the panels inside; this decides whether any of them can be seen.
+        var touch = UiFactory.CreateElement(root.Transform, "touch").Stretch();
+        touch.GameObject.SetActive(scene.Engine.IsMobile);
 
         // Shown by the stick schemes; on a desktop the keys and the pad steer, and a stick there would only cover the road.
-        var stick = UiFactory.CreateJoystick(root.Transform, "Variable Joystick", 240f);
+        var stick = UiFactory.CreateJoystick(touch.Transform, "Variable Joystick", 240f);
         stick.Rect.Place(new Vector2(0, 1), new Vector2(56, -48), new Vector2(240, 240));
         stick.Color = new Color(1f, 1f, 1f, 0.3f);
         stick.GameObject.SetActive(scene.Engine.IsMobile);
 
-        var steering = Group(root.Transform, "rightleft", new Vector2(0, 1), new Vector2(40, -40), new Vector2(264, 120));
+        var steering = Group(touch.Transform, "rightleft", new Vector2(0, 1), new Vector2(40, -40), new Vector2(264, 120));
         HoldButton(steering, "left", "←", Vector2.Zero, () => menu.right(-1f), () => menu.right(0f));
         HoldButton(steering, "right", "→", new Vector2(144, 0), () => menu.right(1f), () => menu.right(0f));
         steering.GameObject.SetActive(false);
 
-        var right = Group(root.Transform, "pedals", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(408, 120));
+        var right = Group(touch.Transform, "pedals", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(408, 120));
         var brake = HoldButton(right, "brake", "BRAKE", Vector2.Zero, () => menu.breakin(true), () => menu.breakin(false), fontSize: 24f);
 
         var throttle = Group(right.Transform, "forwback", Vector2.Zero, new Vector2(144, 0), new Vector2(264, 120));

@@ -16,13 +16,18 @@ public sealed class racehud : Component
     public const string First = "1st";
     public const string Second = "2nd";
     public const string BestPrefix = "BEST  ";
-    public const string BestTimeNotice = "Best time!";
+    public const string BestTimeNotice = "Personal best";
+    public const string OpponentFinished = "Opponent finished  ";
+    /// <summary>The longest gap the HUD counts; a longer one stays at this.</summary>
+    public const int MaxGapSeconds = 999;
     public const string ComputerDriver = "Opponent: computer driver";
 
     private static readonly string[] Percent = Table(101, i => i.ToString(CultureInfo.InvariantCulture) + "%");
     private static readonly string[] Minutes = Table(100, i => i.ToString(CultureInfo.InvariantCulture) + ":");
     private static readonly string[] TwoDigits = Table(60, i => i.ToString("00", CultureInfo.InvariantCulture));
     private static readonly string[] Tenths = Table(10, i => "." + i.ToString(CultureInfo.InvariantCulture));
+    private static readonly string[] GapWhole = Table(MaxGapSeconds + 1, i => "+" + i.ToString(CultureInfo.InvariantCulture));
+    private static readonly string[] GapTenths = Table(10, i => "." + i.ToString(CultureInfo.InvariantCulture) + " s");
 
     public RaceStatus? status;
     public MapProjection map;
@@ -42,6 +47,11 @@ public sealed class racehud : Component
     public infotext? notice;
     /// <summary>Shown online once the other car is a computer driver's; kept after it has left the room.</summary>
     public Text? opponentKind;
+    /// <summary>The line that says the opponent is in first: its time and how far behind the player is.</summary>
+    public GameObject? opponentResult;
+    public Text? opponentTime;
+    public Text? gapWhole;
+    public Text? gapTenths;
 
     private bool bestShownAfterFinish;
 
@@ -75,14 +85,35 @@ public sealed class racehud : Component
         if (s.player is { } car) playerDot!.AnchoredPosition = map.ToMap(car.Transform.Position);
         if (s.opponent is { } other && other.IsAlive) opponentDot.AnchoredPosition = map.ToMap(other.Transform.Position);
 
+        ShowOpponentFirst(s);
+
         if (!bestShownAfterFinish && s.playerFinishS is { } done)
         {
             bestShownAfterFinish = true;
             float shown = s.bestBefore is { } before && before < done ? before : (float)done;
             best!.Value = BestPrefix + Clock(shown);
-            // The same test the status stores the time by: a first finish on a track is a best too.
-            if (s.bestBefore is not { } previous || done < previous) notice?.show(BestTimeNotice);
+            // The same test the status stores the time by: a first finish on a track is a best too. Beside
+            // "You lost" it would only jar: the best time line above says it quietly then.
+            if ((s.bestBefore is not { } previous || done < previous) && s.result != RaceResult.Loss) notice?.show(BestTimeNotice);
         }
+    }
+
+    /// <summary>
+    /// Once the opponent has crossed the line first: its time, and the player's gap to it, counting until the
+    /// player's own finish and standing there. The race ends quietly as before; only this line says so.
+    /// </summary>
+    private void ShowOpponentFirst(RaceStatus s)
+    {
+        if (opponentResult is null || s.opponentFinishS is not { } theirs) return;
+        if (s.playerFinishS is { } mine && mine <= theirs) return;
+        if (!opponentResult.ActiveSelf)
+        {
+            opponentTime!.Value = OpponentFinished + Clock(theirs);
+            opponentResult.SetActive(true);
+        }
+        long gap = Math.Max(0L, TenthsOf(s.elapsedS - theirs));
+        gapWhole!.Value = GapWhole[(int)Math.Min(gap / 10, MaxGapSeconds)];
+        gapTenths!.Value = GapTenths[gap >= (MaxGapSeconds + 1) * 10L ? 9 : (int)(gap % 10)];
     }
 
     /// <summary>"m:ss.t", as the race time shows.</summary>
