@@ -208,16 +208,28 @@ public sealed partial class Wheel
         float torque = MotorTorque;
         driveMax = MathF.Abs(torque) * h;
         if (driveMax == 0f) return;
-        // The share of the sideways grip in use, from the curve: on its bend a tyre already gives nearly
-        // all it has sideways, and what the motor may still ask of it is what the ellipse leaves.
-        float side = tyreActive ? SidewaysShare(groundHit.SidewaysSlip) : 0f;
-        float left = MathF.Sqrt(MathF.Max(0f, 1f - side * side));
-        // The burnout margin fades out by twice its own speed, where the curve's margin has taken over:
-        // fast, a tyre that needs all its grip sideways gets none from the motor.
-        float burnout = MathF.Max(BurnoutSlipSpeed, 0f);
-        float floor = burnout * Math.Clamp(1f - MathF.Abs(roadSpeed) / MathF.Max(2f * burnout, 1e-3f), 0f, 1f);
-        float allowance = MathF.Max(floor, ForwardFriction.DriveSlip * MathF.Abs(roadSpeed) * left);
         driveSign = torque > 0f ? 1f : -1f;
+        float burnout = MathF.Max(BurnoutSlipSpeed, 0f);
+        float allowance;
+        if (driveSign * roadSpeed >= 0f)
+        {
+            // Driving the way the wheel rolls: as much slip as the sideways slip leaves, and room for a
+            // burnout however fast, so a pushed car can be steered on the throttle.
+            float side = tyreActive ? groundHit.SidewaysSlip / MathF.Max(SidewaysFriction.ExtremumSlip, 1e-3f) : 0f;
+            float left = MathF.Sqrt(MathF.Max(0f, 1f - side * side));
+            allowance = MathF.Max(burnout, ForwardFriction.DriveSlip * MathF.Abs(roadSpeed) * left);
+        }
+        else
+        {
+            // Driving against the roll, the motor brakes the wheel. It may ask only what the tyre's
+            // sideways work leaves by the curve (on its bend a tyre gives nearly all it has sideways),
+            // and the burnout margin fades out by twice its own speed: a motor driven backwards in a
+            // fast bend slows the car without kicking its tail out.
+            float side = tyreActive ? SidewaysShare(groundHit.SidewaysSlip) : 0f;
+            float left = MathF.Sqrt(MathF.Max(0f, 1f - side * side));
+            float floor = burnout * Math.Clamp(1f - MathF.Abs(roadSpeed) / MathF.Max(2f * burnout, 1e-3f), 0f, 1f);
+            allowance = MathF.Max(floor, ForwardFriction.DriveSlip * MathF.Abs(roadSpeed) * left);
+        }
         driveSpin = (roadSpeed + driveSign * allowance) / MathF.Max(Radius, 1e-3f);
     }
 
@@ -312,7 +324,7 @@ public sealed partial class Wheel
         {
             // The brake slows the spin down to the tyre's best slip and no further; the tyre row below
             // then passes what that slip gives.
-            float target = rolling * (1f - MathF.Min(ForwardFriction.ExtremumSlip, 1f)) / radius;
+            float target = rolling * (1f - Math.Clamp(ForwardFriction.ExtremumSlip * AntiLockSlip, 0f, 1f)) / radius;
             float limit = holding * h;
             float total = brakeImpulse + (target - spin) * inertia;
             total = rolling > 0f ? Math.Clamp(total, -limit, 0f) : Math.Clamp(total, 0f, limit);

@@ -57,6 +57,12 @@ public sealed partial class Wheel : Component
     public bool AntiLock { get; set; }
 
     /// <summary>
+    /// Where an anti-lock brake holds the tyre, as a share (0..1) of the forward curve's best slip: lower
+    /// brakes less and leaves more of the tyre's grip for steering.
+    /// </summary>
+    public float AntiLockSlip { get; set; } = 1f;
+
+    /// <summary>
     /// Rolling resistance: the share of the wheel's load that holds its rolling back, about 0.015 for a car
     /// tyre on tarmac. It lets a coasting car slow down and a parked one stop for good.
     /// </summary>

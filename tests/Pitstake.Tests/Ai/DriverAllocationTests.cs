@@ -19,6 +19,9 @@ public sealed class DriverAllocationTests
         ground.Box("post 1", new Vector3(-1.2f, 0.6f, 40f), new Vector3(0.5f, 1.2f, 0.5f));
         ground.Box("post 2", new Vector3(-1.2f, 0.6f, 160f), new Vector3(0.5f, 1.2f, 0.5f));
         var car = ground.Car(0, Vector3.Zero);
+        // Swerving round a post at speed takes the front tyres past their grip, and each skid mark that
+        // starts is a new object; what the wheel effects cost is counted by their own test. Here: the driver.
+        car.GetComponent<Pitstake.Game.vehicle.carcontr>()!.sideSlipLimit = float.MaxValue;
         ground.Run(1f);
         var points = Enumerable.Range(1, 40).Select(i => new Vector3(0f, 0f, i * 25f)).ToArray();
         var driver = TrackGround.Release(car, ground.Path(points));

@@ -100,8 +100,11 @@ public sealed class CarTemplateTests
         Assert.True(infos.Select(i => i.Grip).Distinct().Count() >= 5);
 
         var cars = CarTemplates.All.Select(t => t.Build()).ToList();
-        var brakes = cars.Select(c => c.GetComponent<carcontr>()!.breaktype).ToHashSet();
-        Assert.True(brakes.SetEquals([carcontr.breakType.Front, carcontr.breakType.Back, carcontr.breakType.Full]));
+        // Every car brakes all four wheels: one axle alone cannot stop a car from 100 km/h in 45 m. They
+        // differ in how hard the brakes hold and how hard the front's anti-lock lets them bite.
+        Assert.All(cars, c => Assert.Equal(carcontr.breakType.Full, c.GetComponent<carcontr>()!.breaktype));
+        Assert.True(cars.Select(c => c.GetComponent<carcontr>()!.breakStrents).Distinct().Count() >= 4);
+        Assert.True(cars.Select(c => c.GetComponent<carcontr>()!.m_WheelColliders[2]!.AntiLockSlip).Distinct().Count() >= 3);
         Assert.Equal(3, infos.Select(i => i.Drive).Distinct().Count());
         // Different bodies, not recoloured copies.
         var bodies = cars.Select(c => c.Transform.Find("body")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!).ToList();

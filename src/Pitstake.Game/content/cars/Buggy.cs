@@ -23,10 +23,9 @@ internal static class Buggy
         Power = 180,
         SteerAngle = 30f,
         BrakeTorque = 3500,
+        FrontBrakeSlip = 0.9f,
         DownForce = 0.02f,
         Grip = 1.1f,
-        // The wide rear tyres under the engine: slowed hard at the limit, the tail stays behind.
-        RearSideGrip = 1.1f,
         WheelRadius = 0.42f,
         FrontWheelWidth = 0.32f,
         RearWheelWidth = 0.4f,

@@ -116,6 +116,7 @@ internal sealed class CarBuilder
         var frontRight = AddWheel(root, "wheel FR", design.HalfTrack, design.FrontAxleZ, frontWheelMesh, frontSideways);
         // The steered wheels never lock, so the car steers while it brakes; the rear may, for a handbrake turn.
         frontLeft.AntiLock = frontRight.AntiLock = true;
+        frontLeft.AntiLockSlip = frontRight.AntiLockSlip = design.FrontBrakeSlip;
 
         var marker = Child(root, CenterOfMassName);
         marker.Transform.LocalPosition = design.CenterOfMass;

@@ -34,11 +34,20 @@ internal sealed record CarDesign
     /// <summary>Degrees per second the steering rack turns the front wheels: full lock in about a fifth of a second.</summary>
     public float SteerRate { get; init; } = 150f;
     public int BrakeTorque { get; init; } = 3000;
+    /// <summary>
+    /// Where the front wheels' anti-lock brakes hold the tyres, as a share of their best slip along the
+    /// road: lower stops a little longer and leaves more grip to steer with, so the braked rear can swing.
+    /// </summary>
+    public float FrontBrakeSlip { get; init; } = 1f;
     public float DownForce { get; init; } = 0.05f;
     public float Grip { get; init; } = 1f;
     /// <summary>How much more the rear tyres hold sideways than the front: above 1 the front lets go first.</summary>
     public float RearSideGrip { get; init; } = TyreCurves.RearSideGrip;
-    public float SideSlipLimit { get; init; } = 0.18f;
+    /// <summary>
+    /// Sideways slip at which a tyre smokes and marks the road: just past where the front tyres grip best
+    /// (0.125), so a car driven at its limit shows it, and one driven inside it does not.
+    /// </summary>
+    public float SideSlipLimit { get; init; } = 0.14f;
 
     // How it stands on its wheels.
     public required float WheelRadius { get; init; }

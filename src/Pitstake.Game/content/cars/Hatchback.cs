@@ -22,6 +22,7 @@ internal static class Hatchback
         Power = 150,
         SteerAngle = 34f,
         BrakeTorque = 3000,
+        FrontBrakeSlip = 0.9f,
         DownForce = 0.03f,
         Grip = 1.0f,
         WheelRadius = 0.31f,

@@ -26,6 +26,7 @@ internal static class OpenWheeler
         Power = 560,
         SteerAngle = 20f,
         BrakeTorque = 3500,
+        FrontBrakeSlip = 0.6f,
         DownForce = 0.12f,
         Grip = 1.35f,
         WheelRadius = 0.33f,

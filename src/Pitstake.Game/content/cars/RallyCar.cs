@@ -23,6 +23,7 @@ internal static class RallyCar
         Power = 300,
         SteerAngle = 32f,
         BrakeTorque = 2800,
+        FrontBrakeSlip = 0.8f,
         DownForce = 0.04f,
         Grip = 1.15f,
         WheelRadius = 0.34f,

@@ -10,22 +10,28 @@ internal static class TyreCurves
     /// corner asks too much the front lets go first, so the car runs wide and straightens by itself
     /// instead of swapping ends.
     /// </summary>
-    public const float RearSideGrip = 1.08f;
+    public const float RearSideGrip = 1.1f;
 
     /// <summary>Sideways slip (the sine of the slip angle) where the front tyres grip best: about 7 degrees.</summary>
     public const float FrontPeakSlip = 0.125f;
 
     /// <summary>Where the rear tyres grip best: about 6 degrees, so at the front's limit the tail barely slides.</summary>
-    public const float RearPeakSlip = 0.105f;
+    public const float RearPeakSlip = 0.1f;
 
     /// <summary>
     /// Where the straight part of the sideways curve ends, as a share of the peak slip; from there it
     /// bends over gently to the peak, so the car tells the driver it is near the limit.
     /// </summary>
-    public const float SideKnee = 0.25f;
+    public const float SideKnee = 0.15f;
+
+    /// <summary>
+    /// The rear's straight part runs nearly to its peak: firm from the first degree, it damps the car's
+    /// swing after a flick of the wheel at speed.
+    /// </summary>
+    public const float RearKnee = 0.05f;
 
     /// <summary>Metres a tyre rolls while its sideways force builds to what a new slip asks.</summary>
-    public const float RelaxationLength = 0.4f;
+    public const float RelaxationLength = 0.3f;
 
     public static FrictionCurve Forward(float grip) => new()
     {
@@ -59,9 +65,9 @@ internal static class TyreCurves
     {
         ExtremumSlip = RearPeakSlip,
         ExtremumValue = rearSideGrip,
-        AsymptoteSlip = 0.5f,
-        AsymptoteValue = 0.72f,
+        AsymptoteSlip = 0.6f,
+        AsymptoteValue = 0.8f,
         Stiffness = grip,
-        Knee = SideKnee,
+        Knee = RearKnee,
     };
 }
