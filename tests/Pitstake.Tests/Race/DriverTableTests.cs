@@ -2,6 +2,7 @@ using System.Text;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
+using Pitstake.Game.vehicle;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -27,13 +28,21 @@ public sealed class DriverTableTests(ITestOutputHelper output)
     public void The_computer_alone_finishes_every_track_in_every_car(int track, int car)
     {
         using var race = HeadlessRace.Start(track, (car + 1) % CarTemplates.Count, car, seed: 300 + 10 * track + car, autopilot: false);
-        var log = new CornerLog(TrackCatalog.Load(scenenames.track(track)));
-        race.RunUntil(MaxRaceSeconds, () => race.OpponentFinishSeconds is not null, () => log.Sample(race.OpponentBody));
+        var data = TrackCatalog.Load(scenenames.track(track));
+        var log = new CornerLog(data);
+        int swerving = 0;
+        race.RunUntil(MaxRaceSeconds, () => race.OpponentFinishSeconds is not null, () =>
+        {
+            log.Sample(race.OpponentBody);
+            // Its path steers 5° at most; more is the obstacle avoidance's 10°.
+            if (race.OpponentBody?.GetComponent<carcontr>() is { } c && MathF.Abs(c.m_WheelColliders[2]!.SteerAngle) > 7.5f) swerving++;
+        });
 
         double still = race.OpponentLongestStillSteps * race.StepSeconds;
         output.WriteLine(Row("computer", track, car, race.OpponentFinishSeconds, log));
         Assert.True(race.OpponentFinishSeconds is not null, $"track {track}: the computer in car {car} did not finish in {MaxRaceSeconds} s, at {Where(track, race.OpponentPosition)}");
         Assert.True(still <= MaxStillSeconds, $"track {track}: the computer in car {car} stood still for {still:0.0} s");
+        if (data.Obstacles.Count > 0) Assert.True(swerving > 0, $"track {track}: the computer in car {car} never steered round an obstacle");
     }
 
     [Theory]
