@@ -53,10 +53,10 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     private const float ThrottleBand = 3f;
 
     /// <summary>How far beside the path the car moves to pass or let pass another car, m.</summary>
-    public const float PassingGap = 5f;
+    public const float PassingGap = 3f;
 
     /// <summary>Another car nearer than this along the road is one to keep clear of, m.</summary>
-    private const float PassingReach = 45f;
+    private const float PassingReach = 30f;
 
     /// <summary>
     /// A car behind counts from this far back, m: moving aside for one that comes up fast leaves its probes a
