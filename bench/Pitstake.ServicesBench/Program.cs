@@ -14,6 +14,10 @@ if (Array.IndexOf(args, "--steady") is int steadyAt and >= 0)
         double.Parse(Arg("--reads", "4000"), CultureInfo.InvariantCulture), double.Parse(Arg("--posts", "1000"), CultureInfo.InvariantCulture));
     return 0;
 }
+// With --attack NAME it runs one of the attacks of HttpAttacks against a server with its real limits.
+if (Array.IndexOf(args, "--attack") is int attackAt and >= 0)
+    return await HttpAttacks.Run(args[attackAt + 1], Arg("--server-cores", "10-11"), Arg("--server", Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll")));
+
 string serverCores = Arg("--server-cores", "10-11");
 int clients = int.Parse(Arg("--clients", "32"), CultureInfo.InvariantCulture);
 int rounds = int.Parse(Arg("--rounds", "5"), CultureInfo.InvariantCulture);

@@ -9,10 +9,12 @@ internal sealed class ServicesProcess : IDisposable
     private const string HttpLine = "http listening on ";
     private readonly Process process;
 
-    public ServicesProcess(string cores, string dll, string database)
+    /// <param name="realLimits">Keep the server's own post and sign-up limits (for attacks) instead of lifting them.</param>
+    public ServicesProcess(string cores, string dll, string database, bool realLimits = false)
     {
+        string[] limits = realLimits ? [] : ["--score-posts", "100000000", "--signups", "100000000"];
         var start = new ProcessStartInfo("taskset", ["-c", cores, "dotnet", dll, "--port", "0", "--http-port", "0", "--bind", "127.0.0.1",
-            "--db", database, "--score-posts", "100000000", "--signups", "100000000"])
+            "--db", database, .. limits])
         {
             RedirectStandardOutput = true,
         };

@@ -54,7 +54,8 @@ catch (SocketException e)
 ServicesHost services;
 try
 {
-    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System, tickets);
+    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System, tickets,
+        line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line));
 }
 catch (IOException e)
 {
@@ -78,7 +79,8 @@ Console.WriteLine($"database {Path.GetFullPath(options.Services.DatabasePath)}")
 
 // this thread runs the relay's loop from here on
 string pinned = "relay loop not pinned to a core: --relay-core off";
-var pinning = options.PinRelayCore ? RelayCorePinning.PinCallingThread(out pinned) : null;
+// the core is the relay's only while it has clients, so an idle relay costs HTTP no core
+var pinning = options.PinRelayCore ? RelayCorePinning.PinCallingThread(out pinned, () => server.ConnectionCount > 0) : null;
 Console.WriteLine(pinned);
 
 new ServerLoop(server, stop).Run("server closing");

@@ -6,8 +6,8 @@ using System.Text.Json;
 using Pitstake.ServicesBench;
 
 // Kills the server with SIGKILL in the middle of a burst of score posts, starts it again on the
-// same file and checks that every post it acknowledged is there. Each player's posts rise by one,
-// so the best it was told is its last acknowledged post.
+// same file and checks that every post it acknowledged is there. Each player's posts rise by one
+// until its allowance is spent; the best it was told is in each answer.
 string cores = Arg("--server-cores", "10-11");
 int cycles = int.Parse(Arg("--cycles", "10"), CultureInfo.InvariantCulture);
 int players = int.Parse(Arg("--players", "32"), CultureInfo.InvariantCulture);
@@ -47,10 +47,9 @@ for (int cycle = 0; cycle < cycles; cycle++)
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credentials[p]);
                 using var response = await http.SendAsync(request);
-                // a rise too soon after the last post: the same rise is allowed a few milliseconds later
-                if (response.StatusCode == HttpStatusCode.UnprocessableEntity) continue;
                 if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"post refused: {response.StatusCode}");
-                acknowledged[p] = score;
+                // past the player's allowance a post is kept at the bound: the best it was told is what must survive
+                acknowledged[p] = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("best").GetInt64();
                 Interlocked.Increment(ref totalAcknowledged);
             }
             catch (HttpRequestException)

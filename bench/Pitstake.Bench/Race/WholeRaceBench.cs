@@ -15,7 +15,7 @@ namespace Pitstake.Bench.Race;
 /// far less than a racing one. The clean-up checks that both cars kept moving all through the stretch and
 /// fails the run otherwise.
 /// </summary>
-[SimpleJob(warmupCount: 2, iterationCount: 20, invocationCount: 1)]
+[Config(typeof(TwoCoreJob))]
 public class WholeRaceBench
 {
     /// <summary>Game seconds timed from "Go": on every track both cars are still on their way then.</summary>

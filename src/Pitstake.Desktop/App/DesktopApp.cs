@@ -7,6 +7,7 @@ using Pitstake.Desktop.Driving;
 using Pitstake.Desktop.Replay;
 using Pitstake.Desktop.Input;
 using Pitstake.Game.content;
+using Pitstake.Game.content.ghost;
 using Pitstake.Game.profile;
 using Pitstake.Game.settings;
 using Pitstake.Platform.Ads;
@@ -130,7 +131,11 @@ public static class DesktopApp
             finally
             {
                 // Written even when the run fails, so the run that went wrong can be replayed.
-                if (recording is not null) RaceRecordingFile.Write(o.Record!, recording);
+                if (recording is not null)
+                {
+                    recording.Ghost = GhostStore.Of(engine).Used;
+                    RaceRecordingFile.Write(o.Record!, recording);
+                }
             }
             var f = report.FrameMs;
             engine.Log.Info($"Ran {report.Frames} frames, {report.SimulatedSeconds:0.###} s of game time in {report.WallSeconds:0.###} s; frame ms median {f.Median:0.###}, p99 {f.P99:0.###}.");
@@ -160,7 +165,7 @@ public static class DesktopApp
         DiagnosticScenes.Register(engine);
         // Made at the first advert request, so the server address of this run's options is the one used.
         AdService.Install(engine, () => AdSettings.FromPreferences(engine.Prefs).ServicesUrl is { } url
-            ? new HttpAdServer(url.ToString())
+            ? new HttpAdServer(url.ToString(), credential: () => new CredentialFile(engine.DataDir).Read())
             : AdService.NoServer);
     }
 
@@ -176,7 +181,7 @@ public static class DesktopApp
         if (o.AutoDrive is { } drive)
         {
             // A stick held steady: the car's controls read it through the same axes as a player's pad.
-            var scripted = new ScriptedInput { IsGamepadAvailable = true };
+            var scripted = new ScriptedInput { IsGamepadAvailable = true, HasPointer = false };
             scripted.SetAxis(GamepadAxis.LeftY, drive.Throttle);
             scripted.SetAxis(GamepadAxis.LeftX, drive.Steer);
             return scripted;
@@ -209,6 +214,8 @@ public static class DesktopApp
             prefs.SetIntForThisRun(prefkeys.train, replay.Train);
             prefs.SetIntForThisRun(prefkeys.otherid, replay.OtherId);
             prefs.SetIntForThisRun(prefkeys.playerid, replay.PlayerId);
+            // The ghost the race showed, whatever is kept now: a replay keeps no new best either.
+            GhostStore.Of(engine).UseForThisRun(replay.Ghost);
         }
         else if (o.Race is int track)
         {

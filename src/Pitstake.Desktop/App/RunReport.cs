@@ -51,6 +51,18 @@ public sealed record RunReport
     public long AllocatedBytesPerFrame { get; init; }
     public string? Screenshot { get; init; }
 
+    /// <summary>Seconds from the process's start to the end of its first frame; -1 before any frame.</summary>
+    public double FirstFrameSeconds { get; init; } = -1;
+
+    /// <summary>The process's largest resident set so far, in MB.</summary>
+    public long PeakRssMb { get; init; }
+
+    /// <summary>The process's resident set at the end of the run, in MB.</summary>
+    public long RssMb { get; init; }
+
+    /// <summary>The managed heap after the last collection, in MB: the rest of the resident set is native.</summary>
+    public long ManagedHeapMb { get; init; }
+
     public void Write(string path)
     {
         var full = Path.GetFullPath(path);

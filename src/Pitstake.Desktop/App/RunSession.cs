@@ -70,6 +70,41 @@ internal sealed class RunSession
     /// <summary>True when the frame about to run is the last one the budget allows.</summary>
     public bool IsLastFrame => Options.Frames is long n && FrameCount + 1 >= n;
 
+    private double firstFrameSeconds = -1;
+    private Platform.Core.Scene? sceneSeen;
+    private int framesInScene;
+
+    /// <summary>Milliseconds the collections after scene loads took, all told.</summary>
+    public double CompactionMs { get; private set; }
+
+    // Building a track and taking in its colliders leaves 100-200 MB of garbage behind, and the heap keeps the
+    // room it grew to: one compacting collection once the new scene's first frames have run gives 40 MB of
+    // it back for the rest of the race. Its pause lands in the still start (about 10-20 ms once per load).
+    private void CompactAfterLoad()
+    {
+        var active = Engine.Scenes.Active;
+        if (!ReferenceEquals(active, sceneSeen))
+        {
+            sceneSeen = active;
+            framesInScene = 0;
+        }
+        if (++framesInScene != CompactAtFrame) return;
+        var before = GC.GetTotalPauseDuration();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        CompactionMs += (GC.GetTotalPauseDuration() - before).TotalMilliseconds;
+    }
+
+    /// <summary>The frame of a newly loaded scene after which the heap is compacted: its physics has run once.</summary>
+    private const int CompactAtFrame = 3;
+
+    // The process's start as the system noted it (to 10 ms): what a player waits includes the runtime's own start.
+    private static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Round((DateTime.Now - self.StartTime).TotalSeconds, 3);
+    }
+
     public void FrameDone(double wallMs)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -79,6 +114,8 @@ internal sealed class RunSession
         FrameCount++;
         if (FrameCount == FrameStats.WarmUpFrames) allocatedAfterWarmUp = allocated;
         Frames.Add(wallMs);
+        if (FrameCount == 1) firstFrameSeconds = SinceProcessStart();
+        CompactAfterLoad();
         Player.Sample(Engine);
         Race.Sample(Engine);
         ownAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -105,7 +142,23 @@ internal sealed class RunSession
         PhysicsSteps = Engine.Time.FixedStepCount,
         AllocatedBytesPerFrame = AllocatedPerFrame(),
         Screenshot = screenshot,
+        FirstFrameSeconds = firstFrameSeconds,
+        PeakRssMb = PeakRssMb(),
+        RssMb = RssMb(),
+        ManagedHeapMb = GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024),
     };
+
+    private static long RssMb()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.WorkingSet64 / (1024 * 1024);
+    }
+
+    private static long PeakRssMb()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / (1024 * 1024);
+    }
 
     private long AllocatedPerFrame()
     {

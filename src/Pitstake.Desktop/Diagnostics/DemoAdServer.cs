@@ -18,5 +18,5 @@ internal sealed class DemoAdServer(bool interstitials) : IAdServer
 
     public Task<string> BeginViewAsync(string unitId, string adId, CancellationToken cancel) => Task.FromResult("demo-view");
 
-    public Task<ViewCompletion> CompleteViewAsync(string viewId, CancellationToken cancel) => Task.FromResult(new ViewCompletion(true, 5, ""));
+    public Task<ViewCompletion> CompleteViewAsync(string viewId, CancellationToken cancel) => Task.FromResult(new ViewCompletion(true, 5, "", viewId));
 }

@@ -36,6 +36,7 @@ public sealed class ScreenshotKeyPress : Component
         public bool IsGamepadAvailable => inner.IsGamepadAvailable;
         public bool IsGamepadButtonDown(GamepadButton button) => inner.IsGamepadButtonDown(button);
         public float GetGamepadAxis(GamepadAxis axis) => inner.GetGamepadAxis(axis);
+        public bool HasPointer => inner.HasPointer;
         public Vector2 PointerPosition => inner.PointerPosition;
         public bool IsPointerDown => inner.IsPointerDown;
         public float WheelDelta => inner.WheelDelta;

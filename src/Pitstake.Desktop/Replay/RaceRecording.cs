@@ -4,7 +4,7 @@ namespace Pitstake.Desktop.Replay;
 
 /// <summary>
 /// Everything a run needs to be repeated exactly: the seed, the scene it started in, the race keys the
-/// scene reads, each frame's length, and the driving input of every physics step by step index.
+/// scene reads, the ghost it showed, each frame's length, and the driving input of every physics step by step index.
 /// </summary>
 public sealed class RaceRecording
 {
@@ -14,6 +14,9 @@ public sealed class RaceRecording
     public int OtherId { get; init; }
     public int Train { get; init; }
     public int Online { get; init; }
+
+    /// <summary>The best run the race showed as a ghost, as its file held it; null when it showed none.</summary>
+    public byte[]? Ghost { get; set; }
 
     /// <summary>The game time each frame advanced by, in order; replayed as it stands, so every frame runs the same physics steps.</summary>
     public List<float> FrameSeconds { get; init; } = new();

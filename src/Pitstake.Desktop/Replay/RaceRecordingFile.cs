@@ -5,12 +5,18 @@ namespace Pitstake.Desktop.Replay;
 
 /// <summary>
 /// The recording on disk, little-endian binary: a magic word and the format version, the seed, the scene,
-/// the four race keys, the frame lengths, the steps' inputs (two floats and a brake byte each) and an end
+/// the four race keys, the ghost run the race showed (version 2 on; a length of −1 when none), the frame lengths, the steps' inputs (two floats and a brake byte each) and an end
 /// mark, so a file cut short is told from a whole one.
 /// </summary>
 public static class RaceRecordingFile
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+
+    /// <summary>The oldest format still read: version 1 carried no ghost.</summary>
+    public const ushort OldestVersion = 1;
+
+    // A ghost file is a few tens of kilobytes; anything near this is damage.
+    private const int MaxGhostBytes = 16 * 1024 * 1024;
     private static readonly byte[] Magic = "PSTKREC\n"u8.ToArray();
     private static readonly byte[] EndMark = "END\n"u8.ToArray();
 
@@ -33,6 +39,8 @@ public static class RaceRecordingFile
             w.Write(recording.OtherId);
             w.Write(recording.Train);
             w.Write(recording.Online);
+            w.Write(recording.Ghost?.Length ?? -1);
+            if (recording.Ghost is { } ghost) w.Write(ghost);
             w.Write(recording.FrameSeconds.Count);
             foreach (float dt in recording.FrameSeconds) w.Write(dt);
             w.Write(recording.Steps.Count);
@@ -66,10 +74,22 @@ public static class RaceRecordingFile
             if (bytes.Length < Magic.Length || !r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
                 throw Bad(path, "it is not a Pitstake recording");
             ushort version = r.ReadUInt16();
-            if (version != Version) throw Bad(path, $"it is of format version {version}; this game reads version {Version}");
+            if (version < OldestVersion || version > Version) throw Bad(path, $"it is of format version {version}; this game reads versions {OldestVersion} to {Version}");
             int seed = r.ReadInt32();
             string scene = r.ReadString();
             int playerId = r.ReadInt32(), otherId = r.ReadInt32(), train = r.ReadInt32(), online = r.ReadInt32();
+            byte[]? ghost = null;
+            if (version >= 2)
+            {
+                part = "the ghost run";
+                int length = r.ReadInt32();
+                if (length < -1 || length > MaxGhostBytes) throw Bad(path, $"its ghost run's length ({length}) is impossible");
+                if (length >= 0)
+                {
+                    ghost = r.ReadBytes(length);
+                    if (ghost.Length != length) throw new EndOfStreamException();
+                }
+            }
             part = "the frame lengths";
             int frames = Count(r, path, "frames");
             var frameSeconds = new List<float>(frames);
@@ -102,6 +122,7 @@ public static class RaceRecordingFile
                 OtherId = otherId,
                 Train = train,
                 Online = online,
+                Ghost = ghost,
                 FrameSeconds = frameSeconds,
                 Steps = inputs,
             };

@@ -74,5 +74,5 @@ public sealed partial class carsteeringai
         return t.Position + across * t.Right + rayYMargin * t.Up + ahead * t.Forward;
     }
 
-    private bool Blocked(Vector3 from, Vector3 to) => Engine.Physics.Linecast(from, to, out RaycastHit _, layer);
+    private bool Blocked(Vector3 from, Vector3 to) => Engine.Physics.LineBlocked(from, to, layer);
 }

@@ -56,6 +56,9 @@ public static partial class MenuScene
         size.AddListener(settings.nextwindowsize);
         settings.windowSizeText = MenuStyle.LabelOf(size);
         MenuStyle.Label(t, "Settings note", "Quality and effects change at once.", new Vector2(470, 344), new Vector2(360, 50), 16f, color: MenuStyle.Faint);
+        MenuStyle.Label(t, "Race title", "Races", new Vector2(470, 390), new Vector2(300, 28), 22f, bold: true);
+        settings.ghost = MenuStyle.CreateToggle(t, "Ghost", "Ghost of your best run", new Vector2(470, 430), new Vector2(330, 32));
+        settings.ghost.ValueChanged += settings.setghost;
         return WithBack(panel, screens);
     }
 

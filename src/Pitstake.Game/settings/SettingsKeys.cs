@@ -30,6 +30,10 @@ public static class SettingsKeys
     /// <summary>Float, seconds from "Go" to the finish line: the player's best time on a track, by its name.</summary>
     public static string BestTime(string track) => "besttime." + track;
 
+    /// <summary>Integer, 1: a race shows the translucent copy of the player's best run on its track; 0: it does not.</summary>
+    public const string Ghost = "ghost";
+    public const int GhostDefault = 1;
+
     /// <summary>Text, held for this run only: a short notice the menu shows once when it opens, then clears.</summary>
     public const string MenuNotice = "menunotice";
 

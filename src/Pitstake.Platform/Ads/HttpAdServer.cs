@@ -12,10 +12,13 @@ public sealed class HttpAdServer : IAdServer, IDisposable
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
     private readonly HttpClient http;
+    private readonly Func<string?> credential;
 
-    public HttpAdServer(string baseUrl, HttpMessageHandler? handler = null)
+    /// <param name="credential">The player's games-service credential, if signed in: the server counts a player's rewarded views by it.</param>
+    public HttpAdServer(string baseUrl, HttpMessageHandler? handler = null, Func<string?>? credential = null)
     {
         BaseUrl = baseUrl.TrimEnd('/');
+        this.credential = credential ?? (() => null);
         http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
         http.Timeout = RequestTimeout;
         http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
@@ -57,7 +60,7 @@ public sealed class HttpAdServer : IAdServer, IDisposable
     public async Task<string> BeginViewAsync(string unitId, string adId, CancellationToken cancel)
     {
         string body = JsonSerializer.Serialize(new Dictionary<string, string> { ["adId"] = adId });
-        using var response = await Send(HttpMethod.Post, $"/v1/ads/{Uri.EscapeDataString(unitId)}/views", body, cancel).ConfigureAwait(false);
+        using var response = await Send(HttpMethod.Post, $"/v1/ads/{Uri.EscapeDataString(unitId)}/views", body, cancel, credential()).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.Created) throw await Refused(response, cancel).ConfigureAwait(false);
         using var doc = await Read(response, cancel).ConfigureAwait(false);
         return doc.RootElement.TryGetProperty("viewId", out var id) && id.GetString() is { Length: > 0 } viewId
@@ -74,12 +77,14 @@ public sealed class HttpAdServer : IAdServer, IDisposable
         var root = doc.RootElement;
         bool rewarded = root.TryGetProperty("rewarded", out var r) && r.ValueKind == JsonValueKind.True;
         double amount = root.TryGetProperty("amount", out var a) && a.ValueKind == JsonValueKind.Number ? a.GetDouble() : 0;
-        return new ViewCompletion(rewarded, amount, rewarded ? "" : "not rewarded");
+        string? confirmed = root.TryGetProperty("viewId", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        return new ViewCompletion(rewarded, amount, rewarded ? "" : "not rewarded", confirmed);
     }
 
-    private async Task<HttpResponseMessage> Send(HttpMethod method, string path, string? json, CancellationToken cancel)
+    private async Task<HttpResponseMessage> Send(HttpMethod method, string path, string? json, CancellationToken cancel, string? bearer = null)
     {
         using var request = new HttpRequestMessage(method, BaseUrl + path);
+        if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         if (json is not null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
         try
         {
@@ -117,7 +122,10 @@ public sealed class HttpAdServer : IAdServer, IDisposable
         {
             string text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.TryGetProperty("error", out var e) ? e.GetString() ?? "" : "";
+            // a problem body says it in "detail"; older servers in "error"
+            foreach (string member in new[] { "detail", "error" })
+                if (doc.RootElement.TryGetProperty(member, out var e) && e.ValueKind == JsonValueKind.String) return e.GetString() ?? "";
+            return "";
         }
         catch (JsonException)
         {

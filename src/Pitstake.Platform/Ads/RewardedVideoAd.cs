@@ -94,6 +94,12 @@ public sealed class RewardedVideoAd
                 service.MainThread.Post(() => log.Info($"Adverts: the server refused the reward ({done.Refusal})."));
                 return;
             }
+            // only the server's word on this view pays, not a confirmation of some other one
+            if (!done.Pays(viewId))
+            {
+                service.MainThread.Post(() => log.Warning("Adverts: the server's confirmation names another view; no reward."));
+                return;
+            }
             try
             {
                 OnAdRewarded?.Invoke(this, new AdReward(RewardType, done.Amount));

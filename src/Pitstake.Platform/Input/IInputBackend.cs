@@ -16,6 +16,9 @@ public interface IInputBackend
     /// <summary>Sticks in −1..1 with up as +1 on the Y axes; triggers in 0..1.</summary>
     float GetGamepadAxis(GamepadAxis axis);
 
+    /// <summary>Whether anything points at the window at all; without a pointer the interface skips its hit test.</summary>
+    bool HasPointer => true;
+
     /// <summary>Pointer in window pixels, top-left origin.</summary>
     Vector2 PointerPosition { get; }
     bool IsPointerDown { get; }

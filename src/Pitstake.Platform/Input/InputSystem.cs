@@ -35,6 +35,7 @@ public sealed class InputSystem
     /// <summary>Whether the internet can be reached; the lobby reads it before searching.</summary>
     public bool InternetReachable { get; set; } = true;
 
+    public bool HasPointer => Backend.HasPointer;
     public Vector2 PointerPosition => Backend.PointerPosition;
     public bool IsPointerDown => Backend.IsPointerDown;
     public bool PointerPressedThisFrame { get; private set; }

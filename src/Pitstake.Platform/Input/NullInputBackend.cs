@@ -10,6 +10,7 @@ public sealed class NullInputBackend : IInputBackend
     public bool IsGamepadAvailable => false;
     public bool IsGamepadButtonDown(GamepadButton button) => false;
     public float GetGamepadAxis(GamepadAxis axis) => 0f;
+    public bool HasPointer => false;
     public Vector2 PointerPosition => Vector2.Zero;
     public bool IsPointerDown => false;
     public float WheelDelta => 0f;

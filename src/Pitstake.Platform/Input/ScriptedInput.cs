@@ -29,6 +29,7 @@ public sealed class ScriptedInput : IInputBackend
     public bool IsGamepadAvailable { get; set; } = true;
     public bool IsGamepadButtonDown(GamepadButton button) => buttons.Contains(button);
     public float GetGamepadAxis(GamepadAxis axis) => axes.GetValueOrDefault(axis);
+    public bool HasPointer { get; set; } = true;
     public Vector2 PointerPosition { get; set; }
     public bool IsPointerDown { get; set; }
     public float WheelDelta { get; set; }

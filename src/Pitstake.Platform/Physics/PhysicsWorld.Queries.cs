@@ -7,12 +7,9 @@ using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.Physics;
 
-/// <summary>Ray and line casts against the dynamic tree, with cached filters so a cast allocates nothing.</summary>
+/// <summary>Ray and line casts against the dynamic tree, walked here so a cast allocates nothing and calls no delegates.</summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly DynamicTree.RayCastFilterPre rayPreFilter;
-    private readonly DynamicTree.RayCastFilterPost rayPostFilter;
-
     // The filters' view of the cast in progress.
     private int queryMask;
     private bool queryTriggers;
@@ -35,10 +32,7 @@ public sealed partial class PhysicsWorld
         queryTriggers = hitTriggers;
         queryFromInside = false;
         queryIgnore = null;
-        var tree = world.DynamicTree;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(origin.ToJitter(), dir.ToJitter(), rayPreFilter, rayPostFilter, out var proxy, out var normal, out float lambda)
-            : tree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, rayPreFilter, rayPostFilter, out proxy, out normal, out lambda);
+        bool found = TreeRayCast(origin.ToJitter(), dir.ToJitter(), float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, out var proxy, out var normal, out float lambda);
         if (!found || proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } collider) return false;
         hit = new RaycastHit
         {
@@ -70,7 +64,7 @@ public sealed partial class PhysicsWorld
         queryTriggers = false;
         queryFromInside = true;
         queryIgnore = self;
-        bool found = world!.DynamicTree.RayCast(origin.ToJitter(), direction.ToJitter(), length, rayPreFilter, rayPostFilter, out var proxy, out var normal, out float lambda);
+        bool found = TreeRayCast(origin.ToJitter(), direction.ToJitter(), length, out var proxy, out var normal, out float lambda);
         queryIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } collider)
         {
@@ -79,6 +73,115 @@ public sealed partial class PhysicsWorld
         }
         var n = normal.ToNumerics();
         hit = new WheelRay(origin + direction * lambda, n == Vector3.Zero ? -direction : n, lambda, collider, shape.RigidBody);
+        return true;
+    }
+
+    private int[] rayStack = new int[64];
+
+    /// <summary>
+    /// One cast both ways, for the tests that hold the walk below to Jitter's: through <see cref="TreeRayCast"/>
+    /// (<paramref name="jitters"/> false) or through the tree's own query with the same filters as delegates.
+    /// </summary>
+    internal bool CompareCast(Vector3 origin, Vector3 direction, float maxLambda, int layerMask, bool fromInside, bool jitters,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        Flush();
+        queryMask = layerMask;
+        queryTriggers = false;
+        queryFromInside = fromInside;
+        queryIgnore = null;
+        if (!jitters) return TreeRayCast(origin.ToJitter(), direction.ToJitter(), maxLambda, out proxy, out normal, out lambda);
+        return world!.DynamicTree.RayCast(origin.ToJitter(), direction.ToJitter(), maxLambda, PassesQuery,
+            r => queryFromInside || r.Normal.X != 0f || r.Normal.Y != 0f || r.Normal.Z != 0f, out proxy, out normal, out lambda);
+    }
+
+    /// <summary>
+    /// The nearest accepted hit with lambda under <paramref name="maxLambda"/>: Jitter's own walk of its tree
+    /// (the same boxes, the same order and the same comparisons, so the same hit to the bit), with our filters
+    /// called directly and the walk's stack in a plain array. A wheel casts 16 rays a step; through the tree's
+    /// general cast each box test was a call and each leaf two delegate calls.
+    /// </summary>
+    private bool TreeRayCast(in JVector origin, in JVector direction, float maxLambda, out IDynamicTreeProxy? hitProxy, out JVector hitNormal, out float hitLambda)
+    {
+        hitProxy = null;
+        hitNormal = default;
+        hitLambda = maxLambda;
+        var tree = world!.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        var stack = rayStack;
+        int top = 0;
+        stack[top++] = root;
+        bool found = false;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.Proxy is { } proxy)
+            {
+                if (proxy is IRayCastable castable && PassesQuery(proxy)
+                    && castable.RayCast(origin, direction, out var normal, out float lambda)
+                    && lambda < hitLambda
+                    && (queryFromInside || normal.X != 0f || normal.Y != 0f || normal.Z != 0f))
+                {
+                    hitProxy = proxy;
+                    hitNormal = normal;
+                    hitLambda = lambda;
+                    found = true;
+                }
+                continue;
+            }
+            bool left = EntersBox(nodes[node.Left].ExpandedBox, origin, direction, out float enterLeft) && !(enterLeft > hitLambda);
+            bool right = EntersBox(nodes[node.Right].ExpandedBox, origin, direction, out float enterRight) && !(enterRight > hitLambda);
+            if (top + 2 > stack.Length) rayStack = stack = GrowStack(stack);
+            if (left && right)
+            {
+                if (enterLeft < enterRight)
+                {
+                    stack[top++] = node.Right;
+                    stack[top++] = node.Left;
+                }
+                else
+                {
+                    stack[top++] = node.Left;
+                    stack[top++] = node.Right;
+                }
+                continue;
+            }
+            if (left) stack[top++] = node.Left;
+            if (right) stack[top++] = node.Right;
+        }
+        return found;
+    }
+
+    private static int[] GrowStack(int[] stack)
+    {
+        var bigger = new int[stack.Length * 2];
+        stack.CopyTo(bigger, 0);
+        return bigger;
+    }
+
+    /// <summary>Jitter's slab test of a ray against a tree box, operation for operation.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool EntersBox(in TreeBox box, in JVector origin, in JVector direction, out float enter)
+    {
+        enter = 0f;
+        float exit = float.MaxValue;
+        return Slab1D(origin.X, direction.X, box.Min.X, box.Max.X, ref enter, ref exit)
+            && Slab1D(origin.Y, direction.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)
+            && Slab1D(origin.Z, direction.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab1D(float start, float dir, float min, float max, ref float enter, ref float exit)
+    {
+        if (dir * dir < 1e-24f) return start >= min && start <= max;
+        float near = (min - start) / dir;
+        float far = (max - start) / dir;
+        if (near > far) (near, far) = (far, near);
+        if (near > exit || far < enter) return false;
+        if (near > enter) enter = near;
+        if (far < exit) exit = far;
         return true;
     }
 
@@ -91,9 +194,6 @@ public sealed partial class PhysicsWorld
         if (collider.IsTrigger && !queryTriggers) return false;
         return Layers.InMask(collider.GameObject.Layer, queryMask);
     }
-
-    private bool AcceptsHit(DynamicTree.RayCastResult result) =>
-        queryFromInside || result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
 
     /// <summary>The collider that owns a shape of our world.</summary>
     internal static Collider? ColliderOf(RigidBodyShape shape) => shape.RigidBody?.Tag switch

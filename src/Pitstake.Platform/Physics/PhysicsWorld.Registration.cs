@@ -135,6 +135,7 @@ public sealed partial class PhysicsWorld
         c.SyncedVersion = c.Transform.Version;
         c.StaticRigid = rigid;
         staticColliders.Add(c);
+        StaticsChanged();
     }
 
     private void RemoveStatic(Collider c)
@@ -142,6 +143,7 @@ public sealed partial class PhysicsWorld
         world!.Remove(c.StaticRigid!);
         c.StaticRigid = null;
         staticColliders.Remove(c);
+        StaticsChanged();
     }
 
     /// <summary>Static colliders whose objects were moved by hand follow them.</summary>
@@ -154,6 +156,7 @@ public sealed partial class PhysicsWorld
             c.SyncedVersion = version;
             c.StaticRigid!.Position = c.Transform.Position.ToJitter();
             c.StaticRigid.Orientation = c.Transform.Rotation.ToJitter();
+            StaticsChanged();
         }
     }
 }

@@ -83,8 +83,10 @@ public sealed partial class PhysicsWorld
 
         if (simulated)
         {
-            rigid.Velocity = (state.Velocity - gravity).ToJitter();
-            rigid.AngularVelocity = state.AngularVelocity.ToJitter();
+            // Straight into the body's data: Jitter's setters would also wake the body (ours never sleep)
+            // and touch its broad-phase entry on every write, which the step refreshes anyway.
+            data.Velocity = (state.Velocity - gravity).ToJitter();
+            data.AngularVelocity = state.AngularVelocity.ToJitter();
         }
     }
 }

@@ -26,8 +26,6 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
-        rayPreFilter = PassesQuery;
-        rayPostFilter = AcceptsHit;
         beginCollide = OnBeginCollide;
         preSubStep = OnPreSubStep;
     }

@@ -213,18 +213,18 @@ public sealed partial class Wheel
         float allowance;
         if (driveSign * roadSpeed >= 0f)
         {
-            // Driving the way the wheel rolls: as much slip as the sideways slip leaves, and room for a
-            // burnout however fast, so a pushed car can be steered on the throttle.
-            float side = tyreActive ? groundHit.SidewaysSlip / MathF.Max(SidewaysFriction.ExtremumSlip, 1e-3f) : 0f;
+            // Driving the way the wheel rolls: as much slip as the tyre's sideways work leaves (read from
+            // the curve: on its bend a tyre gives nearly all it has sideways), and room for a burnout
+            // however fast, so a pushed car can still be steered on the throttle.
+            float side = tyreActive ? SidewaysShare(groundHit.SidewaysSlip) : 0f;
             float left = MathF.Sqrt(MathF.Max(0f, 1f - side * side));
             allowance = MathF.Max(burnout, ForwardFriction.DriveSlip * MathF.Abs(roadSpeed) * left);
         }
         else
         {
-            // Driving against the roll, the motor brakes the wheel. It may ask only what the tyre's
-            // sideways work leaves by the curve (on its bend a tyre gives nearly all it has sideways),
-            // and the burnout margin fades out by twice its own speed: a motor driven backwards in a
-            // fast bend slows the car without kicking its tail out.
+            // Driving against the roll, the motor brakes the wheel: the same share, and the burnout
+            // margin fades out by twice its own speed, so a motor driven backwards in a fast bend slows
+            // the car without kicking its tail out.
             float side = tyreActive ? SidewaysShare(groundHit.SidewaysSlip) : 0f;
             float left = MathF.Sqrt(MathF.Max(0f, 1f - side * side));
             float floor = burnout * Math.Clamp(1f - MathF.Abs(roadSpeed) / MathF.Max(2f * burnout, 1e-3f), 0f, 1f);

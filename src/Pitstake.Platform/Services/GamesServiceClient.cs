@@ -100,6 +100,7 @@ public sealed class GamesServiceClient : IDisposable
         try
         {
             var error = await response.Content.ReadFromJsonAsync<ErrorBody>(Json).ConfigureAwait(false);
+            if (!string.IsNullOrEmpty(error?.Detail)) return error.Detail;
             if (!string.IsNullOrEmpty(error?.Error)) return error.Error;
         }
         catch (JsonException) { }
@@ -107,7 +108,8 @@ public sealed class GamesServiceClient : IDisposable
         return response.ReasonPhrase ?? "refused";
     }
 
-    private sealed record ErrorBody(string? Error);
+    // a problem body says it in "detail"; older servers in "error"
+    private sealed record ErrorBody(string? Detail, string? Error);
 
     public void Dispose() => http.Dispose();
 }

@@ -20,6 +20,12 @@ public sealed partial class UiSystem
     private void ProcessPointer()
     {
         var input = engine.Input;
+        if (!input.HasPointer && pressed is null)
+        {
+            // Nothing points (headless, or a held stick): a hit test every frame would find nothing to do.
+            SetHovered(null);
+            return;
+        }
         var point = input.PointerPosition;
         lastPointer = point;
 

@@ -19,14 +19,15 @@ public static class AdCatalogue
         _ => null,
     };
 
-    // The game draws the subject's own name over its art, so the titles leave names to it.
+    // The game draws the subject's own name over its art, so the titles leave names to it. Every line
+    // must hold in the game: a win pays a flat 50 points (the stake is spent either way), a view 5.
     private static List<HouseAdvert> Build()
     {
         var adverts = new List<HouseAdvert>();
         for (int car = 0; car <= 6; car++)
-            adverts.Add(new HouseAdvert(new AdSubject("car", car), "Waiting in your garage", "Win races, stake your experience, drive it home."));
+            adverts.Add(new HouseAdvert(new AdSubject("car", car), "Waiting in your garage", "Win races for points, buy it, drive it home."));
         for (int track = 1; track <= 3; track++)
-            adverts.Add(new HouseAdvert(new AdSubject("track", track), "Race it online", "Two drivers, one pit, winner takes the stake."));
+            adverts.Add(new HouseAdvert(new AdSubject("track", track), "Race it online", "Two drivers, one finish line: a win pays 50 points."));
         adverts.Add(new HouseAdvert(new AdSubject("paint", 0), "New paint for your car", "Pick a colour in the garage before your next race."));
         return adverts;
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -6,40 +5,71 @@ namespace Pitstake.Server.Services;
 
 /// <summary>
 /// Adverts served and views begun, timed on the server's own clock so a client cannot claim a
-/// reward for a view it cut short. Kept in memory: a view lasts seconds, so a restart only loses
-/// views in flight; old entries are dropped once there are many.
+/// reward for a view it cut short. A served advert starts one view at most, and a viewer (a player,
+/// or an address when not signed in) starts only so many rewarded views an hour. Kept in memory: a
+/// view lasts seconds, so a restart only loses views in flight. Both maps are bounded and expire
+/// as they go, so serving stays as fast after a flood as before it.
 /// </summary>
-public sealed class AdViews(TimeProvider clock)
+public sealed class AdViews
 {
-    private const int KeepAtMost = 100_000;
-    private static readonly TimeSpan KeepFor = TimeSpan.FromHours(1);
+    /// <summary>How long a served advert waits for its view: the game shows it at most once a run.</summary>
+    public static readonly TimeSpan ServedFor = TimeSpan.FromHours(6);
 
-    private readonly ConcurrentDictionary<Guid, (string Unit, DateTimeOffset At)> served = new();
-    private readonly ConcurrentDictionary<Guid, View> views = new();
+    /// <summary>How long a begun view may be completed, and remembered as completed.</summary>
+    public static readonly TimeSpan ViewFor = TimeSpan.FromHours(1);
+
+    /// <summary>Rewarded views one viewer may begin an hour.</summary>
+    public const int RewardedViewsPerHour = 10;
+
+    public const int MaxServed = 200_000;
+    public const int MaxViews = 100_000;
+
+    private readonly TimeProvider clock;
+    private readonly ExpiringMap<Guid, string> served;
+    private readonly ExpiringMap<Guid, View> views;
+    private readonly SlidingWindowLimit<string> rewardedViews;
     private readonly byte[] signingKey = RandomNumberGenerator.GetBytes(32);
     private long turn = -1;
 
+    public AdViews(TimeProvider clock)
+    {
+        this.clock = clock;
+        served = new ExpiringMap<Guid, string>(ServedFor, MaxServed, clock);
+        views = new ExpiringMap<Guid, View>(ViewFor, MaxViews, clock);
+        rewardedViews = new SlidingWindowLimit<string>(RewardedViewsPerHour, TimeSpan.FromHours(1), clock);
+    }
+
+    public enum Start { Begun, Unknown, TooMany }
+
     public enum Completion { Unknown, TooEarly, AlreadyCompleted, Done }
+
+    /// <summary>Served adverts still waiting for their view.</summary>
+    public int Waiting => served.Count;
 
     /// <summary>The next house advert for a unit and the id it is served under.</summary>
     public (Guid AdId, HouseAdvert Advert) Serve(string unitId)
     {
-        Trim(served, e => e.At);
         var adverts = AdCatalogue.Adverts;
         var advert = adverts[(int)(Interlocked.Increment(ref turn) % adverts.Count)];
         var id = Guid.NewGuid();
-        served[id] = (unitId, clock.GetUtcNow());
+        served.TryAdd(id, unitId);
         return (id, advert);
     }
 
-    /// <summary>Starts a view of an advert served for this unit; null when there is no such advert.</summary>
-    public Guid? Begin(string unitId, Guid adId)
+    /// <summary>
+    /// Starts the one view of an advert served for this unit, for <paramref name="viewer"/>. Unknown
+    /// when no such advert waits (never served, for another unit, or its view begun already).
+    /// </summary>
+    public Start Begin(string unitId, Guid adId, string viewer, out Guid viewId)
     {
-        if (!served.TryGetValue(adId, out var ad) || ad.Unit != unitId) return null;
-        Trim(views, v => v.Began);
-        var id = Guid.NewGuid();
-        views[id] = new View(unitId, clock.GetUtcNow());
-        return id;
+        viewId = Guid.Empty;
+        if (!served.TryGet(adId, out string unit) || unit != unitId) return Start.Unknown;
+        if (unitId == AdCatalogue.RewardedUnit && !rewardedViews.TryTake(viewer)) return Start.TooMany;
+        // taking it out is what makes it one view: a second begin finds nothing
+        if (!served.TryRemove(adId, out _)) return Start.Unknown;
+        viewId = Guid.NewGuid();
+        views.TryAdd(viewId, new View(unitId, clock.GetUtcNow()));
+        return Start.Begun;
     }
 
     /// <summary>Completes a view that has run its full length and was not completed before.</summary>
@@ -47,7 +77,7 @@ public sealed class AdViews(TimeProvider clock)
     {
         unitId = "";
         signature = "";
-        if (!views.TryGetValue(viewId, out var view)) return Completion.Unknown;
+        if (!views.TryGet(viewId, out var view)) return Completion.Unknown;
         unitId = view.Unit;
         lock (view)
         {
@@ -57,14 +87,6 @@ public sealed class AdViews(TimeProvider clock)
         }
         signature = Credentials.Base64Url(HMACSHA256.HashData(signingKey, Encoding.UTF8.GetBytes($"{viewId}:{AdCatalogue.RewardAmount}")));
         return Completion.Done;
-    }
-
-    private void Trim<T>(ConcurrentDictionary<Guid, T> entries, Func<T, DateTimeOffset> at)
-    {
-        if (entries.Count < KeepAtMost) return;
-        var now = clock.GetUtcNow();
-        foreach (var (key, value) in entries)
-            if (now - at(value) > KeepFor) entries.TryRemove(key, out _);
     }
 
     private sealed class View(string unit, DateTimeOffset began)

@@ -11,10 +11,11 @@ public interface IServiceStore : IDisposable
     PlayerRecord? FindPlayerByCredential(byte[] credentialHash);
 
     /// <summary>
-    /// Records a post when <paramref name="allowed"/> says so, given the player's standing before it,
-    /// in one transaction; returns the best and rank after it, or null when refused.
+    /// Records a post as <paramref name="rules"/> bound it, given the player's standing and witnessed
+    /// online wins before it, in one transaction; returns the best and rank after it, and whether
+    /// the post was held below what it asked for.
     /// </summary>
-    (long Best, int Rank)? PostScore(string boardId, Guid playerId, long score, DateTimeOffset at, Func<ScoreState?, bool> allowed);
+    (long Best, int Rank, bool Limited) PostScore(string boardId, Guid playerId, long score, DateTimeOffset at, ScoreRules rules);
 
     IReadOnlyList<LeaderboardRow> Top(string boardId, int count);
 

@@ -1,8 +1,11 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
@@ -19,25 +22,51 @@ public sealed class ServicesApi
     private readonly ScoreRules rules;
     private readonly SlidingWindowLimit<Guid> posts;
     private readonly SlidingWindowLimit<string> signups;
+    private readonly SlidingWindowLimit<string> blockSignups;
+    private readonly SlidingWindowLimit<string> ticketsFrom;
+    private readonly SlidingWindowLimit<string> advertsFrom;
     private TopPageJson? topPages;
 
-    public ServicesApi(IServiceStore store, ServicesOptions options, TimeProvider clock, RelayTickets tickets)
+    public ServicesApi(IServiceStore store, ServicesOptions options, TimeProvider clock, RelayTickets tickets, Action<string>? log = null)
     {
         this.store = store;
         this.clock = clock;
         Tickets = tickets;
         Ads = new AdViews(clock);
-        rules = new ScoreRules(options.MaxFirstScore, options.MaxRisePerMinute);
+        Refusals = new HttpRefusals(clock, log);
+        rules = new ScoreRules(options.OfflineAllowancePerMinute, options.OfflineAllowanceCap);
+        var minute = TimeSpan.FromMinutes(1);
         posts = new SlidingWindowLimit<Guid>(options.PostsPerWindow, options.PostWindow, clock);
-        signups = new SlidingWindowLimit<string>(options.SignupsPerMinute, TimeSpan.FromMinutes(1), clock);
+        signups = new SlidingWindowLimit<string>(options.SignupsPerMinute, minute, clock);
+        blockSignups = new SlidingWindowLimit<string>(options.SignupsPerBlockPerMinute ?? 2 * options.SignupsPerMinute, minute, clock);
+        ticketsFrom = new SlidingWindowLimit<string>(options.TicketsPerAddressPerMinute, minute, clock);
+        advertsFrom = new SlidingWindowLimit<string>(options.AdvertsPerAddressPerMinute, minute, clock);
     }
 
     public RelayTickets Tickets { get; }
 
     public AdViews Ads { get; }
 
+    /// <summary>The requests refused so far, by status.</summary>
+    public HttpRefusals Refusals { get; }
+
+    /// <summary>
+    /// The block an address belongs to for the sign-up limit: its /24 for IPv4, its /64 for IPv6,
+    /// where one holder usually has every address.
+    /// </summary>
+    public static string BlockOf(IPAddress? address)
+    {
+        if (address is null) return "";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        byte[] bytes = address.GetAddressBytes();
+        return address.AddressFamily == AddressFamily.InterNetwork
+            ? $"{bytes[0]}.{bytes[1]}.{bytes[2]}.0/24"
+            : new IPAddress([.. bytes[..8], .. new byte[8]]) + "/64";
+    }
+
     public void Map(WebApplication app)
     {
+        app.Use(Guard);
         // the same options the other responses are written with
         topPages = new TopPageJson(app.Services.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions);
         app.MapPost("/v1/players", (Delegate)CreatePlayer);
@@ -52,13 +81,15 @@ public sealed class ServicesApi
 
     private async Task<IResult> CreatePlayer(HttpContext context)
     {
-        var body = await ReadBody(context);
-        string? name = body is { ValueKind: JsonValueKind.Object } b && b.TryGetProperty("displayName", out var n) && n.ValueKind == JsonValueKind.String
-            ? n.GetString()!.Trim() : null;
+        var (body, refused) = await ReadBody(context);
+        if (refused is not null) return refused;
+        string? name = TextOf(body, "displayName")?.Trim();
         if (name is null || name.Length is < 1 or > MaxNameChars || name.Any(char.IsControl))
-            return Error(HttpStatusCode.BadRequest, $"displayName must be 1-{MaxNameChars} printable characters");
-        string address = context.Connection.RemoteIpAddress?.ToString() ?? "";
-        if (!signups.TryTake(address)) return Error(HttpStatusCode.TooManyRequests, "too many new players from this address; try again in a minute");
+            return Error(context, HttpStatusCode.BadRequest, $"displayName must be 1-{MaxNameChars} printable characters");
+        var address = AddressOf(context);
+        // the address first: a refusal then costs only the asking address, not its neighbours
+        if (!signups.TryTake(address?.ToString() ?? "") || !blockSignups.TryTake(BlockOf(address)))
+            return Error(context, HttpStatusCode.TooManyRequests, "too many new players from this address; try again in a minute");
         string credential = Credentials.NewCredential();
         var player = new PlayerRecord(Guid.NewGuid(), name, Credentials.Hash(credential));
         store.AddPlayer(player, clock.GetUtcNow());
@@ -68,32 +99,31 @@ public sealed class ServicesApi
     private IResult Me(HttpContext context)
     {
         var player = SignedIn(context);
-        return player is null ? Unauthorized() : Results.Json(new { playerId = player.PlayerId, displayName = player.DisplayName });
+        return player is null ? Unauthorized(context) : Results.Json(new { playerId = player.PlayerId, displayName = player.DisplayName });
     }
 
     private async Task<IResult> PostScore(HttpContext context, string boardId)
     {
         var player = SignedIn(context);
-        if (player is null) return Unauthorized();
-        if (boardId != BoardId) return UnknownBoard();
-        var body = await ReadBody(context);
-        if (body is not { ValueKind: JsonValueKind.Object } b || !b.TryGetProperty("score", out var s) || !s.TryGetInt64(out long score))
-            return Error(HttpStatusCode.BadRequest, "score must be a whole number");
-        if (score < 0) return Error(HttpStatusCode.BadRequest, "score must not be negative");
-        if (!posts.TryTake(player.PlayerId)) return Error(HttpStatusCode.TooManyRequests, "too many score posts; wait a few seconds");
-        var at = clock.GetUtcNow();
-        var result = store.PostScore(boardId, player.PlayerId, score, at, before => rules.Allows(before, score, at));
-        return result is { } r
-            ? Results.Json(new { best = r.Best, rank = r.Rank })
-            : Error(HttpStatusCode.UnprocessableEntity, "score rose faster than the game allows");
+        if (player is null) return Unauthorized(context);
+        if (boardId != BoardId) return UnknownBoard(context);
+        var (body, refused) = await ReadBody(context);
+        if (refused is not null) return refused;
+        if (!body.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out long score))
+            return Error(context, HttpStatusCode.BadRequest, "score must be a whole number");
+        if (score < 0) return Error(context, HttpStatusCode.BadRequest, "score must not be negative");
+        if (!posts.TryTake(player.PlayerId)) return Error(context, HttpStatusCode.TooManyRequests, "too many score posts; wait a few seconds");
+        var (best, rank, limited) = store.PostScore(boardId, player.PlayerId, score, clock.GetUtcNow(), rules);
+        // a post above what play could have earned is kept at that bound; the answer says so
+        return Results.Json(new { best, rank, limited });
     }
 
     private IResult Leaderboard(HttpContext context, string boardId, string? top)
     {
-        if (boardId != BoardId) return UnknownBoard();
+        if (boardId != BoardId) return UnknownBoard(context);
         int count = 50;
         if (top is not null && (!int.TryParse(top, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out count) || count is < 1 or > 100))
-            return Error(HttpStatusCode.BadRequest, "top must be 1-100");
+            return Error(context, HttpStatusCode.BadRequest, "top must be 1-100");
         // a stale credential still sees the board, only without its own row
         var player = SignedIn(context);
         long version = store.BoardVersion;
@@ -105,14 +135,20 @@ public sealed class ServicesApi
     private IResult Ticket(HttpContext context)
     {
         var player = SignedIn(context);
-        if (player is null) return Unauthorized();
-        return Results.Json(new { ticket = Tickets.Issue(player.PlayerId), expiresInS = (int)RelayTickets.Lifetime.TotalSeconds });
+        if (player is null) return Unauthorized(context);
+        if (!ticketsFrom.TryTake(ClientKeyOf(AddressOf(context))))
+            return Error(context, HttpStatusCode.TooManyRequests, "too many relay tickets from this address; try again in a minute");
+        return Tickets.Issue(player.PlayerId) is { } ticket
+            ? Results.Json(new { ticket, expiresInS = (int)RelayTickets.Lifetime.TotalSeconds })
+            : Error(context, HttpStatusCode.TooManyRequests, "too many unused relay tickets; use one or wait a minute");
     }
 
-    private IResult Advert(string unitId)
+    private IResult Advert(HttpContext context, string unitId)
     {
         string? format = AdCatalogue.FormatOf(unitId);
-        if (format is null) return Error(HttpStatusCode.NotFound, "unknown ad unit");
+        if (format is null) return Error(context, HttpStatusCode.NotFound, "unknown ad unit");
+        if (!advertsFrom.TryTake(ClientKeyOf(AddressOf(context))))
+            return Error(context, HttpStatusCode.TooManyRequests, "too many adverts for this address; try again in a minute");
         var (adId, advert) = Ads.Serve(unitId);
         return Results.Json(new
         {
@@ -128,29 +164,36 @@ public sealed class ServicesApi
 
     private async Task<IResult> BeginView(HttpContext context, string unitId)
     {
-        if (AdCatalogue.FormatOf(unitId) is null) return Error(HttpStatusCode.NotFound, "unknown ad unit");
-        var body = await ReadBody(context);
-        Guid? viewId = body is { ValueKind: JsonValueKind.Object } b && b.TryGetProperty("adId", out var a) && a.ValueKind == JsonValueKind.String
-            && Guid.TryParse(a.GetString(), out var adId) ? Ads.Begin(unitId, adId) : null;
-        return viewId is null
-            ? Error(HttpStatusCode.NotFound, "no such advert was served for this unit")
-            : Results.Json(new { viewId }, statusCode: StatusCodes.Status201Created);
+        if (AdCatalogue.FormatOf(unitId) is null) return Error(context, HttpStatusCode.NotFound, "unknown ad unit");
+        var (body, refused) = await ReadBody(context);
+        if (refused is not null) return refused;
+        if (TextOf(body, "adId") is not { } text || !Guid.TryParse(text, out var adId))
+            return Error(context, HttpStatusCode.BadRequest, "adId must be the id of a served advert");
+        // a signed-in player's views count against the player wherever it is; others against their address
+        string viewer = SignedIn(context) is { } player ? $"player {player.PlayerId}" : $"address {ClientKeyOf(AddressOf(context))}";
+        return Ads.Begin(unitId, adId, viewer, out var viewId) switch
+        {
+            AdViews.Start.Begun => Results.Json(new { viewId }, statusCode: StatusCodes.Status201Created),
+            AdViews.Start.TooMany => Error(context, HttpStatusCode.TooManyRequests, $"at most {AdViews.RewardedViewsPerHour} rewarded views an hour"),
+            _ => Error(context, HttpStatusCode.NotFound, "no such advert waits for a view on this unit"),
+        };
     }
 
-    private IResult CompleteView(string viewId)
+    private IResult CompleteView(HttpContext context, string viewId)
     {
-        if (!Guid.TryParse(viewId, out var id)) return Error(HttpStatusCode.NotFound, "unknown view");
+        if (!Guid.TryParse(viewId, out var id)) return Error(context, HttpStatusCode.NotFound, "unknown view");
         return Ads.Complete(id, out string unit, out string signature) switch
         {
             AdViews.Completion.Done => Results.Json(new
             {
+                viewId = id,
                 rewarded = unit == AdCatalogue.RewardedUnit,
                 amount = unit == AdCatalogue.RewardedUnit ? AdCatalogue.RewardAmount : 0,
                 signature,
             }),
-            AdViews.Completion.TooEarly => Error(HttpStatusCode.Conflict, "the advert has not run its full length"),
-            AdViews.Completion.AlreadyCompleted => Error(HttpStatusCode.Conflict, "this view was completed already"),
-            _ => Error(HttpStatusCode.NotFound, "unknown view"),
+            AdViews.Completion.TooEarly => Error(context, HttpStatusCode.Conflict, "the advert has not run its full length"),
+            AdViews.Completion.AlreadyCompleted => Error(context, HttpStatusCode.Conflict, "this view was completed already"),
+            _ => Error(context, HttpStatusCode.NotFound, "unknown view"),
         };
     }
 
@@ -163,21 +206,121 @@ public sealed class ServicesApi
         return player is not null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(player.CredentialHash, hash) ? player : null;
     }
 
-    private static async Task<JsonElement?> ReadBody(HttpContext context)
+    /// <summary>
+    /// Whom the per-address limits count: an IPv4 address, or the /64 of an IPv6 one, since one holder
+    /// has all of a /64 and could otherwise take a fresh address for every request.
+    /// </summary>
+    public static string ClientKeyOf(IPAddress? address) =>
+        address is null ? "" : address.AddressFamily == AddressFamily.InterNetworkV6 ? BlockOf(address) : address.ToString();
+
+    private static IPAddress? AddressOf(HttpContext context)
     {
+        var address = context.Connection.RemoteIpAddress;
+        return address is { IsIPv4MappedToIPv6: true } ? address.MapToIPv4() : address;
+    }
+
+    /// <summary>
+    /// The request's body as a JSON object, or the refusal to answer with: 415 for another content
+    /// type, 400 for bytes that are not UTF-8 (overlong forms and encoded surrogates included) or
+    /// not a JSON object. A body over the server's limit surfaces as Kestrel's 413 in <see cref="Guard"/>.
+    /// </summary>
+    private static async Task<(JsonElement Body, IResult? Refusal)> ReadBody(HttpContext context)
+    {
+        if (!IsJson(context.Request.ContentType))
+            return (default, Error(context, HttpStatusCode.UnsupportedMediaType, "send the body as application/json (UTF-8)"));
+        using var buffer = new MemoryStream();
+        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
+        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        if (!Utf8.IsValid(bytes.Span)) return (default, Error(context, HttpStatusCode.BadRequest, "the body is not valid UTF-8"));
         try
         {
-            return await JsonSerializer.DeserializeAsync<JsonElement>(context.Request.Body, cancellationToken: context.RequestAborted);
+            using var doc = JsonDocument.Parse(bytes);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                ? (doc.RootElement.Clone(), null)
+                : (default, Error(context, HttpStatusCode.BadRequest, "the body must be a JSON object"));
         }
         catch (JsonException)
+        {
+            return (default, Error(context, HttpStatusCode.BadRequest, "the body is not JSON"));
+        }
+    }
+
+    private static bool IsJson(string? contentType)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)) return false;
+        if (!type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)) return false;
+        return !type.Charset.HasValue || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>A string member as text; null when missing, not a string, or not valid text (a lone surrogate escaped).</summary>
+    private static string? TextOf(JsonElement body, string name)
+    {
+        if (!body.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
         {
             return null;
         }
     }
 
-    private static IResult Unauthorized() => Error(HttpStatusCode.Unauthorized, "sign in first: a valid Bearer credential is needed");
+    /// <summary>
+    /// Around every request: any 4xx that no endpoint wrote (an unknown path, a wrong method, a body
+    /// too large) gets a problem body too, and every 4xx is counted. A fault of the server's own is
+    /// still a 500, logged, with a problem body that names nothing of it.
+    /// </summary>
+    private async Task Guard(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            context.Response.Clear();
+            await Error(context, (HttpStatusCode)e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? "the body is larger than the server takes" : "bad request").ExecuteAsync(context);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && e is not OperationCanceledException)
+        {
+            Refusals.Fault(context.Request.Method, context.Request.Path, e);
+            context.Response.Clear();
+            await Error(context, HttpStatusCode.InternalServerError, "the server failed on this request").ExecuteAsync(context);
+            return;
+        }
+        int status = context.Response.StatusCode;
+        if (status is < 400 or >= 500) return;
+        if (context.Response.ContentType is null && !context.Response.HasStarted)
+            await Error(context, (HttpStatusCode)status, status switch
+            {
+                404 => "no such resource",
+                405 => "this method is not served here",
+                _ => "refused",
+            }).ExecuteAsync(context);
+        string reason = context.Items[ReasonKey] as string ?? "refused";
+        Refusals.Add(status, context.Request.Method, context.Request.Path.ToString(), reason);
+    }
 
-    private static IResult UnknownBoard() => Error(HttpStatusCode.NotFound, "unknown leaderboard");
+    private const string ReasonKey = "pitstake.refusal";
 
-    private static IResult Error(HttpStatusCode status, string text) => Results.Json(new { error = text }, statusCode: (int)status);
+    private static IResult Unauthorized(HttpContext context) => Error(context, HttpStatusCode.Unauthorized, "sign in first: a valid Bearer credential is needed");
+
+    private static IResult UnknownBoard(HttpContext context) => Error(context, HttpStatusCode.NotFound, "unknown leaderboard");
+
+    /// <summary>A problem body; "error" repeats the detail for clients that read it there.</summary>
+    private static IResult Error(HttpContext context, HttpStatusCode status, string text)
+    {
+        context.Items[ReasonKey] = text;
+        int code = (int)status;
+        return Results.Json(new
+        {
+            type = "about:blank",
+            title = ReasonPhrases.GetReasonPhrase(code),
+            status = code,
+            detail = text,
+            error = text,
+        }, contentType: "application/problem+json", statusCode: code);
+    }
 }

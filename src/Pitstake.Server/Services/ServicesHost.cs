@@ -29,7 +29,7 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>Where it listens, with the port the system gave when 0 was asked.</summary>
     public Uri Url { get; }
 
-    public static async Task<ServicesHost> StartAsync(IPAddress bind, ServicesOptions options, IServiceStore store, TimeProvider clock, RelayTickets tickets)
+    public static async Task<ServicesHost> StartAsync(IPAddress bind, ServicesOptions options, IServiceStore store, TimeProvider clock, RelayTickets tickets, Action<string>? log = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -48,7 +48,7 @@ public sealed class ServicesHost : IAsyncDisposable
                 return next(context);
             });
         }
-        var api = new ServicesApi(store, options, clock, tickets);
+        var api = new ServicesApi(store, options, clock, tickets, log);
         api.Map(app);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -37,6 +37,13 @@ public sealed class SqliteServiceStore : IServiceStore
             winner_player_id TEXT, winner_name TEXT, won_at INTEGER);
         CREATE INDEX races_winner ON races (winner_player_id);
         """,
+        // what a best may still rise by without online wins; a kept best counts as granted
+        """
+        ALTER TABLE scores ADD COLUMN offline_granted INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE scores ADD COLUMN allowance INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE scores ADD COLUMN allowance_at INTEGER NOT NULL DEFAULT 0;
+        UPDATE scores SET offline_granted = MAX(0, best - 100 * (SELECT COUNT(*) FROM races r WHERE r.winner_player_id = scores.player_id));
+        """,
     ];
 
     private const int MaxRememberedPlayers = 100_000;
@@ -55,21 +62,28 @@ public sealed class SqliteServiceStore : IServiceStore
         string full = Path.GetFullPath(path);
         try
         {
-            lockFile = new FileStream(full + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            lockFile = new FileStream(full + ".lock", OwnerOnlyOptions(FileMode.OpenOrCreate, FileAccess.ReadWrite));
         }
         catch (IOException)
         {
             throw new StoreInUseException(full);
         }
+        KeepToOwner(full);
         connectionString = new SqliteConnectionStringBuilder { DataSource = full, Pooling = true, DefaultTimeout = 30 }.ToString();
         writer = new SqliteConnection(connectionString);
         writer.Open();
-        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;");
+        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;");
         Migrate();
         using var max = writer.CreateCommand();
         max.CommandText = "SELECT COALESCE(MAX(best_seq), 0) FROM scores";
         seq = (long)max.ExecuteScalar()!;
     }
+
+    /// <summary>Read and write for the server's user alone: the file holds names, credential hashes and race history.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>The schema version this server migrates a file to.</summary>
+    public static int LatestSchema => Migrations.Length;
 
     /// <summary>Schema version the file is at after opening.</summary>
     public int SchemaVersion { get; private set; }
@@ -108,37 +122,56 @@ public sealed class SqliteServiceStore : IServiceStore
         return new PlayerRecord(Guid.Parse(reader.GetString(0)), reader.GetString(1), (byte[])reader.GetValue(2));
     }
 
-    public (long Best, int Rank)? PostScore(string boardId, Guid playerId, long score, DateTimeOffset at, Func<ScoreState?, bool> allowed)
+    public (long Best, int Rank, bool Limited) PostScore(string boardId, Guid playerId, long score, DateTimeOffset at, ScoreRules rules)
     {
         lock (writeLock)
         {
             using var tx = writer.BeginTransaction();
             ScoreState? before = null;
-            using (var read = Command(writer, tx, "SELECT best, last_accepted_at FROM scores WHERE board_id = $board AND player_id = $player"))
+            int wins;
+            using (var read = Command(writer, tx, """
+                SELECT (SELECT COUNT(*) FROM races r WHERE r.winner_player_id = $player),
+                       s.best, s.last_accepted_at, s.offline_granted, s.allowance, s.allowance_at
+                FROM (SELECT 1) LEFT JOIN scores s ON s.board_id = $board AND s.player_id = $player
+                """))
             {
                 read.Parameters.AddWithValue("$board", boardId);
                 read.Parameters.AddWithValue("$player", playerId.ToString());
                 using var reader = read.ExecuteReader();
-                if (reader.Read()) before = new ScoreState(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)));
+                reader.Read();
+                wins = reader.GetInt32(0);
+                if (!reader.IsDBNull(1))
+                {
+                    before = new ScoreState(reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)),
+                        reader.GetInt64(3), reader.GetInt64(4), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)));
+                }
             }
-            if (!allowed(before)) return null;
-            long best = before is null ? score : Math.Max(before.Best, score);
-            bool raised = before is null || score > before.Best;
+            var after = rules.Apply(before, wins, score, at);
+            bool raised = before is null || after.Best > before.Best;
             using (var write = Command(writer, tx, raised
-                ? "INSERT INTO scores VALUES ($board, $player, $best, $seq, $at) ON CONFLICT DO UPDATE SET best = $best, best_seq = $seq, last_accepted_at = $at"
-                : "UPDATE scores SET last_accepted_at = $at WHERE board_id = $board AND player_id = $player"))
+                ? """
+                  INSERT INTO scores VALUES ($board, $player, $best, $seq, $at, $granted, $allowance, $at)
+                  ON CONFLICT DO UPDATE SET best = $best, best_seq = $seq, last_accepted_at = $at,
+                      offline_granted = $granted, allowance = $allowance, allowance_at = $at
+                  """
+                : """
+                  UPDATE scores SET last_accepted_at = $at, offline_granted = $granted, allowance = $allowance, allowance_at = $at
+                  WHERE board_id = $board AND player_id = $player
+                  """))
             {
                 write.Parameters.AddWithValue("$board", boardId);
                 write.Parameters.AddWithValue("$player", playerId.ToString());
-                write.Parameters.AddWithValue("$best", best);
+                write.Parameters.AddWithValue("$best", after.Best);
                 write.Parameters.AddWithValue("$seq", raised ? ++seq : 0);
                 write.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
+                write.Parameters.AddWithValue("$granted", after.OfflineGranted);
+                write.Parameters.AddWithValue("$allowance", after.Allowance);
                 write.ExecuteNonQuery();
             }
-            int rank = RankOf(writer, tx, boardId, best);
+            int rank = RankOf(writer, tx, boardId, after.Best);
             tx.Commit();
             if (raised) board.Changed();
-            return (best, rank);
+            return (after.Best, rank, after.Limited);
         }
     }
 
@@ -226,6 +259,28 @@ public sealed class SqliteServiceStore : IServiceStore
             writer.Dispose();
             SqliteConnection.ClearAllPools();
             lockFile.Dispose();
+        }
+    }
+
+    private static FileStreamOptions OwnerOnlyOptions(FileMode mode, FileAccess access)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        return options;
+    }
+
+    /// <summary>
+    /// Makes the database owner-only before SQLite opens it. SQLite gives the -wal and -shm files it
+    /// makes the database's own mode, so creating the database 0600 covers them; files an older
+    /// server left readable to others are narrowed.
+    /// </summary>
+    private static void KeepToOwner(string database)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (!File.Exists(database)) new FileStream(database, OwnerOnlyOptions(FileMode.CreateNew, FileAccess.Write)).Dispose();
+        foreach (string file in new[] { database, database + "-wal", database + "-shm", database + ".lock" })
+        {
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~OwnerOnly) != 0) File.SetUnixFileMode(file, OwnerOnly);
         }
     }
 

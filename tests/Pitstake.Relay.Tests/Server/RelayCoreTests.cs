@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pitstake.Server;
+using Pitstake.Protocol.Transport;
 using Pitstake.Server.Cli;
 
 namespace Pitstake.Relay.Tests.Server;
@@ -37,8 +38,12 @@ public sealed class RelayCoreTests
         Assert.Contains("--relay-core", error);
     }
 
+    /// <summary>
+    /// Idle, the rest of the server may use every core; with a client connected the relay's core is
+    /// its own within a sweep, and freed again once the client has gone.
+    /// </summary>
     [Fact]
-    public void The_server_keeps_its_relay_loop_on_a_core_no_other_thread_of_it_may_use()
+    public void The_server_keeps_its_relay_loop_on_a_core_no_other_thread_of_it_may_use_while_it_has_clients()
     {
         if (!OperatingSystem.IsLinux()) return;
         int[] allowed = AllowedCores("/proc/self/status");
@@ -52,7 +57,12 @@ public sealed class RelayCoreTests
         try
         {
             string? line;
-            while ((line = server.StandardOutput.ReadLine()) is not null && !line.StartsWith("relay loop ", StringComparison.Ordinal)) { }
+            int udpPort = 0;
+            while ((line = server.StandardOutput.ReadLine()) is not null && !line.StartsWith("relay loop ", StringComparison.Ordinal))
+            {
+                const string Udp = "relay listening on udp 127.0.0.1:";
+                if (line.StartsWith(Udp, StringComparison.Ordinal)) udpPort = int.Parse(line[Udp.Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+            }
             Assert.NotNull(line);
             if (allowed.Length < 2)
             {
@@ -60,21 +70,59 @@ public sealed class RelayCoreTests
                 return;
             }
             int core = allowed.Max();
-            Assert.Equal($"relay loop on core {core} of its own; the rest of the server on cores {CpuMask.Describe(allowed[..^1])}", line);
+            Assert.Equal($"relay loop on core {core} of its own while it has clients; the rest of the server on cores "
+                + $"{CpuMask.Describe(allowed[..^1])} then, on {CpuMask.Describe(allowed)} while it has none", line);
             // the relay's loop runs on the main thread, whose id is the process's
             Assert.Equal([core], AllowedCores($"/proc/{server.Id}/status"));
-            var others = Directory.EnumerateDirectories($"/proc/{server.Id}/task")
-                .Where(t => Path.GetFileName(t) != server.Id.ToString(CultureInfo.InvariantCulture))
-                .Select(t => AllowedCores(Path.Combine(t, "status")))
-                .ToList();
-            Assert.NotEmpty(others);
-            Assert.All(others, cores => Assert.Equal(allowed[..^1], cores));
+            Assert.All(Others(server.Id), cores => Assert.Equal(allowed, cores));
+
+            using (var client = new UdpClientTransport("127.0.0.1", udpPort) { UpdateTimeMs = 5 })
+            {
+                var player = new TestPlayer(client);
+                client.Connect();
+                Until(() => { player.Poll(); return player.Connected; }, "the connection");
+                Until(() => { player.Poll(); return Others(server.Id).All(cores => cores.SequenceEqual(allowed[..^1])); }, "the relay's core kept");
+            }
+            Until(() => Others(server.Id).All(cores => cores.SequenceEqual(allowed)), "the relay's core freed");
         }
         finally
         {
             server.Kill();
             server.WaitForExit();
             folder.Delete(recursive: true);
+        }
+    }
+
+    private static List<int[]> Others(int pid)
+    {
+        var others = Directory.EnumerateDirectories($"/proc/{pid}/task")
+            .Where(t => Path.GetFileName(t) != pid.ToString(CultureInfo.InvariantCulture))
+            .Select(t =>
+            {
+                try
+                {
+                    return AllowedCores(Path.Combine(t, "status"));
+                }
+                catch (IOException)
+                {
+                    // a thread that ended while we looked
+                    return null;
+                }
+            })
+            .OfType<int[]>()
+            .ToList();
+        Assert.NotEmpty(others);
+        return others;
+    }
+
+    // waits on the server's own sweep, once a second; the limit is only against a hang
+    private static void Until(Func<bool> done, string what)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException($"no {what} after 30 s");
+            Thread.Sleep(10);
         }
     }
 

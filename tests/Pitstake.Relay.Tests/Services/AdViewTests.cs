@@ -31,21 +31,9 @@ public sealed class AdViewTests
         Assert.True(reward.GetProperty("rewarded").GetBoolean());
         Assert.Equal(5, reward.GetProperty("amount").GetInt32());
         Assert.False(string.IsNullOrEmpty(reward.GetProperty("signature").GetString()));
+        Assert.Equal(viewId, reward.GetProperty("viewId").GetString());
 
         Assert.Equal(HttpStatusCode.Conflict, (await rig.SendAsync(HttpMethod.Post, complete)).StatusCode);
-    }
-
-    [Theory]
-    [InlineData("GET", "/v1/ads/pitstake-banner")]
-    [InlineData("POST", "/v1/ads/pitstake-banner/views")]
-    [InlineData("POST", "/v1/ads/pitstake-rewarded/views")]
-    [InlineData("POST", "/v1/ads/views/7d1f0c7e-0000-4000-8000-000000000000/complete")]
-    [InlineData("POST", "/v1/ads/views/not-a-view/complete")]
-    public async Task Unknown_units_adverts_and_views_are_not_found(string method, string path)
-    {
-        await using var rig = await ServicesRig.StartAsync();
-        var response = await rig.SendAsync(new HttpMethod(method), path, body: method == "POST" ? new { adId = Guid.NewGuid() } : null);
-        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class LeaderboardTests
 
         await rig.RestartAsync();
 
-        Assert.Equal(1, rig.Store!.SchemaVersion);
+        Assert.Equal(SqliteServiceStore.LatestSchema, rig.Store!.SchemaVersion);
         var board = await rig.BoardAsync(100);
         Assert.Equal(Enumerable.Range(0, 40).Reverse().Select(i => 1_000L + i), board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("score").GetInt64()));
         var me = await rig.SendAsync(HttpMethod.Get, "/v1/players/me", credentials[7]);

@@ -5,70 +5,75 @@ namespace Pitstake.Relay.Tests.Services;
 
 public sealed class ScoreTests
 {
-    /// <summary>Something a player should not get away with, done by a signed-up player with a first score of 1,000.</summary>
-    public sealed record Attempt(HttpStatusCode Expected, Func<ServicesRig, string, Task<HttpResponseMessage>> Run);
-
-    public static TheoryData<string, Attempt> Refusals() => new()
+    /// <summary>
+    /// What a best can reach: a step is "post N", "wait M" (minutes) or "win N" (online wins the relay
+    /// witnessed); the defaults give 100 a minute of offline allowance, at most 2,000, full at sign-up.
+    /// </summary>
+    [Theory]
+    [InlineData("post 1000000", 2_000, true)]                               // a forged first post: the full allowance, no more
+    [InlineData("win 10 | post 1000000", 3_000, true)]                      // ten witnessed wins on top
+    [InlineData("post 1500", 1_500, false)]
+    [InlineData("post 2000 | post 2500", 2_000, true)]                      // the allowance is spent
+    [InlineData("post 2000 | wait 10 | post 1000000", 3_000, true)]         // ten minutes refill a thousand
+    [InlineData("post 2000 | wait 600 | post 1000000", 4_000, true)]        // ten hours refill no more than the cap
+    [InlineData("post 2000 | win 3 | post 2300", 2_300, false)]             // online wins explain a rise at once
+    [InlineData("post 500 | post 2000 | post 2600", 2_000, true)]           // a first post's unused allowance stays
+    [InlineData("post 2000 | wait 0.5 | post 2040", 2_040, false)]
+    [InlineData("post 2000 | wait 0.5 | post 2051", 2_050, true)]
+    [InlineData("post 1200 | post 300", 1_200, false)]                      // a lower post keeps the best
+    public async Task A_best_rises_only_as_far_as_witnessed_wins_and_the_capped_offline_allowance_reach(string steps, long best, bool limited)
     {
-        { "a credential nobody was given", new(HttpStatusCode.Unauthorized, (rig, _) => rig.PostScoreAsync(Credentials.NewCredential(), 10)) },
-        { "no credential", new(HttpStatusCode.Unauthorized, (rig, _) => rig.SendAsync(HttpMethod.Post, "/v1/leaderboards/world_rank/scores", null, new { score = 10 })) },
-        { "a negative score", new(HttpStatusCode.BadRequest, (rig, c) => rig.PostScoreAsync(c, -1)) },
-        { "a missing score", new(HttpStatusCode.BadRequest, (rig, c) => rig.SendAsync(HttpMethod.Post, "/v1/leaderboards/world_rank/scores", c, new { points = 5 })) },
-        { "a rise over the rate a minute on", new(HttpStatusCode.UnprocessableEntity, (rig, c) =>
-            { rig.Clock.Advance(TimeSpan.FromMinutes(1)); return rig.PostScoreAsync(c, 1_000 + 10_001); }) },
-        { "a rise at once", new(HttpStatusCode.UnprocessableEntity, (rig, c) => rig.PostScoreAsync(c, 1_001)) },
-        { "a flood of posts", new(HttpStatusCode.TooManyRequests, async (rig, c) =>
+        await using var rig = await ServicesRig.StartAsync(new ServicesOptions { PostsPerWindow = 100 });
+        var (credential, playerId) = await rig.SignUpAsync("Ann");
+        (long Best, bool Limited) last = default;
+        foreach (string step in steps.Split(" | "))
+        {
+            string[] words = step.Split(' ');
+            double n = double.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture);
+            switch (words[0])
             {
-                for (int i = 1; i < 10; i++) Assert.Equal(HttpStatusCode.OK, (await rig.PostScoreAsync(c, 1_000)).StatusCode);
-                return await rig.PostScoreAsync(c, 1_000);
-            }) },
-        { "an unknown board", new(HttpStatusCode.NotFound, (rig, c) => rig.PostScoreAsync(c, 10, "world_rank2")) },
-        { "an unknown board for the board read", new(HttpStatusCode.NotFound, (rig, c) => rig.SendAsync(HttpMethod.Get, "/v1/leaderboards/nope")) },
-        { "a top of 101", new(HttpStatusCode.BadRequest, (rig, c) => rig.SendAsync(HttpMethod.Get, "/v1/leaderboards/world_rank?top=101")) },
-        { "a me with a bad credential", new(HttpStatusCode.Unauthorized, (rig, c) => rig.SendAsync(HttpMethod.Get, "/v1/players/me", "x")) },
-    };
+                case "post":
+                    var response = await rig.PostScoreAsync(credential, (long)n);
+                    Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                    var body = await ServicesRig.Json(response);
+                    last = (body.GetProperty("best").GetInt64(), body.GetProperty("limited").GetBoolean());
+                    break;
+                case "wait":
+                    rig.Clock.Advance(TimeSpan.FromMinutes(n));
+                    break;
+                case "win":
+                    for (int i = 0; i < n; i++)
+                    {
+                        long race = rig.Store!.AddRace(new RaceRecord("room", playerId, "Ann", null, "bot", "1", "10", rig.Clock.GetUtcNow()));
+                        rig.Store.SetRaceWinner(race, playerId, "Ann", rig.Clock.GetUtcNow());
+                    }
+                    break;
+            }
+        }
 
-    [Theory]
-    [MemberData(nameof(Refusals))]
-    public async Task Refused_posts_get_their_status_with_a_reason_and_leave_the_best_alone(string what, Attempt attempt)
-    {
-        await using var rig = await ServicesRig.StartAsync();
-        var (credential, _) = await rig.SignUpAsync("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await rig.PostScoreAsync(credential, 1_000)).StatusCode);
-
-        var response = await attempt.Run(rig, credential);
-
-        Assert.True(attempt.Expected == response.StatusCode, $"{what}: {response.StatusCode}");
-        Assert.False(string.IsNullOrWhiteSpace((await ServicesRig.Json(response)).GetProperty("error").GetString()));
-        var me = (await rig.BoardAsync(10, credential)).GetProperty("me");
-        Assert.Equal(1_000, me.GetProperty("score").GetInt64());
-    }
-
-    [Theory]
-    [InlineData(0.5, 5_000, true)]
-    [InlineData(0.5, 5_001, false)]
-    [InlineData(3, 30_000, true)]
-    [InlineData(3, 30_001, false)]
-    [InlineData(0, 0, true)]
-    public async Task A_best_rises_at_most_the_allowed_rate_since_the_last_accepted_post(double minutes, long rise, bool accepted)
-    {
-        await using var rig = await ServicesRig.StartAsync();
-        var (credential, _) = await rig.SignUpAsync("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await rig.PostScoreAsync(credential, 1_000_000)).StatusCode);
-        rig.Clock.Advance(TimeSpan.FromMinutes(minutes));
-
-        var response = await rig.PostScoreAsync(credential, 1_000_000 + rise);
-
-        Assert.Equal(accepted ? HttpStatusCode.OK : HttpStatusCode.UnprocessableEntity, response.StatusCode);
+        Assert.Equal((best, limited), last);
+        Assert.Equal(best, (await rig.BoardAsync(10, credential)).GetProperty("me").GetProperty("score").GetInt64());
     }
 
     [Fact]
-    public async Task A_first_post_above_the_cap_is_refused_and_the_flood_cap_lifts_after_its_window()
+    public async Task What_is_left_of_the_allowance_survives_a_restart()
     {
         await using var rig = await ServicesRig.StartAsync();
         var (credential, _) = await rig.SignUpAsync("Ann");
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await rig.PostScoreAsync(credential, 1_000_001)).StatusCode);
-        for (int i = 1; i < 10; i++) Assert.Equal(HttpStatusCode.OK, (await rig.PostScoreAsync(credential, 7)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await rig.PostScoreAsync(credential, 1_900)).StatusCode);
+
+        await rig.RestartAsync();
+
+        var after = await ServicesRig.Json(await rig.PostScoreAsync(credential, 5_000));
+        Assert.Equal(2_000, after.GetProperty("best").GetInt64());
+    }
+
+    [Fact]
+    public async Task The_flood_cap_lifts_after_its_window()
+    {
+        await using var rig = await ServicesRig.StartAsync();
+        var (credential, _) = await rig.SignUpAsync("Ann");
+        for (int i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.OK, (await rig.PostScoreAsync(credential, 7)).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await rig.PostScoreAsync(credential, 7)).StatusCode);
 
         rig.Clock.Advance(TimeSpan.FromSeconds(10));

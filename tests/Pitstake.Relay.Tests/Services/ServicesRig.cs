@@ -65,6 +65,28 @@ public sealed class ServicesRig : IAsyncDisposable
         return await Http.SendAsync(request);
     }
 
+    /// <summary>A request with a body of exactly these bytes under this content type (none when null).</summary>
+    public async Task<HttpResponseMessage> SendRawAsync(HttpMethod method, string path, string? credential, byte[] body, string? contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(method, Url(path));
+        if (credential is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credential);
+        request.Content = new ByteArrayContent(body);
+        if (contentType is not null) request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return await Http.SendAsync(request);
+    }
+
+    /// <summary>The body of <paramref name="json"/> as UTF-8 with the given bytes in place of each "@".</summary>
+    public static byte[] Utf8With(string json, params byte[] at)
+    {
+        var bytes = new List<byte>();
+        foreach (char c in json)
+        {
+            if (c == '@') bytes.AddRange(at);
+            else bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(c.ToString()));
+        }
+        return [.. bytes];
+    }
+
     public async Task<JsonElement> BoardAsync(int top, string? credential = null)
     {
         var response = await SendAsync(HttpMethod.Get, $"/v1/leaderboards/{ServicesApi.BoardId}?top={top}", credential);

@@ -19,7 +19,7 @@ public sealed class StoreLockTests
             first.Dispose();
 
             using var again = new SqliteServiceStore(path);
-            Assert.Equal(1, again.SchemaVersion);
+            Assert.Equal(SqliteServiceStore.LatestSchema, again.SchemaVersion);
         }
         finally
         {

@@ -83,7 +83,7 @@ public sealed class AdvertServiceTests
         Assert.Equal(17, int.Parse(rig.Garage.pointsText!.Value));
     }
 
-    public static TheoryData<string> UnpaidViews => new() { "skip button", "Esc", "pad B", "server refuses", "server clock short", "a scene loads under it" };
+    public static TheoryData<string> UnpaidViews => new() { "skip button", "Esc", "pad B", "server refuses", "server clock short", "server confirms another view", "a scene loads under it" };
 
     [Theory]
     [MemberData(nameof(UnpaidViews))]
@@ -93,6 +93,7 @@ public sealed class AdvertServiceTests
         {
             if (how == "server refuses") s.RequiredS = float.PositiveInfinity;
             if (how == "server clock short") s.RequiredS = s.DurationS + 2f;
+            if (how == "server confirms another view") s.ConfirmsAnotherView = true;
         }, points: 12);
         rig.CloseInterstitial();
         rig.Service.showvideoad();
@@ -113,8 +114,10 @@ public sealed class AdvertServiceTests
         Assert.Null(rig.Showing);
         Assert.Equal(12, rig.Profile.points);
         Assert.Equal(12, rig.PointsOnDisk());
-        Assert.Equal(0, rig.Server.Completions);
-        Assert.Contains(rig.Engine.Log.Recent, l => l.Text.Contains(how.StartsWith("server") ? "refused the reward" : "skipped", StringComparison.Ordinal));
+        bool confirmedOther = how == "server confirms another view";
+        Assert.Equal(confirmedOther ? 1 : 0, rig.Server.Completions);
+        string said = confirmedOther ? "names another view" : how.StartsWith("server") ? "refused the reward" : "skipped";
+        Assert.Contains(rig.Engine.Log.Recent, l => l.Text.Contains(said, StringComparison.Ordinal));
         // Spent: a second press shows nothing.
         rig.Service.showvideoad();
         rig.Settle();

@@ -27,6 +27,9 @@ internal sealed class FakeAdServer : HttpMessageHandler
     /// <summary>How long the server itself wants a view to have run; the advert's length unless a test says otherwise.</summary>
     public float? RequiredS { get; set; }
 
+    /// <summary>A completion answers with a reward for some other view than the one asked about.</summary>
+    public bool ConfirmsAnotherView { get; set; }
+
     /// <summary>204 for every unit: the server has no advert to give.</summary>
     public bool NoAdverts { get; set; }
 
@@ -71,7 +74,7 @@ internal sealed class FakeAdServer : HttpMessageHandler
             if (view.Completed) return Json(HttpStatusCode.Conflict, new { error = "view already completed" });
             if (Clock() - view.Start < (RequiredS ?? DurationS) - 1e-6) return Json(HttpStatusCode.Conflict, new { error = "view too short" });
             views[viewId] = view with { Completed = true };
-            return Json(HttpStatusCode.OK, new { rewarded = true, amount = 5, signature = "test" });
+            return Json(HttpStatusCode.OK, new { viewId = ConfirmsAnotherView ? Guid.NewGuid().ToString() : viewId, rewarded = true, amount = 5, signature = "test" });
         }
         if (method == HttpMethod.Post && path is ["v1", "ads", var u, "views"])
         {

@@ -18,6 +18,7 @@ public sealed class RecordingFileTests : IDisposable
         OtherId = 6,
         Train = 0,
         Online = 0,
+        Ghost = [7, 0, 255],
         FrameSeconds = [1f / 60f, 0.0371f, 0.1f],
         Steps = [new DrivingInput(1f, -0.25f, false), default, new DrivingInput(-0.5f, 1f, true)],
     };
@@ -37,8 +38,28 @@ public sealed class RecordingFileTests : IDisposable
         var sample = Sample();
         Assert.Equal((sample.Seed, sample.Scene, sample.PlayerId, sample.OtherId, sample.Train, sample.Online),
             (back.Seed, back.Scene, back.PlayerId, back.OtherId, back.Train, back.Online));
+        Assert.Equal(sample.Ghost, back.Ghost);
         Assert.Equal(sample.FrameSeconds, back.FrameSeconds);
         Assert.Equal(sample.Steps, back.Steps);
+    }
+
+    [Fact]
+    public void A_recording_of_the_first_format_reads_with_no_ghost()
+    {
+        var path = Path.Combine(dir, "old.rec");
+        var recording = Sample();
+        recording.Ghost = null;
+        RaceRecordingFile.Write(path, recording);
+        var bytes = File.ReadAllBytes(path).ToList();
+        // Version 1 had no ghost length after the four race keys.
+        int keysEnd = 8 + 2 + 4 + 1 + "testnet2".Length + 16;
+        bytes.RemoveRange(keysEnd, 4);
+        bytes[8] = 1;
+        File.WriteAllBytes(path, bytes.ToArray());
+
+        var back = RaceRecordingFile.Read(path);
+        Assert.Null(back.Ghost);
+        Assert.Equal(recording.Steps, back.Steps);
     }
 
     [Fact]
@@ -67,7 +88,7 @@ public sealed class RecordingFileTests : IDisposable
 
     [Theory]
     [InlineData("magic", "not a Pitstake recording")]
-    [InlineData("version", "format version 9; this game reads version 1")]
+    [InlineData("version", "format version 9; this game reads versions 1 to 2")]
     [InlineData("brake", "impossible input")]
     [InlineData("trailing", "bytes after its end mark")]
     [InlineData("count", "count of frames")]
@@ -75,7 +96,7 @@ public sealed class RecordingFileTests : IDisposable
     {
         var path = Written();
         var bytes = File.ReadAllBytes(path).ToList();
-        int header = 8 + 2 + 4 + 1 + "testnet2".Length + 16;
+        int header = 8 + 2 + 4 + 1 + "testnet2".Length + 16 + 4 + 3;
         switch (damage)
         {
             case "magic": bytes[0] = (byte)'X'; break;

@@ -3,6 +3,7 @@ using Pitstake.Desktop.App;
 using Pitstake.Desktop.Driving;
 using Pitstake.Game.ai;
 using Pitstake.Game.content.cars;
+using Pitstake.Game.content.race;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
@@ -76,5 +77,10 @@ public sealed class AutopilotTrainingTests
         Assert.True(farthest < 12f, $"{level}, car {playerCar} ran {farthest:0.0} m from the centre line");
         Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(last.X, last.Z)) < 10f, $"{level}, car {playerCar} stands at {at}, not at the path's end {last}");
         Assert.True(car.GetComponent<Body>()!.Velocity.Length() < 0.5f, $"{level}, car {playerCar} is still moving at the end");
+        // The path is one lap from the line round to just past it: a lap that counts, then the clock stops.
+        var laps = engine.Scenes.Active!.FindObjectOfType<LapTimer>()!;
+        Assert.Equal(1, laps.laps);
+        Assert.True(laps.lastCounted, $"{level}, car {playerCar}: cone {laps.missedCone} missed");
+        Assert.Equal(LapTimer.LapState.Stopped, laps.state);
     }
 }

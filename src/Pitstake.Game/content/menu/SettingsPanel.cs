@@ -24,6 +24,8 @@ public sealed class SettingsPanel : Component
     public Toggle? fullscreen;
     public Toggle? vsync;
     public Text? windowSizeText;
+    /// <summary>Whether a race shows the copy of the player's best run on its track.</summary>
+    public Toggle? ghost;
 
     protected override void Start()
     {
@@ -33,6 +35,7 @@ public sealed class SettingsPanel : Component
         // A slider of whole levels shows the level in use, which is the stored value rounded down.
         quality?.SetValueWithoutNotify(quality.WholeNumbers ? GameSettings.QualityLevelOf(level) : level);
         postpros?.SetValueWithoutNotify(prefs.GetFloat(prefkeys.postpros, prefkeys.postprosDefault));
+        ghost?.SetIsOnWithoutNotify(prefs.GetInt(SettingsKeys.Ghost, SettingsKeys.GhostDefault) != 0);
         showvalues();
     }
 
@@ -63,6 +66,8 @@ public sealed class SettingsPanel : Component
     public void setfullscreen(bool on) => GameSettings.SetFullscreen(Engine, on);
 
     public void setvsync(bool on) => GameSettings.SetVSync(Engine, on);
+
+    public void setghost(bool on) => Engine.Prefs.SetInt(SettingsKeys.Ghost, on ? 1 : 0);
 
     public void nextwindowsize()
     {

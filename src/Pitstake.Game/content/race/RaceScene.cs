@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Game.ai;
+using Pitstake.Game.content.ghost;
 using Pitstake.Game.content.menu;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.online;
@@ -131,6 +132,23 @@ public static class RaceScene
             r.status = hud.status;
             r.line = data.Line;
             r.cameras = cameras.views;
+        });
+
+        if (data.Training is not null)
+        {
+            var laps = scene.Create("Lap timer").AddComponent<LapTimer>(l =>
+            {
+                l.data = data;
+                l.status = hud.status;
+            });
+            TrainingHud.Build(hud.Transform, laps, hud);
+        }
+
+        scene.Create("Best runs").AddComponent<GhostKeeper>(g =>
+        {
+            g.track = data.Name;
+            g.status = hud.status;
+            g.allCars = cars.ToArray();
         });
 
         // Top right, left of the pause button and clear of the race time.

@@ -7,7 +7,12 @@ namespace Pitstake.Game.content.tracks;
 public sealed partial class CentreLine
 {
     private const float BucketSize = 32f;
-    private Dictionary<(int, int), List<int>> buckets = new();
+
+    // The samples by bucket, in a dense grid over the buckets that hold any (a track builder asks for the
+    // nearest place hundreds of thousands of times, mostly from the terrain far off the line, where a search
+    // used to look up every empty bucket of every ring in a hash map).
+    private int[][] bucketGrid = [];
+    private int gridX0, gridZ0, gridWidth, gridHeight;
 
     /// <summary>A straight (radius 0) or an arc of the plan, starting at distance <see cref="S"/>.</summary>
     private readonly record struct Piece(float S, float Length, Vector2 Start, Vector2 Direction, Vector2 Centre, float Radius, float Turn);
@@ -107,16 +112,30 @@ public sealed partial class CentreLine
         int count = Math.Max(2, (int)MathF.Ceiling(Length / SampleSpacing) + 1);
         samples = new Vector2[count];
         sampleS = new float[count];
-        buckets = new Dictionary<(int, int), List<int>>();
+        int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
         for (int k = 0; k < count; k++)
         {
             float s = Length * k / (count - 1);
             sampleS[k] = s;
             samples[k] = PlanAt(s).Position;
-            var key = BucketOf(samples[k]);
-            if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new List<int>();
-            list.Add(k);
+            var (bx, bz) = BucketOf(samples[k]);
+            x0 = Math.Min(x0, bx);
+            z0 = Math.Min(z0, bz);
+            x1 = Math.Max(x1, bx);
+            z1 = Math.Max(z1, bz);
         }
+        gridX0 = x0;
+        gridZ0 = z0;
+        gridWidth = x1 - x0 + 1;
+        gridHeight = z1 - z0 + 1;
+        var lists = new List<int>?[gridWidth * gridHeight];
+        for (int k = 0; k < count; k++)
+        {
+            var (bx, bz) = BucketOf(samples[k]);
+            int cell = (bx - gridX0) + (bz - gridZ0) * gridWidth;
+            (lists[cell] ??= new List<int>()).Add(k);
+        }
+        bucketGrid = lists.Select(l => l is null ? [] : l.ToArray()).ToArray();
     }
 
     /// <summary>
@@ -176,14 +195,17 @@ public sealed partial class CentreLine
             }
             // Everything in later rings is at least ring × size away.
             if (best >= 0 && MathF.Sqrt(bestD) <= ring * BucketSize) break;
+            // Later rings lie wholly outside the buckets that hold samples: nothing more to find.
+            if (bx - ring <= gridX0 && bx + ring >= gridX0 + gridWidth - 1 && bz - ring <= gridZ0 && bz + ring >= gridZ0 + gridHeight - 1) break;
         }
         if (best >= 0 && MathF.Sqrt(bestD) > reach) return -1;
         return best;
 
         void Visit(int x, int z)
         {
-            if (!buckets.TryGetValue((x, z), out var list)) return;
-            foreach (int k in list)
+            int gx = x - gridX0, gz = z - gridZ0;
+            if ((uint)gx >= (uint)gridWidth || (uint)gz >= (uint)gridHeight) return;
+            foreach (int k in bucketGrid[gx + gz * gridWidth])
             {
                 float d = Vector2.DistanceSquared(samples[k], point);
                 if (d < bestD)

@@ -49,6 +49,9 @@ public sealed class TrackData
     /// <summary>The computer driver's designer values on this track.</summary>
     public DriverSettings Driver { get; init; } = DriverSettings.Template;
 
+    /// <summary>Laps are timed on this track in a training drive; null on a race track.</summary>
+    public TrainingLaps? Training { get; init; }
+
     public float HalfWidth => RoadWidth / 2f;
 
     /// <summary>Metres of the race from the start places to the finish line along the road.</summary>
@@ -72,6 +75,9 @@ public sealed class TrackData
     {
         public static readonly DriverSettings Template = new(null, null, null);
     }
+
+    /// <summary>How a training level times its laps: each from the finish line round to it; <see cref="LateralG"/>: with the average sideways pull.</summary>
+    public sealed record TrainingLaps(bool LateralG);
 
     /// <summary>Sky, fog, sun and the base colours of the ground and the road.</summary>
     public sealed record Atmosphere(Color Sky, Color Fog, float FogStart, float FogEnd, Vector3 Sun, Color Ambient, Color Ground, Color Road, Color Verge);

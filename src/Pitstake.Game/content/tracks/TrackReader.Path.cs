@@ -8,9 +8,24 @@ public static partial class TrackReader
     /// <summary>How far beyond the finish line the path must run, so the driver crosses it before it stops.</summary>
     public const float PathBeyondFinish = 10f;
 
-    private static (string Word, List<Vector3> Points) ReadDriverPath(Context ctx, TrackJson j)
+    /// <summary>
+    /// The tightest a path may bend when its file says so: a training level has no computer driver, and its
+    /// path only guides the autopilot (round a slalom's cones, say).
+    /// </summary>
+    public const float MinGuideRadius = 10f;
+
+    private static (string Word, List<Vector3> Points, float MinRadius) ReadDriverPath(Context ctx, TrackJson j)
     {
-        j.Only("referenceWord", "spacing", "from", "to", "points", "lines", "racingLine");
+        j.Only("referenceWord", "spacing", "from", "to", "points", "minRadius", "lines", "racingLine");
+        float minRadius = j.Number("minRadius", MinDriverRadius);
+        if (minRadius < MinGuideRadius || minRadius > MinDriverRadius)
+            throw j.Fail($"minRadius {minRadius} m is outside {MinGuideRadius} to {MinDriverRadius} m");
+        var (w, p) = ReadDriverPoints(ctx, j);
+        return (w, p, minRadius);
+    }
+
+    private static (string Word, List<Vector3> Points) ReadDriverPoints(Context ctx, TrackJson j)
+    {
         string word = j.Text("referenceWord");
         if (word.Trim().Length == 0) throw j.Fail("referenceWord must not be empty");
         var points = new List<Vector3>();

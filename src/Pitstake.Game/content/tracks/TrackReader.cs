@@ -55,7 +55,7 @@ public static partial class TrackReader
 
     private static TrackData Read(TrackJson root)
     {
-        root.Only("name", "title", "look", "road", "kerbs", "runoff", "terrain", "barriers", "scenery", "obstacles", "ramps", "water", "start", "finish", "startCamera", "driverPath", "driver");
+        root.Only("name", "title", "look", "road", "kerbs", "runoff", "terrain", "barriers", "scenery", "obstacles", "ramps", "water", "start", "finish", "startCamera", "driverPath", "driver", "training");
         string name = root.Text("name");
         var look = ReadLook(root.Object("look"));
         var roadJson = root.Object("road");
@@ -93,11 +93,11 @@ public static partial class TrackReader
         float finishWidth = finishJson.Number("width", width + 2f * shoulder);
 
         var (camera, cameraFrom) = ReadStartCamera(ctx, root.Object("startCamera"));
-        var (word, path) = ReadDriverPath(ctx, root.Object("driverPath"));
+        var (word, path, allowed) = ReadDriverPath(ctx, root.Object("driverPath"));
         if (path.Count < 2) throw root.Fail($"driverPath has {path.Count} point{(path.Count == 1 ? "" : "s")}; it needs at least two");
         var (minRadius, tightest) = MinBendRadius(path);
-        if (minRadius < MinDriverRadius)
-            throw root.Fail($"driverPath bends at {minRadius:0.#} m radius at point {tightest} ({path[tightest].X:0}, {path[tightest].Z:0}); the computer driver needs {MinDriverRadius} m or more");
+        if (minRadius < allowed)
+            throw root.Fail($"driverPath bends at {minRadius:0.#} m radius at point {tightest} ({path[tightest].X:0}, {path[tightest].Z:0}); the computer driver needs {allowed} m or more");
         CheckPathReachesFinish(root, path, finish.Position);
 
         return new TrackData
@@ -128,6 +128,7 @@ public static partial class TrackReader
             DriverPath = path,
             DriverPathMinRadius = minRadius,
             Driver = root.Has("driver") ? ReadDriver(root.Object("driver")) : DriverSettings.Template,
+            Training = ReadTraining(root),
         };
     }
 

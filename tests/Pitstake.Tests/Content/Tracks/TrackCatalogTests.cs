@@ -23,12 +23,21 @@ public sealed class TrackCatalogTests(ITestOutputHelper output)
         foreach (var bend in track.Line.Bends)
             output.WriteLine($"  point {bend.Point}: R {bend.Radius:0} m, {bend.Degrees:0}°, straight before {bend.StraightBefore:0} m, limit {StraightBeforeBend.Limit(bend.Radius):0} m");
         Assert.Equal(name, track.Name);
-        Assert.True(radius >= TrackReader.MinDriverRadius, $"tightest bend {radius} m");
+        // A training level has no computer driver: its path only guides the autopilot, round a slalom's cones say.
+        Assert.True(radius >= (track.Training is null ? TrackReader.MinDriverRadius : TrackReader.MinGuideRadius), $"tightest bend {radius} m");
         Assert.Equal(track.DriverPathMinRadius, radius);
     }
 
+    public static TheoryData<string> RaceTracks()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in TrackCatalog.RaceTracks) data.Add(name);
+        return data;
+    }
+
+    // Only where the computer drives: training levels are driven alone.
     [Theory]
-    [MemberData(nameof(EveryTrack))]
+    [MemberData(nameof(RaceTracks))]
     public void No_straight_runs_so_long_into_a_bend_that_the_driver_overshoots_it_without_paved_room_to_run_wide(string name)
     {
         // A braking corner comes after more straight than the computer can take it from at its own line; there it
