@@ -73,6 +73,9 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     /// <summary>How far ahead along the path an obstacle is steered round, m.</summary>
     private const float ObstacleReach = 45f;
 
+    /// <summary>Half a car's width and a little: an obstacle nearer the path than this and its own half width is in the way, m.</summary>
+    private const float CarClearance = 1.3f;
+
     /// <summary>How far beside an obstacle's centre the car passes it, m.</summary>
     private const float ObstacleGap = 4f;
 
@@ -174,7 +177,7 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
                 engine.Log.Warning($"--autopilot: the scene '{active.Name}' has no waypoint path to follow, so the car is left standing.");
             }
             else if (path.Length >= 2) warned = false;
-            obstacles = active?.FindAllWithTag(Game.profile.objecttags.Obstacle).Select(o => o.Transform.Position).ToArray() ?? [];
+            obstacles = active?.FindAllWithTag(Game.profile.objecttags.Obstacle).Where(InTheWay).Select(o => o.Transform.Position).ToArray() ?? [];
             toEnd = new float[path.Length];
             for (int i = path.Length - 2; i >= 0; i--) toEnd[i] = toEnd[i + 1] + Vector3.Distance(Flat(path[i]), Flat(path[i + 1]));
         }
@@ -278,6 +281,25 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
             return side * (across >= 0f ? across - ObstacleGap : across + ObstacleGap);
         }
         return Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Whether an obstacle stands where the car, on its path, would touch it: a path that already passes it (a
+    /// slalom's round its cones) is followed as it is.
+    /// </summary>
+    private bool InTheWay(GameObject obstacle)
+    {
+        if (path.Length < 2) return false;
+        string kind = obstacle.Name[(obstacle.Name.LastIndexOf(' ') + 1)..];
+        float reach = Game.content.tracks.TrackReader.ObstacleHalfWidth(kind) + CarClearance;
+        Vector3 at = Flat(obstacle.Transform.Position);
+        for (int i = 1; i < path.Length; i++)
+        {
+            Vector3 a = Flat(path[i - 1]), d = Flat(path[i]) - a;
+            float t = d.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(at - a, d) / d.LengthSquared(), 0f, 1f);
+            if (Vector3.Distance(a + d * t, at) < reach) return true;
+        }
+        return false;
     }
 
     /// <summary>How far the car still has to go to the path's last point, along the path.</summary>
