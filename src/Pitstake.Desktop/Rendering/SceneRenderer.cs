@@ -33,7 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     /// Triangles submitted between two flushes: enough that a flush is rare next to the drawing, few enough
     /// that the raster threads get the first batch early in the pass.
     /// </summary>
-    public static int FlushTriangles { get; set; } = 4000;
+    public const int FlushTriangles = 4000;
 
     public SceneRenderer(Log log, ShadingMode best = ShadingMode.Glsl330)
     {

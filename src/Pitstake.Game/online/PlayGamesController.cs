@@ -12,14 +12,13 @@ public sealed class PlayGamesController : Component
     public const string postedLine = "Posted new score to leaderboard";
     public const string unableLine = "Unable to post new score to leaderboard";
 
-    /// <summary>The controller made last; each menu load makes a new one.</summary>
-    public static PlayGamesController? Instance;
+    /// <summary>The controller made last in the game running on this thread; each menu load makes a new one.</summary>
+    public static PlayGamesController? Instance { get => current.Value; set => current.Value = value; }
+
+    private static readonly EngineLocal<PlayGamesController> current = new();
 
     /// <summary>Set once the sign-in has completed with the player signed in; never cleared.</summary>
     public bool loggedin;
-
-    // The completion of a post has no state of its own: the log is the engine's, the same for every controller.
-    private static Log? postLog;
 
     protected override void Awake()
     {
@@ -32,7 +31,6 @@ public sealed class PlayGamesController : Component
         var service = GamesService.Initialize(Engine, GamesServiceConfiguration.Default);
         service.DebugLogEnabled = true;
         service.Activate();
-        postLog = Engine.Log;
         var log = Engine.Log;
         // A prompt every time one is needed: a player who declined is asked again at the next menu load.
         service.Authenticate(SignInInteractivity.CanPromptAlways, status =>
@@ -57,13 +55,13 @@ public sealed class PlayGamesController : Component
     public static void PostToLeaderboard(long newScore)
     {
         if (Instance?.GameObject.Engine is not { } engine) return;
-        GamesService.Active(engine)?.ReportScore(newScore, GPGSIds.leaderboard_world_rank, Posted);
-    }
-
-    private static void Posted(bool success)
-    {
-        if (success) postLog?.Info(postedLine);
-        else postLog?.Error(unableLine);
+        // The completion comes through the engine's own queue; the line goes to the log of the engine that posted.
+        var log = engine.Log;
+        GamesService.Active(engine)?.ReportScore(newScore, GPGSIds.leaderboard_world_rank, success =>
+        {
+            if (success) log.Info(postedLine);
+            else log.Error(unableLine);
+        });
     }
 
     public static void ShowLeaderboardUI()

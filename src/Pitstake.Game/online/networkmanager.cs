@@ -19,8 +19,10 @@ public sealed class networkmanager : Component, IRaceRoom,
     public const string pitKey = "pit";
     public const int serializationRate = 10;
 
-    /// <summary>The one manager of this game; null until the first is made.</summary>
-    public static networkmanager? Instance;
+    /// <summary>The one manager of the game running on this thread; null until the first is made.</summary>
+    public static networkmanager? Instance { get => current.Value; set => current.Value = value; }
+
+    private static readonly EngineLocal<networkmanager> current = new();
 
     /// <summary>Another player has entered the room this client is in; cleared only when this client leaves it.</summary>
     public bool readyToPlay;
@@ -60,8 +62,7 @@ public sealed class networkmanager : Component, IRaceRoom,
 
     protected override void Awake()
     {
-        // A manager of an earlier engine (a finished run in the same process) is no longer the game's.
-        if (Instance is { } first && first != this && GameObject.Alive(first.GameObject) && first.GameObject.Engine == GameObject.Engine)
+        if (Instance is { } first && first != this && GameObject.Alive(first.GameObject))
         {
             // Removal waits for the end of the frame; switched off now, the copy never runs a step without a relay.
             Enabled = false;

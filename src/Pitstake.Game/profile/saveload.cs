@@ -28,8 +28,10 @@ public sealed class saveload : Component
     /// <summary>The file name every scene's store uses.</summary>
     public const string defaultFilename = "profile";
 
-    /// <summary>The current store: the one created last. Cleared when it is removed.</summary>
-    public static saveload instance = null!;
+    private static readonly EngineLocal<saveload> current = new();
+
+    /// <summary>The current store of the engine running on this thread: the one created last. Cleared when it is removed.</summary>
+    public static saveload instance { get => current.Value!; set => current.Value = value; }
 
     private string filePath = "";
 
@@ -61,17 +63,15 @@ public sealed class saveload : Component
     public string FilePath => filePath;
 
     /// <summary>
-    /// The current store for a component of a scene that must carry one. A scene built without its store, or
-    /// a store of another engine in the same process, is a set-up error that names the scene.
+    /// The current store for a component of a scene that must carry one. A scene built without its store is a
+    /// set-up error that names the scene.
     /// </summary>
     public static saveload For(Component asker)
     {
-        var store = instance;
+        var store = current.In(asker.Engine);
         string scene = asker.GameObject.Scene?.Name ?? "(no scene)";
         if (store is null || !store.GameObject.IsAlive)
             throw new InvalidOperationException($"{asker.GetType().Name} in scene '{scene}' needs the scene's profile store (saveload), and none is loaded.");
-        if (store.GameObject.Engine != asker.GameObject.Engine)
-            throw new InvalidOperationException($"{asker.GetType().Name} in scene '{scene}': the profile store is another engine's. The game keeps one client per process.");
         return store;
     }
 

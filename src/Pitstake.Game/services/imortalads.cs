@@ -15,17 +15,18 @@ public sealed class imortalads : Component
     /// <summary>Every rewarded view pays this, whatever the server names as its amount.</summary>
     public const int rewardPoints = 5;
 
-    /// <summary>The service, class-wide; null until the first is made.</summary>
-    public static imortalads? Instance;
+    /// <summary>The service of the game running on this thread; null until the first is made.</summary>
+    public static imortalads? Instance { get => current.Value; set => current.Value = value; }
+
+    private static readonly EngineLocal<imortalads> current = new();
 
     /// <summary>The advertising service's one rewarded video.</summary>
     public RewardedVideoAd? rewardBasedVideo;
 
     public InterstitialAd? interstitial;
 
-    /// <summary>The service of this engine's run, or null: <see cref="Instance"/> may be a finished run's in the same process.</summary>
-    public static imortalads? Of(Engine engine) =>
-        Instance is { } i && GameObject.Alive(i.GameObject) && i.GameObject.Engine == engine ? i : null;
+    /// <summary>The service of this engine's run, or null.</summary>
+    public static imortalads? Of(Engine engine) => current.In(engine) is { } i && GameObject.Alive(i.GameObject) ? i : null;
 
     private bool copy;
     private AdService? ads;
@@ -33,8 +34,7 @@ public sealed class imortalads : Component
 
     protected override void Awake()
     {
-        // One of an earlier engine (a finished run in the same process) is no longer the game's.
-        if (Instance is { } first && first != this && GameObject.Alive(first.GameObject) && first.GameObject.Engine == GameObject.Engine)
+        if (Instance is { } first && first != this && GameObject.Alive(first.GameObject))
         {
             copy = true;
             Engine.Destroy(GameObject);

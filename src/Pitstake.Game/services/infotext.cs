@@ -16,7 +16,9 @@ public sealed class infotext : Component
     public const float slideUnits = 60f;
 
     /// <summary>The notice of the scene now running; null when it has none.</summary>
-    public static infotext? instance;
+    public static infotext? instance { get => current.Value; set => current.Value = value; }
+
+    private static readonly EngineLocal<infotext> current = new();
 
     public float visualtime = 3f;
     public float animationSpeed = 0.05f;

@@ -14,7 +14,7 @@ public sealed partial class carcontr
     {
         if (collision.GameObject.Tag == objecttags.Untagged) return;
         // A scene without its sound component (the sandbox, a test ground) still throws sparks.
-        if (environmentsound.instance is { } sounds && sounds.GameObject.IsAlive && sounds.GameObject.Engine == GameObject.Engine)
+        if (environmentsound.instance is { } sounds && sounds.GameObject.IsAlive)
             sounds.playsound("hit");
         if (hitspark is not null)
             Instantiate(hitspark, collision.Contacts[0].Point, Quaternion.Identity);

@@ -10,7 +10,9 @@ namespace Pitstake.Game.vehicle;
 public sealed class environmentsound : Component
 {
     /// <summary>The scene's sound component: the last one to start. Cleared when it is removed.</summary>
-    public static environmentsound? instance;
+    public static environmentsound? instance { get => current.Value; set => current.Value = value; }
+
+    private static readonly EngineLocal<environmentsound> current = new();
 
     public AudioSource? bg;
     public AudioSource? asphalt;

@@ -20,7 +20,10 @@ public sealed class wheeleffect : Component
     public ObjectTemplate? SkidTrailPrefab;
 
     /// <summary>Holds the marks that no longer follow a wheel; shared by every wheel of the scene.</summary>
-    public static Transform? skidTrailsDetachedParent;
+    public static Transform? skidTrailsDetachedParent { get => detachedParent.Value?.Holder; set => detachedParent.Value = value is null ? null : new(value); }
+
+    private sealed record DetachedParent(Transform Holder);
+    private static readonly EngineLocal<DetachedParent> detachedParent = new();
 
     public ParticleSystem? skidParticles;
 
@@ -90,12 +93,8 @@ public sealed class wheeleffect : Component
         PlayingAudio = false;
     }
 
-    /// <summary>
-    /// An object of this game that has not been removed: the holder of a scene that was replaced, or of
-    /// another engine in the same process, is not one.
-    /// </summary>
-    private bool LiveHere(Transform? holder) =>
-        holder is not null && GameObject.Alive(holder.GameObject) && holder.GameObject.Engine == GameObject.Engine;
+    /// <summary>An object that has not been removed: the holder of a scene that was replaced is not one.</summary>
+    private static bool LiveHere(Transform? holder) => holder is not null && GameObject.Alive(holder.GameObject);
 
     private Wheel WheelCollider => m_WheelCollider ?? throw Missing(nameof(m_WheelCollider), "a physics wheel on the same object");
 

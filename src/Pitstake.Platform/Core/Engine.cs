@@ -22,6 +22,7 @@ public sealed partial class Engine : IDisposable
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        current = this;
         Log = new Log { ToConsole = Options.LogToConsole };
         if (Options.LogToFile)
         {
@@ -41,6 +42,17 @@ public sealed partial class Engine : IDisposable
         Ui = new UiSystem(this);
         Loop = new GameLoop(this);
     }
+
+    [ThreadStatic] private static Engine? current;
+
+    /// <summary>
+    /// The engine running on this thread: the one that last was made, ran a frame or called a component here.
+    /// The game's class-wide instances (<see cref="EngineLocal{T}"/>) resolve through it.
+    /// </summary>
+    public static Engine? Current => current;
+
+    /// <summary>This engine runs on the calling thread from now on: its frame, its component calls.</summary>
+    internal void MakeCurrent() => current = this;
 
     public EngineOptions Options { get; }
     public Log Log { get; }
@@ -224,6 +236,7 @@ public sealed partial class Engine : IDisposable
     {
         Disposing?.Invoke();
         FlushStorage();
+        if (current == this) current = null;
         Lifecycle.Errors.Close();
         Physics.Dispose();
         Audio.Dispose();

@@ -7,6 +7,7 @@ namespace Pitstake.Platform.Core;
 public sealed class EngineServices
 {
     private readonly Dictionary<Type, object> byType = new();
+    private readonly Dictionary<object, object> locals = new(ReferenceEqualityComparer.Instance);
 
     public T? Get<T>() where T : class => byType.TryGetValue(typeof(T), out var service) ? (T)service : null;
 
@@ -15,5 +16,14 @@ public sealed class EngineServices
     {
         if (service is null) byType.Remove(typeof(T));
         else byType[typeof(T)] = service;
+    }
+
+    // The engine's values of the class-wide names (EngineLocal), keyed by the name's own object.
+    internal object? GetLocal(object key) => locals.GetValueOrDefault(key);
+
+    internal void SetLocal(object key, object? value)
+    {
+        if (value is null) locals.Remove(key);
+        else locals[key] = value;
     }
 }

@@ -23,6 +23,7 @@ public sealed class GameLoop
 
     public void Frame(float realDeltaSeconds)
     {
+        engine.MakeCurrent();
         var time = engine.Time;
         float dt = Math.Max(0f, realDeltaSeconds) * time.TimeScale;
         time.FrameCount++;

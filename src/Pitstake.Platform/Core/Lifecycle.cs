@@ -203,6 +203,8 @@ public sealed class Lifecycle
     private void Call(Component c, string moment, Action<Component> call)
     {
         Trace?.Invoke(c, moment);
+        // A scene built or torn down outside a frame still reaches its own engine's class-wide instances.
+        engine.MakeCurrent();
         try
         {
             call(c);

@@ -10,6 +10,7 @@ public sealed class EffectRegistry
 {
     private readonly List<ParticleSystem> systems = new();
     private readonly List<Trail> trails = new();
+    private uint seeds;
 
     public IReadOnlyList<ParticleSystem> Systems => systems;
     public IReadOnlyList<Trail> Trails => trails;
@@ -25,6 +26,9 @@ public sealed class EffectRegistry
         }
         return registry;
     }
+
+    /// <summary>The next particle system's seed: 1, 2, 3… in the order this engine's systems wake.</summary>
+    internal uint NextSeed() => ++seeds;
 
     internal void Add(ParticleSystem system)
     {

@@ -11,14 +11,13 @@ namespace Pitstake.Platform.Effects;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private static uint seeds;
-
     private Particle[] ring = [];
     private int tail;
     private int count;
     private float owed;
     private bool emitted;
-    private EffectRandom random = new(++seeds * 2654435761u);
+    // Seeded from the engine's count when it wakes, so two engines never share a sequence.
+    private EffectRandom random = new(0);
 
     /// <summary>Most particles alive at once at full quality; the oldest gives way to a new one.</summary>
     public int MaxParticles { get; set; } = 64;
@@ -140,7 +139,11 @@ public sealed class ParticleSystem : Component
 
     public Color ColorOf(in Particle p) => Color.Lerp(StartColor, EndColor, p.Progress);
 
-    protected internal override void Awake() => EnsureRing();
+    protected internal override void Awake()
+    {
+        random = new EffectRandom(EffectRegistry.For(Engine).NextSeed() * 2654435761u);
+        EnsureRing();
+    }
 
     protected internal override void OnEnable() => EffectRegistry.For(Engine).Add(this);
 

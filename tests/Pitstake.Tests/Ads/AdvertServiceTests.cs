@@ -60,10 +60,12 @@ public sealed class AdvertServiceTests
         int mainThread = Environment.CurrentManagedThreadId;
         int raisedOn = mainThread;
         int pointsWhenRaised = -1;
+        // Taken here: the worker thread runs no engine, so the class-wide store is not its to reach.
+        var profile = rig.Profile;
         rig.Service.rewardBasedVideo!.OnAdRewarded += (_, _) =>
         {
             raisedOn = Environment.CurrentManagedThreadId;
-            pointsWhenRaised = rig.Profile.points;
+            pointsWhenRaised = profile.points;
         };
         rig.Service.showvideoad();
         rig.Settle();

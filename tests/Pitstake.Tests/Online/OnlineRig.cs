@@ -80,6 +80,8 @@ internal sealed class OnlineRig : IDisposable
             other.AutomaticallySyncScene = true;
             foreach (var car in CarTemplates.All) other.Templates.Register(car);
             other.Templates.Register(FinishLine.Template);
+            // Made last on this thread; the class-wide instances the test reads are the game's.
+            Engine.MakeCurrent();
         }
     }
 
@@ -116,6 +118,8 @@ internal sealed class OnlineRig : IDisposable
             server?.Poll();
             refusing?.Poll();
             nowhere.Poll();
+            // The opponent stepped last on this thread: the game's class-wide instances are the ones the test reads.
+            Engine.MakeCurrent();
             Now += frameSeconds;
         }
     }

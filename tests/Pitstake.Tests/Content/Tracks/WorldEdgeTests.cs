@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pitstake.Game.content;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.tracks;
@@ -105,12 +106,22 @@ public sealed class WorldEdgeTests
         Assert.Equal(TrackLayers.Barrier, edge!.Layer);
         Assert.Equal(Pitstake.Game.profile.objecttags.Obstacle, edge.Tag);
         var mesh = edge.GetComponent<MeshCollider>()!.Mesh!;
-        var segments = new List<(Vector2 A, Vector2 B)>();
+        // Every side of every triangle, seen from above, once: a start and the way to its end. A side two
+        // triangles share is the same line twice, and an upright side is a point from above, which no ray meets.
+        var starts = new List<Vector2>();
+        var sides = new List<Vector2>();
+        var known = new HashSet<(Vector2, Vector2)>();
         foreach (var (ta, tb, tc) in mesh.Triangles())
         {
             Vector3[] tri = [ta, tb, tc];
             for (int k = 0; k < 3; k++)
-                segments.Add((new Vector2(tri[k].X, tri[k].Z), new Vector2(tri[(k + 1) % 3].X, tri[(k + 1) % 3].Z)));
+            {
+                var a = new Vector2(tri[k].X, tri[k].Z);
+                var b = new Vector2(tri[(k + 1) % 3].X, tri[(k + 1) % 3].Z);
+                if (a == b || !known.Add(a.X < b.X || (a.X == b.X && a.Y < b.Y) ? (a, b) : (b, a))) continue;
+                starts.Add(a);
+                sides.Add(b - a);
+            }
         }
 
         var points = new List<Vector2>();
@@ -123,26 +134,37 @@ public sealed class WorldEdgeTests
                 points.Add(new Vector2(p.X, p.Z));
             }
         }
-        points.AddRange(data.DriverPath.Select(p => new Vector2(p.X, p.Z)));
+        foreach (var p in data.DriverPath) points.Add(new Vector2(p.X, p.Z));
+
+        var dirs = new Vector2[16];
+        for (int k = 0; k < dirs.Length; k++) dirs[k] = new Vector2(MathF.Cos(k * MathF.PI / 8f), MathF.Sin(k * MathF.PI / 8f));
         foreach (var p in points)
-            for (int k = 0; k < 16; k++)
+            foreach (var dir in dirs)
             {
-                var dir = new Vector2(MathF.Cos(k * MathF.PI / 8f), MathF.Sin(k * MathF.PI / 8f));
-                float nearest = segments.Select(seg => Cross(p, dir, seg.A, seg.B)).DefaultIfEmpty(float.PositiveInfinity).Min();
-                Assert.True(float.IsFinite(nearest), $"{name}: from {p} towards {dir} nothing walls the land in");
-                Assert.True(nearest > 40f, $"{name}: the edge stands only {nearest:0} m from {p} towards {dir}");
+                float nearest = Nearest(p, dir, starts, sides);
+                // Messages are built only for a failure: this runs for thousands of rays.
+                if (!float.IsFinite(nearest)) Assert.Fail($"{name}: from {p} towards {dir} nothing walls the land in");
+                if (!(nearest > 40f)) Assert.Fail($"{name}: the edge stands only {nearest:0} m from {p} towards {dir}");
             }
     }
 
-    /// <summary>How far along the ray from <paramref name="p"/> the segment a-b lies, or infinity if it misses.</summary>
-    private static float Cross(Vector2 p, Vector2 dir, Vector2 a, Vector2 b)
+    /// <summary>How far along the ray from <paramref name="p"/> the nearest of the segments lies, or infinity if it meets none.</summary>
+    private static float Nearest(Vector2 p, Vector2 dir, List<Vector2> starts, List<Vector2> sides)
     {
-        var e = b - a;
-        float den = dir.X * e.Y - dir.Y * e.X;
-        if (MathF.Abs(den) < 1e-9f) return float.PositiveInfinity;
-        var w = a - p;
-        float t = (w.X * e.Y - w.Y * e.X) / den;
-        float u = (w.X * dir.Y - w.Y * dir.X) / den;
-        return t >= 0f && u >= 0f && u <= 1f ? t : float.PositiveInfinity;
+        var a = CollectionsMarshal.AsSpan(starts);
+        var e = CollectionsMarshal.AsSpan(sides);
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < a.Length; i++)
+        {
+            float den = dir.X * e[i].Y - dir.Y * e[i].X;
+            if (MathF.Abs(den) < 1e-9f) continue;
+            float wx = a[i].X - p.X, wy = a[i].Y - p.Y;
+            // Along the ray and within the segment, tested before dividing: most segments are missed.
+            float tn = wx * e[i].Y - wy * e[i].X;
+            float un = wx * dir.Y - wy * dir.X;
+            bool hit = den > 0f ? tn >= 0f && un >= 0f && un <= den : tn <= 0f && un <= 0f && un >= den;
+            if (hit) nearest = MathF.Min(nearest, tn / den);
+        }
+        return nearest;
     }
 }
