@@ -67,6 +67,18 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     /// <summary>A car farther to the side than this is on another part of the track, m.</summary>
     private const float PassingWidth = 10f;
 
+    /// <summary>An obstacle nearer the path than this, m, is one to steer round; farther out it is beside the road.</summary>
+    private const float ObstacleWidth = 4f;
+
+    /// <summary>How far ahead along the path an obstacle is steered round, m.</summary>
+    private const float ObstacleReach = 45f;
+
+    /// <summary>Half a car's width and a little: an obstacle nearer the path than this and its own half width is in the way, m.</summary>
+    private const float CarClearance = 1.3f;
+
+    /// <summary>How far beside an obstacle's centre the car passes it, m.</summary>
+    private const float ObstacleGap = 4f;
+
     private const float StuckSeconds = 2.5f;
     private const float ReverseSeconds = 1.5f;
 
@@ -75,6 +87,7 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
     private Vector3[] path = [];
     private float[] toEnd = [];
     private readonly List<carcontr> others = new();
+    private Vector3[] obstacles = [];
     private int progress = -1;
     private long decidedStep = -1;
     private DrivingInput decided;
@@ -107,7 +120,7 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
 
         Advance(position);
         float lookAhead = Math.Clamp(speed * 0.9f, 8f, 30f);
-        Vector3 target = PointAhead(position, lookAhead) + PassingShift(position);
+        Vector3 target = PointAhead(position, lookAhead) + PassingShift(position) + ObstacleShift(position);
         Vector3 to = Flat(target - position);
         float alpha = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
         float wheelAngle = MathF.Atan(2f * WheelBase * MathF.Sin(alpha) / Math.Max(to.Length(), 1f)) * MathUtil.Rad2Deg;
@@ -164,6 +177,7 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
                 engine.Log.Warning($"--autopilot: the scene '{active.Name}' has no waypoint path to follow, so the car is left standing.");
             }
             else if (path.Length >= 2) warned = false;
+            obstacles = active?.FindAllWithTag(Game.profile.objecttags.Obstacle).Where(InTheWay).Select(o => o.Transform.Position).ToArray() ?? [];
             toEnd = new float[path.Length];
             for (int i = path.Length - 2; i >= 0; i--) toEnd[i] = toEnd[i + 1] + Vector3.Distance(Flat(path[i]), Flat(path[i + 1]));
         }
@@ -241,6 +255,51 @@ public sealed class PathAutopilot(Engine engine) : IDrivingInputSource
             return side * (across >= 0f ? -PassingGap : PassingGap);
         }
         return Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Sideways round an obstacle standing on the path close ahead: the player's stand-in steers round what is in
+    /// its way, as a player would, rather than drive into it.
+    /// </summary>
+    private Vector3 ObstacleShift(Vector3 position)
+    {
+        if (progress < 0 || path.Length < 2 || obstacles.Length == 0) return Vector3.Zero;
+        int i = Math.Min(progress, path.Length - 2);
+        Vector3 along = Flat(path[i + 1] - path[i]);
+        if (along.LengthSquared() < 1e-6f) return Vector3.Zero;
+        along = Vector3.Normalize(along);
+        var side = new Vector3(along.Z, 0f, -along.X);
+        var near = Flat(path[i]);
+        foreach (var o in obstacles)
+        {
+            Vector3 d = Flat(o - position);
+            float ahead = Vector3.Dot(d, along);
+            if (ahead < -3f || ahead > ObstacleReach) continue;
+            // Measured from the path, not from the car, so the shift holds steady while the car moves over.
+            float across = Vector3.Dot(Flat(o) - near, side);
+            if (MathF.Abs(across) > ObstacleWidth) continue;
+            return side * (across >= 0f ? across - ObstacleGap : across + ObstacleGap);
+        }
+        return Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Whether an obstacle stands where the car, on its path, would touch it: a path that already passes it (a
+    /// slalom's round its cones) is followed as it is.
+    /// </summary>
+    private bool InTheWay(GameObject obstacle)
+    {
+        if (path.Length < 2) return false;
+        string kind = obstacle.Name[(obstacle.Name.LastIndexOf(' ') + 1)..];
+        float reach = Game.content.tracks.TrackReader.ObstacleHalfWidth(kind) + CarClearance;
+        Vector3 at = Flat(obstacle.Transform.Position);
+        for (int i = 1; i < path.Length; i++)
+        {
+            Vector3 a = Flat(path[i - 1]), d = Flat(path[i]) - a;
+            float t = d.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(at - a, d) / d.LengthSquared(), 0f, 1f);
+            if (Vector3.Distance(a + d * t, at) < reach) return true;
+        }
+        return false;
     }
 
     /// <summary>How far the car still has to go to the path's last point, along the path.</summary>

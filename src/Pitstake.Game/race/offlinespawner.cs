@@ -40,6 +40,12 @@ public sealed class offlinespawner : Component
     public GameObject? lostpanel;
     public startpanel? startpanel;
 
+    /// <summary>
+    /// The track's own values for the computer driver, set on its car at spawn; 0 keeps the car template's. A
+    /// twisty track wants a lower turn speed and a wider capture radius than an open road.
+    /// </summary>
+    public float aimaxTurnSpeed, aipathpointradius, airayLenth;
+
     protected override void Awake()
     {
         var prefs = Engine.Prefs;
@@ -58,6 +64,9 @@ public sealed class offlinespawner : Component
         var driver = other.GetComponent<carsteeringai>() ?? throw Missing($"a carsteeringai on '{other.Name}'");
         driver.Enabled = true;
         driver.path = path ?? throw Missing(nameof(path));
+        if (aimaxTurnSpeed > 0f) driver.maxTurnSpeed = aimaxTurnSpeed;
+        if (aipathpointradius > 0f) driver.pathpointradius = aipathpointradius;
+        if (airayLenth > 0f) driver.rayLenth = airayLenth;
         RemoveSync(other);
 
         var prefab = endpointprefab ?? throw Missing(nameof(endpointprefab));

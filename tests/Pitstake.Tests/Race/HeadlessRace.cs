@@ -35,7 +35,7 @@ internal sealed class HeadlessRace : IDisposable
     public RaceTracker Tracker => tracker;
     public double StepSeconds => Engine.Time.FixedDeltaTime;
 
-    public static HeadlessRace Start(int track, int playerCar, int opponentCar, int seed, float topSpeed = PathAutopilot.FullSpeed)
+    public static HeadlessRace Start(int track, int playerCar, int opponentCar, int seed, float topSpeed = PathAutopilot.FullSpeed, bool autopilot = true)
     {
         var engine = TestEngine.Create(seed: seed);
         DesktopApp.Install(engine);
@@ -43,13 +43,18 @@ internal sealed class HeadlessRace : IDisposable
         engine.Prefs.SetIntForThisRun(prefkeys.train, 0);
         engine.Prefs.SetIntForThisRun(prefkeys.otherid, opponentCar);
         engine.Prefs.SetIntForThisRun(prefkeys.playerid, playerCar);
-        engine.Input.DrivingSource = new PathAutopilot(engine) { TopSpeed = topSpeed };
+        // Without the autopilot the player's car stands at the start, out of the way: the computer races alone.
+        if (autopilot) engine.Input.DrivingSource = new PathAutopilot(engine) { TopSpeed = topSpeed };
         engine.Scenes.LoadNow(scenenames.track(track));
         return new HeadlessRace(engine);
     }
 
     /// <summary>Runs until both cars have crossed the finish line, or <paramref name="maxSeconds"/> of game time have passed.</summary>
-    public void Run(double maxSeconds)
+    public void Run(double maxSeconds) =>
+        RunUntil(maxSeconds, () => tracker.PlayerFinishStep >= 0 && tracker.OpponentFinishStep >= 0);
+
+    /// <summary>Runs until <paramref name="done"/> holds after a frame, or <paramref name="maxSeconds"/> of game time have passed.</summary>
+    public void RunUntil(double maxSeconds, Func<bool> done, Action? everyFrame = null)
     {
         long frames = (long)(maxSeconds / FrameSeconds);
         for (long f = 0; f < frames; f++)
@@ -58,7 +63,33 @@ internal sealed class HeadlessRace : IDisposable
             Engine.Loop.Frame(FrameSeconds);
             tracker.Sample(Engine);
             Watch(Engine.Time.FixedStepCount - before);
-            if (tracker.PlayerFinishStep >= 0 && tracker.OpponentFinishStep >= 0) return;
+            everyFrame?.Invoke();
+            if (done()) return;
+        }
+    }
+
+    /// <summary>Takes the computer's car off the track before "Go", so the player's car races alone.</summary>
+    public void RemoveOpponent()
+    {
+        foreach (var car in Engine.Scenes.Active!.FindObjectsOfType<carcontr>())
+            if (car.AI) car.GameObject.SetActive(false);
+    }
+
+    public Body? PlayerBody
+    {
+        get
+        {
+            if (playerBody is null) FindCars();
+            return playerBody;
+        }
+    }
+
+    public Body? OpponentBody
+    {
+        get
+        {
+            if (opponentBody is null) FindCars();
+            return opponentBody;
         }
     }
 

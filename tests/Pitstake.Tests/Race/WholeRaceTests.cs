@@ -38,7 +38,7 @@ public sealed class WholeRaceTests(ITestOutputHelper output)
         double opponentStill = race.OpponentLongestStillSteps * race.StepSeconds;
         double playerStill = race.PlayerLongestStillSteps * race.StepSeconds;
         output.WriteLine($"| {track} | {opponentCar} | {Text(race.OpponentFinishSeconds)} | {opponentStill:0.0} | {playerCar} | {Text(race.PlayerFinishSeconds)} | {playerStill:0.0} | {seed} |");
-        Assert.True(race.OpponentFinishSeconds is not null, $"track {track}: the computer in car {opponentCar} did not finish in {MaxRaceSeconds} s");
+        Assert.True(race.OpponentFinishSeconds is not null, $"track {track}: the computer in car {opponentCar} did not finish in {MaxRaceSeconds} s, at {race.OpponentPosition}");
         Assert.True(opponentStill <= MaxStillSeconds, $"track {track}: the computer in car {opponentCar} stood still for {opponentStill:0.0} s");
         Assert.True(race.PlayerFinishSeconds is not null, $"track {track}: the autopilot in car {playerCar} did not finish in {MaxRaceSeconds} s, at {race.PlayerPosition}");
         Assert.True(playerStill <= MaxStillSeconds, $"track {track}: the autopilot in car {playerCar} stood still for {playerStill:0.0} s");

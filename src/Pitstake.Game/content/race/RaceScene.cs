@@ -95,6 +95,9 @@ public static class RaceScene
             s.winpanel = ui.WinPanel;
             s.lostpanel = ui.LosePanel;
             s.startpanel = countdown;
+            s.aimaxTurnSpeed = data.Driver.MaxTurnSpeed ?? 0f;
+            s.aipathpointradius = data.Driver.PathPointRadius ?? 0f;
+            s.airayLenth = data.Driver.ProbeReach ?? 0f;
         });
         // On its own object: each set-up removes its object when the race is the other's.
         var online = scene.Create("Online setup").AddComponent<playerspawner>(s =>

@@ -67,7 +67,7 @@ public sealed partial class CentreLine
                 var centre = cursor + (turn[j] > 0f ? right : -right) * r;
                 float len = r * MathF.Abs(turn[j]);
                 pointS[j] = s + len / 2f;
-                bends.Add(new Bend(j, r, MathF.Abs(turn[j]) * MathUtil.Rad2Deg, turn[j] > 0f, s, s + len, straight));
+                bends.Add(new Bend(j, r, MathF.Abs(turn[j]) * MathUtil.Rad2Deg, turn[j] > 0f, s, s + len, straight, points[j].Name));
                 pieces.Add(new Piece(s, len, cursor, dir, centre, r, turn[j]));
                 s += len;
                 cursor = p[j] + Vector2.Normalize(p[(j + 1) % n] - p[j]) * tangent[j];

@@ -58,7 +58,16 @@ public sealed partial class TrackBuilder
             float s = line.Length * k / (count - 1);
             var f = line.Evaluate(line.Closed && k == count - 1 ? 0f : s);
             f = f with { S = s };
-            sections[k] = new Section(f, [HalfSection(f, 0), HalfSection(f, 1)]);
+            // The far copy has only every second cross-section: an odd one takes the mean run-off of its even
+            // neighbours, so a band's start or end slopes the same way in both copies and they cover the same ground.
+            float? left = null, right = null;
+            if (k % 2 == 1 && k + 1 < count)
+            {
+                float before = line.Length * (k - 1) / (count - 1), after = line.Length * (k + 1) / (count - 1);
+                left = ((RunoffAt(before, 0)?.Width ?? 0f) + (RunoffAt(after, 0)?.Width ?? 0f)) / 2f;
+                right = ((RunoffAt(before, 1)?.Width ?? 0f) + (RunoffAt(after, 1)?.Width ?? 0f)) / 2f;
+            }
+            sections[k] = new Section(f, [HalfSection(f, 0, left), HalfSection(f, 1, right)]);
         }
     }
 
@@ -78,7 +87,7 @@ public sealed partial class TrackBuilder
         return false;
     }
 
-    private Vector3[] HalfSection(RoadFrame f, int side)
+    private Vector3[] HalfSection(RoadFrame f, int side, float? runoffWidth = null)
     {
         float sign = side == 0 ? -1f : 1f;
         float hw = data.HalfWidth, sh = data.ShoulderWidth;
@@ -88,7 +97,7 @@ public sealed partial class TrackBuilder
         knots[KnotShoulder] = f.At(sign * (hw + sh));
         var outward = new Vector3(f.Right.X, 0f, f.Right.Z);
         outward = Vector3.Normalize(outward) * sign;
-        float runoff = RunoffAt(f.S, side)?.Width ?? 0f;
+        float runoff = runoffWidth ?? RunoffAt(f.S, side)?.Width ?? 0f;
         var edge = knots[KnotShoulder];
         knots[KnotRunoff] = edge + outward * runoff;
         float inner = hw + sh + runoff;

@@ -46,6 +46,9 @@ public sealed class TrackData
     /// <summary>The tightest bend of the driver's path, from each three successive points, in metres.</summary>
     public required float DriverPathMinRadius { get; init; }
 
+    /// <summary>The computer driver's designer values on this track.</summary>
+    public DriverSettings Driver { get; init; } = DriverSettings.Template;
+
     /// <summary>Laps are timed on this track in a training drive; null on a race track.</summary>
     public TrainingLaps? Training { get; init; }
 
@@ -61,6 +64,16 @@ public sealed class TrackData
             float d = end - start;
             return Line.Closed && d <= 0f ? d + Line.Length : d;
         }
+    }
+
+    /// <summary>
+    /// Designer values of the computer driver set per track (the car template's are for an open road): the speed
+    /// above which it reverses its motor in a sharp turn (km/h), the distance at which a path point counts as
+    /// reached, and its probes' reach (metres). Null keeps the template's value.
+    /// </summary>
+    public sealed record DriverSettings(float? MaxTurnSpeed, float? PathPointRadius, float? ProbeReach)
+    {
+        public static readonly DriverSettings Template = new(null, null, null);
     }
 
     /// <summary>How a training level times its laps: each from the finish line round to it; <see cref="LateralG"/>: with the average sideways pull.</summary>

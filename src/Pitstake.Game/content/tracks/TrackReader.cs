@@ -25,6 +25,9 @@ public static partial class TrackReader
     /// <summary>Half a car's width: a start place must leave the whole car on the road.</summary>
     public const float CarHalfWidth = 1f;
 
+    /// <summary>Kerbs and run-off start and end on a multiple of this many metres along the road.</summary>
+    public const float BandMark = 5f;
+
     /// <summary>Road an obstacle must leave clear on one side, for a car to pass it.</summary>
     public const float MinClearLane = 4f;
 
@@ -52,7 +55,7 @@ public static partial class TrackReader
 
     private static TrackData Read(TrackJson root)
     {
-        root.Only("name", "title", "look", "road", "kerbs", "runoff", "terrain", "barriers", "scenery", "obstacles", "ramps", "water", "start", "finish", "startCamera", "driverPath", "training");
+        root.Only("name", "title", "look", "road", "kerbs", "runoff", "terrain", "barriers", "scenery", "obstacles", "ramps", "water", "start", "finish", "startCamera", "driverPath", "driver", "training");
         string name = root.Text("name");
         var look = ReadLook(root.Object("look"));
         var roadJson = root.Object("road");
@@ -69,7 +72,10 @@ public static partial class TrackReader
         if (grade.Degrees > MaxGradeDegrees + 0.05f)
             throw roadJson.Fail($"the road climbs or falls at {grade.Degrees:0.#}° after point {line.PointBefore(grade.S)}; at most {MaxGradeDegrees}°");
 
-        var ctx = new Context(root.FileName, line, width / 2f);
+        var bare = new Context(root.FileName, line, width / 2f);
+        // Run-off first: the driver's path and the scenery need to know where the road is paved beyond its edge.
+        var runoffs = root.Objects("runoff").Select(k => ReadBand(bare, k, null)).ToList();
+        var ctx = bare with { Runoffs = runoffs, Shoulder = shoulder };
         var terrain = ReadTerrain(root.Object("terrain"));
         var water = root.Objects("water").Select(ReadWater).ToList();
         CheckWater(ctx, root, water);
@@ -105,7 +111,7 @@ public static partial class TrackReader
             RoadSurface = surface,
             ShoulderWidth = shoulder,
             Kerbs = root.Objects("kerbs").Select(k => ReadBand(ctx, k, "kerb")).ToList(),
-            Runoffs = root.Objects("runoff").Select(k => ReadBand(ctx, k, null)).ToList(),
+            Runoffs = runoffs,
             Terrain = terrain,
             Barriers = root.Objects("barriers").Select(b => ReadBarrier(ctx, b, shoulder)).ToList(),
             Scenery = ReadScenery(ctx, root.Objects("scenery")),
@@ -121,12 +127,31 @@ public static partial class TrackReader
             ReferenceWord = word,
             DriverPath = path,
             DriverPathMinRadius = minRadius,
+            Driver = root.Has("driver") ? ReadDriver(root.Object("driver")) : DriverSettings.Template,
             Training = ReadTraining(root),
         };
     }
 
     /// <summary>What every reader of a place on the road needs.</summary>
-    private sealed record Context(string FileName, CentreLine Line, float HalfWidth);
+    private sealed record Context(string FileName, CentreLine Line, float HalfWidth)
+    {
+        public IReadOnlyList<Band> Runoffs { get; init; } = [];
+        public float Shoulder { get; init; }
+    }
+
+    /// <summary>The computer driver's designer values for this track; what is left out keeps the car template's.</summary>
+    private static DriverSettings ReadDriver(TrackJson j)
+    {
+        j.Only("maxTurnSpeed", "pathpointradius", "rayLenth");
+        float? Optional(string name, float min, float max)
+        {
+            if (!j.Has(name)) return null;
+            float v = j.Number(name);
+            if (v < min || v > max) throw j.Fail($"{name} {v} is outside {min} to {max}");
+            return v;
+        }
+        return new DriverSettings(Optional("maxTurnSpeed", 10f, 300f), Optional("pathpointradius", 4f, 40f), Optional("rayLenth", 5f, 60f));
+    }
 
     private static Atmosphere ReadLook(TrackJson j)
     {
@@ -149,12 +174,13 @@ public static partial class TrackReader
         var points = new List<ControlPoint>();
         foreach (var p in items)
         {
-            p.Only("x", "z", "y", "radius", "bank");
+            p.Only("x", "z", "y", "radius", "bank", "name");
             float radius = p.Number("radius", 0f);
             if (radius < 0f) throw p.Fail("radius must not be negative");
             float bank = p.Number("bank", 0f);
             if (MathF.Abs(bank) > 12f) throw p.Fail($"bank {bank}° is steeper than 12°");
-            points.Add(new ControlPoint(p.Number("x"), p.Number("z"), p.Number("y", 0f), radius, bank));
+            string? corner = p.Has("name") ? p.Text("name") : null;
+            points.Add(new ControlPoint(p.Number("x"), p.Number("z"), p.Number("y", 0f), radius, bank, corner));
         }
         return new CentreLine(points, closed, (i, problem) =>
             new TrackFormatException(road.FileName, i >= 0 ? $"road.points[{i}]: {problem}" : $"road: {problem}"));
@@ -257,7 +283,9 @@ public static partial class TrackReader
         float widthM = surface is null ? j.Number("width", 10f) : 1f;
         if (widthM <= 0f || widthM > 40f) throw j.Fail($"width {widthM} m is outside 0 to 40 m");
         var s = surface is null ? SurfaceOf(j, "surface", "gravel") : TrackSurface.Find(surface)!;
-        return new Band(DistanceOf(ctx, j, "from"), DistanceOf(ctx, j, "to"), SideOf(j), widthM, s);
+        // On a 5 m mark, where the road's near and far copies both have a cross-section, so both show the same band.
+        float Mark(float d) => MathF.Round(d / BandMark) * BandMark;
+        return new Band(Mark(DistanceOf(ctx, j, "from")), Mark(DistanceOf(ctx, j, "to")), SideOf(j), widthM, s);
     }
 
     private static BarrierRun ReadBarrier(Context ctx, TrackJson j, float shoulder)

@@ -37,7 +37,12 @@ public sealed class TrackDrivingTests(ITestOutputHelper output)
         engine.Find("Obstacles")?.SetActive(false);
         var car = engine.Instantiate(CarTemplates.All[0], data.PlayerStart.Position, data.PlayerStart.Rotation);
         car.GetComponent<carcontr>()!.speedometertext = engine.Find("speed")!.GetComponent<Text>();
-        var driver = car.AddComponent<PathFollower>(d => d.Path = data.DriverPath);
+        // Slow enough for the tightest line the path takes (a hairpin's): this checks the ground, not the driving.
+        var driver = car.AddComponent<PathFollower>(d =>
+        {
+            d.Path = data.DriverPath;
+            d.SpeedKmh = 60f;
+        });
 
         var finish = new Vector2(data.Finish.Position.X, data.Finish.Position.Z);
         float travelled = 0f, worstOffset = 0f, worstDrop = 0f, seconds = 0f;
@@ -53,8 +58,11 @@ public sealed class TrackDrivingTests(ITestOutputHelper output)
             travelled += Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(last.X, last.Z));
             last = p;
             var near = data.Line.Nearest(new Vector2(p.X, p.Z));
-            worstOffset = MathF.Max(worstOffset, MathF.Abs(near.Offset));
-            float road = data.Line.Evaluate(near.S).At(near.Offset).Y;
+            // Where the path takes the paved run-off (a wide line, a lay-by), the road is that much wider.
+            worstOffset = MathF.Max(worstOffset, MathF.Abs(near.Offset) - PavedBeyond(data, near.S, near.Offset));
+            // Paved run-off lies level out from the shoulder's edge, where the banked road would climb or fall on.
+            float edge = data.HalfWidth + data.ShoulderWidth;
+            float road = data.Line.Evaluate(near.S).At(Math.Clamp(near.Offset, -edge, edge)).Y;
             worstDrop = MathF.Max(worstDrop, road - p.Y);
             finished = travelled > data.RaceLength * 0.5f && Vector2.Distance(new Vector2(p.X, p.Z), finish) < data.HalfWidth;
         }
@@ -62,5 +70,15 @@ public sealed class TrackDrivingTests(ITestOutputHelper output)
         Assert.True(finished, $"{name}: stuck after {travelled:0} m, at {car.Transform.Position}");
         Assert.True(worstOffset < data.HalfWidth, $"{name}: the car ran {worstOffset:0.0} m off the centre line");
         Assert.True(worstDrop < 0.5f, $"{name}: the car sank {worstDrop:0.00} m below the road");
+    }
+
+    private static float PavedBeyond(TrackData data, float s, float offset)
+    {
+        var side = offset < 0f ? TrackData.Side.Left : TrackData.Side.Right;
+        float widest = 0f;
+        foreach (var band in data.Runoffs)
+            if (band.Surface == TrackSurface.Tarmac && band.Covers(s, side, data.Line.Length))
+                widest = MathF.Max(widest, data.ShoulderWidth + band.Width);
+        return widest;
     }
 }
