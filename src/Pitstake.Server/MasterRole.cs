@@ -54,7 +54,7 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
     public int RoomsMadeBy(int makerId) => roomsByMaker.GetValueOrDefault(makerId);
 
     /// <summary>Checks the options and makes the room for <paramref name="makerId"/>, connected from <paramref name="address"/>, or says why not.</summary>
-    public bool TryCreate(CreateRoomMessage request, out IRoom? room, out short code, out string reason, int makerId = 0, string address = "")
+    public bool TryCreate(CreateRoomMessage request, out IRoom? room, out short code, out string reason, int makerId = 0, string address = "", bool quiet = false)
     {
         room = null;
         code = 0;
@@ -90,13 +90,13 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
         }
         string id = Guid.NewGuid().ToString();
         room = host.Create(new RoomSettings(id, id, maxPlayers, ttl, request.IsVisible, request.IsOpen, request.Properties,
-            settings.MaxObjectsPerPlayer, makerId) { Tracks = settings.Tracks, Rules = settings.Races });
+            settings.MaxObjectsPerPlayer, makerId) { Tracks = settings.Tracks, Rules = settings.Races, Quiet = quiet });
         rooms.Add(id, room);
         makers.Add(room, (makerId, address));
         roomsByMaker[makerId] = roomsByMaker.GetValueOrDefault(makerId) + 1;
         roomsByAddress[address] = roomsByAddress.GetValueOrDefault(address) + 1;
         joinOrder.Add(room, ++nextOrder);
-        log($"room created {id} (max {maxPlayers}, {(request.IsOpen ? "open" : "closed")}, {(request.IsVisible ? "visible" : "hidden")})");
+        if (!quiet) log($"room created {id} (max {maxPlayers}, {(request.IsOpen ? "open" : "closed")}, {(request.IsVisible ? "visible" : "hidden")})");
         return true;
     }
 

@@ -31,6 +31,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     private readonly long[] refusals = new long[Enum.GetValues<Refusal>().Length];
     private readonly PacketWriter writer;
     private readonly RefusalLog refusalLog;
+    private readonly RoomLogBudget roomLog;
     private int lastPlayerId;
 
     public RelayServer(IServerTransport transport, ServerSettings settings, Func<TimeSpan> clock, Action<string>? log = null)
@@ -43,6 +44,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         Settings = settings;
         writer = new PacketWriter(settings.Limits);
         refusalLog = new RefusalLog(this.log, settings.RefusalLogWindow);
+        roomLog = new RoomLogBudget(settings.LoggedRoomsPerSecond, settings.LoggedRoomBurst);
         Master = new MasterRole(new LocalRoomHost(this, settings.Limits), settings, this.log);
     }
 
@@ -357,9 +359,15 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         }
         // the machine's own clients (bots, tools beside the server) are not one player behind an address
         string address = System.Net.IPAddress.TryParse(session.Address, out var ip) && System.Net.IPAddress.IsLoopback(ip) ? "" : session.Address;
-        if (!Master.TryCreate(request, out var room, out short code, out string reason, session.PlayerId, address))
+        bool quiet = session.Address.Length > 0 && !roomLog.TryLog(clock(), session.Address);
+        if (quiet)
+            refusalLog.NoteLine(clock(), session.Address, "quiet-rooms", $"rooms from {session.Address} come faster than the log shows: their joins, leaves and closes go unlogged for now");
+        if (!Master.TryCreate(request, out var room, out short code, out string reason, session.PlayerId, address, quiet))
         {
-            log($"create room failed for {session}: {reason}");
+            // a client may ask again and again at its message rate: one line per address and window
+            string line = $"create room failed for {session}: {reason}";
+            if (session.Address.Length == 0) log(line);
+            else refusalLog.NoteLine(clock(), session.Address, "create-failed", line);
             Send(session, new CreateRoomFailedMessage(code, reason));
             return;
         }

@@ -31,6 +31,14 @@ public sealed record ServerSettings
     /// <summary>Live rooms the connections of one address may have made between them (players behind one router share it).</summary>
     public int MaxRoomsPerAddress { get; init; } = 32;
 
+    /// <summary>
+    /// Rooms an address may make a second, over a burst of <see cref="LoggedRoomBurst"/>, with their comings and
+    /// goings logged; past that its rooms are made as usual but quiet, and the log says so once a window.
+    /// </summary>
+    public double LoggedRoomsPerSecond { get; init; } = 0.2;
+
+    public int LoggedRoomBurst { get; init; } = 20;
+
     /// <summary>The race tracks by scene-list position: which levels are races, and where each race's line lies.</summary>
     public RaceTracks Tracks { get; init; } = RaceTracks.Shipped;
 

@@ -88,7 +88,7 @@ public sealed class RoomRole : IRoom
             foreach (var other in members)
                 if (other.PlayerId != member.PlayerId && other.HearsPlayerProperties)
                     Send(other.PlayerId, new PlayerPropertiesMessage(member.PlayerId, own));
-        events.Log($"join player {member.PlayerId} room {setup.RoomId} ({members.Count}/{setup.MaxPlayers})");
+        if (!setup.Quiet) events.Log($"join player {member.PlayerId} room {setup.RoomId} ({members.Count}/{setup.MaxPlayers})");
         events.ListingChanged(this);
     }
 
@@ -112,7 +112,7 @@ public sealed class RoomRole : IRoom
             masterId = members.Count > 0 ? members[0].PlayerId : 0;
             if (masterId != 0) Broadcast(new MasterChangedMessage(masterId));
         }
-        events.Log($"leave player {playerId} room {setup.RoomId} ({members.Count}/{setup.MaxPlayers})");
+        if (!setup.Quiet) events.Log($"leave player {playerId} room {setup.RoomId} ({members.Count}/{setup.MaxPlayers})");
         if (members.Count == 0)
         {
             emptySince = events.Now;
@@ -382,7 +382,7 @@ public sealed class RoomRole : IRoom
     {
         live = false;
         objects.Clear();
-        events.Log($"room closed {setup.RoomId}");
+        if (!setup.Quiet) events.Log($"room closed {setup.RoomId}");
         events.Closed(this);
     }
 

@@ -12,4 +12,7 @@ public sealed record RoomSettings(string RoomId, string Name, int MaxPlayers, Ti
     public RaceTracks Tracks { get; init; } = RaceTracks.Shipped;
 
     public RaceRules Rules { get; init; } = RaceRules.Default;
+
+    /// <summary>A room whose joins, leaves and close are not logged: its maker's address makes rooms faster than a log should show.</summary>
+    public bool Quiet { get; init; }
 }

@@ -29,6 +29,39 @@ public sealed class RoomFloodTests
     }
 
     [Fact]
+    public void Rooms_made_and_dropped_at_the_message_rate_cost_the_log_a_bounded_number_of_lines()
+    {
+        var settings = new ServerSettings();
+        var h = new RelayHarness(settings);
+        var flooder = h.InLobby("flood", address: "10.0.0.7");
+        const int made = 600;
+        // 40 rooms a second for 15 s: within the message rate, each room made, joined and closed again
+        for (int i = 0; i < made; i++)
+        {
+            flooder.Send(Hidden(300_000));
+            flooder.Send(new LeaveRoomMessage());
+            h.Pump(TimeSpan.FromMilliseconds(25));
+        }
+        Assert.Equal(made, flooder.All<JoinedRoomMessage>().Count);
+        Assert.Equal(0, h.Server.Master.RoomCount);
+        int roomLines = h.Log.Count(l => l.StartsWith("room created", StringComparison.Ordinal) || l.StartsWith("room closed", StringComparison.Ordinal)
+            || l.StartsWith("join ", StringComparison.Ordinal) || l.StartsWith("leave ", StringComparison.Ordinal));
+        // the burst and what 15 s refill, four lines each; without the budget it is 2,400
+        Assert.InRange(roomLines, 4 * settings.LoggedRoomBurst, 4 * (settings.LoggedRoomBurst + 4));
+        Assert.Contains(h.Log, l => l.Contains("go unlogged", StringComparison.Ordinal));
+
+        // another address's rooms are logged as ever
+        int before = h.Log.Count;
+        var honest = h.InLobby("honest", address: "10.0.0.8");
+        honest.Send(new CreateRoomMessage(2, 0, true, true, new PropertyTable()));
+        h.Pump();
+        Assert.Single(honest.All<JoinedRoomMessage>());
+        var after = h.Log.Skip(before).ToList();
+        Assert.Contains(after, l => l.StartsWith("room created", StringComparison.Ordinal));
+        Assert.Contains(after, l => l.StartsWith($"join player {honest.PlayerId} ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_connection_keeps_few_live_rooms_filled_by_helpers()
     {
         var settings = new ServerSettings();
