@@ -137,7 +137,7 @@ public sealed class LineCheckTests
             var cases = new (Vector3 From, Vector3 Dir, float Max, bool Inside)[]
             {
                 (frame.At(across, 0.6f), -frame.Up, 0.9f, true),
-                (frame.At(across, -0.004f), -Vector3.UnitY, 0.5f, true),
+                (frame.At(across, -0.004f), new Vector3(0f, -1f, 0f), 0.5f, true),
                 (frame.At(across, 0.5f), Vector3.Normalize(frame.Forward + frame.Right * (float)(random.NextDouble() - 0.5)), 40f, false),
                 (frame.At(across, 2f), Vector3.Normalize(frame.Forward - frame.Up * 0.2f), float.MaxValue, false),
             };

@@ -130,7 +130,7 @@ public sealed class CarRecoveryTests
         other.GetComponent<Body>()!.IsKinematic = true;
         other.Transform.SetPositionAndRotation(spot.At(0f, 0.5f), car.Transform.Rotation);
         // Turned across the road, a little to one side.
-        car.Transform.SetPositionAndRotation(p + spot.Right * 2.5f, car.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.8f));
+        car.Transform.SetPositionAndRotation(p + spot.Right * 2.5f, car.Transform.Rotation * Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), 0.8f));
         rig.Engine.Step();
 
         if (key != Key.None) rig.Input.Hold(key);

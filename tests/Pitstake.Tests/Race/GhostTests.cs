@@ -252,7 +252,7 @@ public sealed class GhostTests
         for (int i = 0; i < 5; i++)
         {
             float a = i * 0.3f;
-            run.Poses.Add((new Vector3(MathF.Sin(a) * 20f, 0.5f, MathF.Cos(a) * 20f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a)));
+            run.Poses.Add((new Vector3(MathF.Sin(a) * 20f, 0.5f, MathF.Cos(a) * 20f), Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), a)));
         }
         var back = GhostFile.Decode(GhostFile.Encode(run), Track);
         Assert.Equal((run.Track, run.Car, run.StepSeconds, run.SampleSteps, run.FinishSeconds), (back.Track, back.Car, back.StepSeconds, back.SampleSteps, back.FinishSeconds));

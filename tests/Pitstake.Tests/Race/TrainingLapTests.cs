@@ -67,7 +67,7 @@ public sealed class TrainingLapTests
             var here = f.At(o, 0.4f);
             var next = line.Evaluate(line.Wrap(s + ds)).At(offset(line.Wrap(s + ds)), 0.4f);
             var heading = Vector3.Normalize(next - here);
-            Transform.SetPositionAndRotation(here, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z)));
+            Transform.SetPositionAndRotation(here, Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), MathF.Atan2(heading.X, heading.Z)));
             body.Velocity = heading * v;
             body.AngularVelocity = Vector3.Zero;
             driven += v * Time.FixedDeltaTime;
@@ -173,7 +173,7 @@ public sealed class TrainingLapTests
                     heading = f.Forward;
                 }
             }
-            Transform.SetPositionAndRotation(here + new Vector3(0f, 0.4f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z)));
+            Transform.SetPositionAndRotation(here + new Vector3(0f, 0.4f, 0f), Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), MathF.Atan2(heading.X, heading.Z)));
             body.Velocity = heading * speed;
             body.AngularVelocity = Vector3.Zero;
             t += Time.FixedDeltaTime;
