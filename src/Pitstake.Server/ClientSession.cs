@@ -50,6 +50,9 @@ public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenB
 
     public int Malformed { get; set; }
 
+    /// <summary>The random join or creation the matchmaker has yet to answer; 0 for none.</summary>
+    public long PendingAsk { get; set; }
+
     /// <summary>Its place among the connections still to say hello, while it has not.</summary>
     public LinkedListNode<ClientSession>? HelloWait { get; set; }
 
