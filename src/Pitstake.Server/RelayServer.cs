@@ -378,14 +378,17 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     {
         TimeSpan? wait = request.MinCreatorWaitMs is int ms ? TimeSpan.FromMilliseconds(ms) : null;
         var ask = new MatchRequest(session.PlayerId, session.ServicesPlayerId, wait);
+        session.PendingWait = wait;
         Ask(session, ask, later => Matchmaker.JoinRandom(ask, later), (answer, s) => JoinRandomAnswered(s, answer));
     }
 
     private void JoinRandomAnswered(ClientSession session, MatchAnswer answer)
     {
+        if (answer.Outcome == MatchOutcome.Local) answer = LocalMatchmaker.Find(Master, session.PendingWait, clock());
+        var found = answer.Room ?? (answer.RoomId.Length > 0 && Master.TryGetRoom(answer.RoomId, out var byId) ? byId : null);
         switch (answer.Outcome)
         {
-            case MatchOutcome.Enter when answer.Room is { IsLive: true } room && room.Listing.IsJoinable:
+            case MatchOutcome.Enter when found is { IsLive: true } room && room.Listing.IsOpen && room.Listing.HasFreePlace:
                 EnterRoom(session, room);
                 break;
             case MatchOutcome.Redirect:

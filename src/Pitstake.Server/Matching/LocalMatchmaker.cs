@@ -7,7 +7,7 @@ public sealed class LocalMatchmaker(MasterRole master, Func<TimeSpan> clock) : I
 {
     public MatchAnswer? JoinRandom(in MatchRequest request, Action<MatchAnswer> later) => Find(master, request.MinCreatorWait, clock());
 
-    public MatchAnswer? Create(in MatchRequest request, Action<MatchAnswer> later) => MatchAnswer.CreateHere;
+    public MatchAnswer? Create(in MatchRequest request, Action<MatchAnswer> later) => MatchAnswer.Local;
 
     /// <summary>The oldest open room of this node that the request may take, or the failure a client is told.</summary>
     public static MatchAnswer Find(MasterRole master, TimeSpan? wait, TimeSpan now) =>

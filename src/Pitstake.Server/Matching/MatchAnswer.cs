@@ -4,11 +4,11 @@ namespace Pitstake.Server.Matching;
 
 public enum MatchOutcome
 {
-    /// <summary>Into <see cref="MatchAnswer.Room"/>, a room of this node.</summary>
+    /// <summary>Into <see cref="MatchAnswer.Room"/> (or the room <see cref="MatchAnswer.RoomId"/>), a room of this node.</summary>
     Enter,
 
-    /// <summary>A creation this node makes itself.</summary>
-    CreateHere,
+    /// <summary>Decided by this node alone: a random join takes one of its rooms, a creation is made here.</summary>
+    Local,
 
     /// <summary>To the room <see cref="MatchAnswer.RoomId"/> (with its seat token) on another node.</summary>
     Redirect,
@@ -22,7 +22,10 @@ public readonly record struct MatchAnswer(MatchOutcome Outcome, IRoom? Room = nu
 {
     public static MatchAnswer Enter(IRoom room) => new(MatchOutcome.Enter, room);
 
-    public static readonly MatchAnswer CreateHere = new(MatchOutcome.CreateHere);
+    /// <summary>Into the room of this node with that id: an answer from another thread names the room, never holds it.</summary>
+    public static MatchAnswer EnterById(string roomId) => new(MatchOutcome.Enter, RoomId: roomId);
+
+    public static readonly MatchAnswer Local = new(MatchOutcome.Local);
 
     public static MatchAnswer Redirect(string host, ushort port, string roomIdAndToken) => new(MatchOutcome.Redirect, Host: host, Port: port, RoomId: roomIdAndToken);
 
