@@ -181,7 +181,9 @@ public static class CommandLine
         if (value.Length == 0) return null;
         if (!value.StartsWith("postgres://", StringComparison.Ordinal) && !value.StartsWith("postgresql://", StringComparison.Ordinal))
             return options with { Services = options.Services with { DatabasePath = value }, Postgres = null };
-        return PostgresConnectionString(value) is { } connection ? options with { Postgres = connection } : null;
+        return PostgresConnectionString(value) is { } connection
+            ? options with { Postgres = connection, Services = options.Services with { DatabasePath = value } }
+            : null;
     }
 
     /// <summary>

@@ -18,6 +18,7 @@ public sealed class ClusterMatchmaker : IMatchmaker
     private static readonly TimeSpan BatchInterval = TimeSpan.FromMilliseconds(20);
     // with nothing to tell, the node still says how loaded it is, and so learns soon of a lobby that started again
     private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan RetryAfter = TimeSpan.FromMilliseconds(250);
 
     private readonly RelayServer server;
     private readonly ILobby lobby;
@@ -83,6 +84,9 @@ public sealed class ClusterMatchmaker : IMatchmaker
         return null;
     }
 
+    /// <summary>Takes a node the membership declared dead out of the lobby.</summary>
+    public Task NodeDownAsync(string nodeId) => Bounded(lobby.NodeDownAsync(nodeId));
+
     public void RoomChanged(IRoom room) => pending[room.Listing.RoomId] = UpdateOf(room);
 
     public void RoomClosed(IRoom room) => pending[room.Listing.RoomId] = new RoomUpdate(room.Listing.RoomId, false, 0, 0, null);
@@ -117,6 +121,8 @@ public sealed class ClusterMatchmaker : IMatchmaker
             // the lobby started again, missed a batch or could not be reached: all of this node's rooms again
             if (registered) log(done.IsCompletedSuccessfully ? "lobby does not know this node's rooms: registering again" : $"lobby unreachable: {Reason(done)}");
             registered = false;
+            // a lobby that answered is there to take the rooms now; one that did not is asked again shortly
+            lastSent = done.IsCompletedSuccessfully ? TimeSpan.FromDays(-1) : lastSent - Heartbeat + RetryAfter;
         }), CancellationToken.None, Inline, TaskScheduler.Default);
     }
 
@@ -129,7 +135,11 @@ public sealed class ClusterMatchmaker : IMatchmaker
         Bounded(lobby.RegisterAsync(Self, all, load, draining)).ContinueWith(done => server.Post(() =>
         {
             inFlight = false;
-            if (!done.IsCompletedSuccessfully) return;
+            if (!done.IsCompletedSuccessfully)
+            {
+                lastSent = lastSent - Heartbeat + RetryAfter;
+                return;
+            }
             if (done.Result != epoch) log($"lobby epoch {done.Result}: {all.Length} joinable rooms of this node registered");
             (epoch, sequence, registered) = (done.Result, 0, true);
         }), CancellationToken.None, Inline, TaskScheduler.Default);
