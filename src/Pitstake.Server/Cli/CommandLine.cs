@@ -22,6 +22,8 @@ public static class CommandLine
         """;
 
     private const string Outro = """
+        More on --pending, --splits, --signups and --relay-core ("below") in docs/command-line.md.
+
         Logs one line per connect, room created, join, leave, disconnect and refused message class.
         Ctrl-C or SIGTERM tells every client the server is closing, closes cleanly and exits 0; a
         cluster node drains first (see docs/server.md).
@@ -45,12 +47,12 @@ public static class CommandLine
         new("--connect-rate", "N,B", "new connections one address may open per second, over a burst of B (default `1,10`); past it a connect is refused",
             (o, v) => Numbers(v, 2) is [var perSecond, var burst]
                 ? o with { Settings = o.Settings with { ConnectsPerAddressPerSecond = perSecond, ConnectBurstPerAddress = burst } } : null),
-        new("--pending", "N,M,S", "connects not yet followed by any message: at most N in all (a new one makes the oldest give way if that one has had a second to answer, so established players are never pushed out; past N/2 only a repeated request gets in), M per address, and each dropped unannounced after S seconds (default `2000,8,3`)",
+        new("--pending", "N,M,S", "connects not yet followed by any message: at most N in all, M per address, and each dropped unannounced after S seconds (default `2000,8,3`); how the bound in all gives way is below",
             (o, v) => Numbers(v, 3) is [var total, var each, var seconds]
                 ? o with { Settings = o.Settings with { MaxPendingConnects = total, MaxPendingPerAddress = each, PendingTimeout = TimeSpan.FromSeconds(seconds) } } : null),
         new("--unacked", "N", "reliable messages the server may hold queued for a client that does not acknowledge them; past it the client is disconnected (default 256)",
             (o, v) => Positive(v, out int n) ? o with { Settings = o.Settings with { MaxUnacknowledgedMessages = n } } : null),
-        new("--splits", "N,M", "messages split into parts that are half received: per connection (past it, disconnected) and over all connections (past it, new parts are dropped until the sender sends them again) (default `8,2000`); no message may be split into more parts than a 4,096-byte message needs (5)",
+        new("--splits", "N,M", "messages split into parts that are half received: N per connection (past it, disconnected) and M over all connections (past it, new parts are dropped until the sender sends them again) (default `8,2000`)",
             (o, v) => Numbers(v, 2) is [var perConnection, var total]
                 ? o with { Settings = o.Settings with { MaxUnfinishedSplitPerConnection = perConnection, MaxUnfinishedSplitTotal = total } } : null),
         new("--http-port", "N", "TCP port of the games services' HTTP API (default 5056; 0 picks a free one), on `--bind` too",
@@ -59,11 +61,11 @@ public static class CommandLine
             Database),
         new("--score-posts", "N", "score posts one player may make per 10 s (default 10)",
             (o, v) => Positive(v, out int n) ? o with { Services = o.Services with { PostsPerWindow = n } } : null),
-        new("--signups", "N", "new players one address may create per minute (default 30; an address block, the /24 of an IPv4 address or the /64 of an IPv6 one, may make twice that)",
+        new("--signups", "N", "new players one address may create per minute (default 30; an address block may make twice that, see below)",
             (o, v) => Positive(v, out int n) ? o with { Services = o.Services with { SignupsPerMinute = n } } : null),
         new("--http-yield", "yes|no", "serve HTTP on threads of lower priority (nice 10) so the relay's loop gets a core first (default yes; Linux only)",
             (o, v) => v is "yes" or "no" ? o with { Services = o.Services with { YieldToRelay = v == "yes" } } : null),
-        new("--relay-core", "auto|off", "auto: when the server may use two or more cores, the relay's loop takes the highest of them alone while it has clients, and every other thread (HTTP, runtime) uses the rest then and every core while it has none (default auto; Linux only)",
+        new("--relay-core", "auto|off", "auto: the relay's loop takes a core of its own while it has clients, when the server may use two or more (default auto; Linux only; below)",
             (o, v) => v is "auto" or "off" ? o with { PinRelayCore = v == "auto" } : null),
         new("--cluster", "redis=HOST:PORT", "run as one node of a cluster whose nodes share this Redis (membership, ranks, one-use tokens); needs a `postgres://` `--db`, `--advertise` and `--cluster-key-file`. Without it the server is one process alone on its SQLite file",
             (o, v) => Redis(v) is { } r ? o with { Cluster = o.Cluster with { Redis = r } } : null),
@@ -141,7 +143,7 @@ public static class CommandLine
     /// <summary>The markdown table of the options, as docs/command-line.md shows it.</summary>
     public static string MarkdownTable()
     {
-        var text = new StringBuilder("| Option | Meaning |\n|---|---|\n");
+        var text = new StringBuilder("| option | meaning |\n|---|---|\n");
         foreach (var option in Options)
             text.Append("| `").Append(Signature(option).Replace("|", "\\|")).Append("` | ").Append(option.Help.Replace("|", "\\|")).Append(" |\n");
         return text.ToString();
