@@ -20,4 +20,7 @@ public sealed record ClusterOptions
     public TimeSpan DrainTimeout { get; init; } = DefaultDrainTimeout;
 
     public string ClusterId { get; init; } = DefaultClusterId;
+
+    /// <summary>Whether a dead or hung node is declared so within seconds (probes tuned) or after Orleans' own, longer timeouts.</summary>
+    public bool FastFailureDetection { get; init; } = true;
 }

@@ -81,6 +81,8 @@ public static class CommandLine
         new("--cluster-id", "NAME", "the cluster's name, so clusters sharing a Redis keep apart (default \"pitstake\")",
             (o, v) => v.Length is > 0 and <= 64 && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')
                 ? o with { Cluster = o.Cluster with { ClusterId = v } } : null),
+        new("--failure-detection", "fast|default", "how soon the cluster declares a node dead: fast (a crash in about 1 s, a hang in about 3 s; default) or Orleans' own timeouts (about 10 s and a minute), for networks or machines that pause for seconds",
+            (o, v) => v is "fast" or "default" ? o with { Cluster = o.Cluster with { FastFailureDetection = v == "fast" } } : null),
         new("--help", null, "the option list", (o, _) => o),
     ];
 
@@ -130,8 +132,8 @@ public static class CommandLine
         if (!options.IsCluster)
         {
             if (cluster.Advertise is not null || cluster.KeyFile is not null || cluster.SiloPort != ClusterOptions.DefaultSiloPort
-                || cluster.ClusterId != ClusterOptions.DefaultClusterId || cluster.DrainTimeout != ClusterOptions.DefaultDrainTimeout)
-                error = "--advertise, --silo-port, --cluster-key-file, --drain-timeout and --cluster-id are for a cluster node: add --cluster redis=HOST:PORT";
+                || cluster.ClusterId != ClusterOptions.DefaultClusterId || cluster.DrainTimeout != ClusterOptions.DefaultDrainTimeout || !cluster.FastFailureDetection)
+                error = "--advertise, --silo-port, --cluster-key-file, --drain-timeout, --cluster-id and --failure-detection are for a cluster node: add --cluster redis=HOST:PORT";
             return error is null;
         }
         if (options.Postgres is null) error = "--cluster needs a PostgreSQL database: --db postgres://USER[:PASS]@HOST[:PORT]/DB";

@@ -35,6 +35,8 @@ public sealed class ClusterMatchmaker : IMatchmaker
     private bool draining;
     private TimeSpan lastSent = TimeSpan.FromDays(-1);
     private int lastLoad = -1;
+    private TimeSpan lastSummary;
+    private static readonly TimeSpan SummaryEvery = TimeSpan.FromSeconds(60);
 
     public ClusterMatchmaker(RelayServer server, ILobby lobby, LobbyNode self, SeatTokens tokens, Func<DateTimeOffset> wallClock, Action<string>? log = null)
     {
@@ -50,6 +52,9 @@ public sealed class ClusterMatchmaker : IMatchmaker
 
     public TimeSpan Timeout { get; init; } = DefaultTimeout;
 
+    /// <summary>How long the lobby took to answer this node's random joins.</summary>
+    public CallTimes SeatCalls { get; } = new();
+
     /// <summary>Whether the lobby has this node's rooms under its current epoch.</summary>
     public bool Registered => registered;
 
@@ -58,8 +63,10 @@ public sealed class ClusterMatchmaker : IMatchmaker
         if (!registered) return MatchAnswer.Local;
         Guid? servicesPlayer = request.ServicesPlayerId;
         long? waitMs = request.MinCreatorWait is { } wait ? (long)wait.TotalMilliseconds : null;
+        long asked = System.Diagnostics.Stopwatch.GetTimestamp();
         Call(lobby.TakeSeatAsync(waitMs), seat =>
         {
+            SeatCalls.Record(System.Diagnostics.Stopwatch.GetElapsedTime(asked));
             if (seat is null) return MatchAnswer.Failed(RelayErrorCode.NoRoomFound, "no open room with a free place");
             if (seat.Node.NodeId == Self.NodeId) return MatchAnswer.EnterById(seat.RoomId);
             return MatchAnswer.Redirect(seat.Node.Host, seat.Node.Port, seat.RoomId + SeatTokens.Separator + tokens.Issue(seat.RoomId, servicesPlayer));
@@ -100,6 +107,11 @@ public sealed class ClusterMatchmaker : IMatchmaker
 
     public void Tick(TimeSpan now)
     {
+        if (now - lastSummary >= SummaryEvery)
+        {
+            lastSummary = now;
+            if (SeatCalls.TakeSummary() is { } seats) log($"lobby seat calls in the last {SummaryEvery.TotalSeconds:0} s: {seats}");
+        }
         if (inFlight) return;
         if (!registered)
         {

@@ -23,11 +23,13 @@ public sealed class ClusterNode : IAsyncDisposable
     private readonly Task watching;
     // the lobby holds the agent weakly: this keeps it alive
     private readonly NodeAgentObserver observer;
+    private readonly Action<string> log;
 
     private ClusterNode(IHost host, NodeAgentObserver observer, ClusterMatchmaker matchmaker, Action<string> log)
     {
         this.host = host;
         this.observer = observer;
+        this.log = log;
         Matchmaker = matchmaker;
         var membership = host.Services.GetRequiredService<IClusterMembershipService>();
         NodeCount = Active(membership.CurrentSnapshot);
@@ -70,13 +72,16 @@ public sealed class ClusterNode : IAsyncDisposable
                     o.SiloListeningEndpoint = new IPEndPoint(IPAddress.Any, options.SiloPort);
                 });
                 // a crash seen within about a second and a hang within about three, not 10 s and a minute
-                silo.Configure<ClusterMembershipOptions>(o =>
+                if (options.FastFailureDetection)
                 {
-                    o.ProbeTimeout = TimeSpan.FromSeconds(1);
-                    o.MaxProbeTimeout = TimeSpan.FromSeconds(2);
-                    o.NumMissedProbesLimit = 2;
-                    o.TableRefreshTimeout = TimeSpan.FromSeconds(5);
-                });
+                    silo.Configure<ClusterMembershipOptions>(o =>
+                    {
+                        o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                        o.MaxProbeTimeout = TimeSpan.FromSeconds(2);
+                        o.NumMissedProbesLimit = 2;
+                        o.TableRefreshTimeout = TimeSpan.FromSeconds(5);
+                    });
+                }
                 // a hung silo would otherwise hold a call 30 s; the matchmaker gives up sooner still
                 silo.Configure<SiloMessagingOptions>(o => (o.ResponseTimeout, o.SystemResponseTimeout) = (TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(3)));
             })
@@ -129,6 +134,7 @@ public sealed class ClusterNode : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         GC.KeepAlive(observer);
+        if (Matchmaker.SeatCalls.TakeSummary() is { } seats) log($"lobby seat calls since the last summary: {seats}");
         await stopping.CancelAsync();
         try
         {

@@ -45,12 +45,12 @@ public sealed class ServerOptionTableTests
     {
         var options = CommandLine.Parse(["--cluster", "redis=10.0.0.5:6380", "--db", "postgres://game:s%40cret@db.example:5433/pitstake",
             "--advertise", "node1.example", "--silo-port", "12000", "--cluster-key-file", "/etc/pitstake/key", "--drain-timeout", "30",
-            "--cluster-id", "eu-1"], out string? error, out _);
+            "--cluster-id", "eu-1", "--failure-detection", "default"], out string? error, out _);
         Assert.Null(error);
         var c = options!.Cluster;
         Assert.True(options.IsCluster);
-        Assert.Equal(("10.0.0.5:6380", "node1.example", 12000, "/etc/pitstake/key", TimeSpan.FromSeconds(30), "eu-1"),
-            (c.Redis, c.Advertise, c.SiloPort, c.KeyFile, c.DrainTimeout, c.ClusterId));
+        Assert.Equal(("10.0.0.5:6380", "node1.example", 12000, "/etc/pitstake/key", TimeSpan.FromSeconds(30), "eu-1", false),
+            (c.Redis, c.Advertise, c.SiloPort, c.KeyFile, c.DrainTimeout, c.ClusterId, c.FastFailureDetection));
         Assert.Equal("host=db.example;port=5433;username=game;database=pitstake;password=s@cret", options.Postgres, ignoreCase: true);
     }
 
@@ -77,6 +77,8 @@ public sealed class ServerOptionTableTests
     [InlineData("--silo-port 0", "--silo-port")]
     [InlineData("--drain-timeout -1", "--drain-timeout")]
     [InlineData("--cluster-id a/b", "--cluster-id")]
+    [InlineData("--failure-detection slow", "--failure-detection")]
+    [InlineData("--failure-detection default", "for a cluster node")]
     [InlineData("--db postgres://nobody", "--db")]
     public void A_node_missing_a_piece_or_given_a_bad_value_is_refused_with_its_reason(string args, string named)
     {
