@@ -15,7 +15,9 @@ internal sealed class Node : IDisposable
         string dll = Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll");
         var info = new ProcessStartInfo("taskset", ["-c", cores, "dotnet", dll, "--port", "0", "--bind", "127.0.0.1", "--http-port", "0", "--relay-core", "off",
             "--cluster", $"redis=127.0.0.1:{backends.RedisPort}", "--db", backends.Database, "--advertise", "127.0.0.1",
-            "--silo-port", Backends.FreePort().ToString(CultureInfo.InvariantCulture), "--cluster-key-file", backends.KeyFile, "--cluster-id", clusterId, .. extra])
+            "--silo-port", Backends.FreePort().ToString(CultureInfo.InvariantCulture), "--cluster-key-file", backends.KeyFile, "--cluster-id", clusterId,
+            // every client of the bench comes from one address, at a rate no one player would
+            "--connect-rate", "1000,1000", "--per-address", "10000", "--pending", "2000,2000,3", .. extra])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
