@@ -50,7 +50,8 @@ void Join()
         using var sameJoiner = Player.Hello(a.Port, "same");
         using var crossJoiner = Player.Hello(bNode.Port, "cross");
         var times = new Dictionary<string, List<double>> { ["same node"] = [], ["cross node"] = [] };
-        for (int i = 0; i < joins * 2; i++)
+        const int Warmup = 20;
+        for (int i = 0; i < joins * 2 + Warmup; i++)
         {
             bool cross = i % 2 == 1;
             int created = host.Received.Count;
@@ -65,7 +66,9 @@ void Join()
             Player? there = null;
             if (cross)
             {
-                joiner.WaitFor(() => joiner.Received.Skip(before).Any(r => r[0] == (byte)MessageKind.Redirect), "a redirect", others: host);
+                joiner.WaitFor(() => joiner.Received.Skip(before).Any(r => r[0] is (byte)MessageKind.Redirect or (byte)MessageKind.JoinRandomFailed), "a redirect", others: host);
+                if (joiner.Received.Last()[0] == (byte)MessageKind.JoinRandomFailed)
+                    throw new InvalidOperationException($"cross-node join {i / 2} failed: {joiner.Last<JoinRandomFailedMessage>().Message}");
                 var redirect = joiner.Last<RedirectMessage>();
                 there = new Player(redirect.Port);
                 there.WaitFor(() => there.Connected, "the room's node", others: host);
@@ -78,7 +81,8 @@ void Join()
             {
                 joiner.WaitFor(() => joiner.Received.Skip(before).Any(r => r[0] == (byte)MessageKind.JoinedRoom), "the room", others: host);
             }
-            times[cross ? "cross node" : "same node"].Add(clock.Elapsed.TotalMilliseconds);
+            // the first joins set up the nodes' connections to each other and the lobby's activation
+            if (i >= Warmup) times[cross ? "cross node" : "same node"].Add(clock.Elapsed.TotalMilliseconds);
             (there ?? joiner).Send(new LeaveRoomMessage());
             host.Send(new LeaveRoomMessage());
             Pause(10, host, joiner, there ?? joiner);
@@ -94,7 +98,7 @@ void Join()
         {
             node.Signal("TERM");
             node.WaitForExit(TimeSpan.FromSeconds(30));
-            foreach (string line in node.Lines.Where(l => l.Contains("lobby seat calls", StringComparison.Ordinal))) Console.WriteLine("  node log: " + line);
+            foreach (string line in node.Lines.Where(l => l.Contains("lobby seat calls", StringComparison.Ordinal))) Console.WriteLine("  node log (warm-up included): " + line);
         }
     }
     foreach (string kind in p50s.Keys)
