@@ -66,7 +66,7 @@ internal sealed class Node : IDisposable
     {
         if (!process.HasExited)
         {
-            Signal("CONT");
+            // a stopped process takes its kill like any other
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }

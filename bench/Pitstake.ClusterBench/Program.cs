@@ -194,7 +194,7 @@ double FailoverOnce(string detection, string target, string fault)
     }
     finally
     {
-        dead.Signal("CONT");
+        if (fault == "STOP") dead.Signal("CONT");
     }
 }
 
