@@ -46,7 +46,7 @@ public sealed class ServerLoop(RelayServer server, ManualResetEventSlim stop)
                 }
                 if (clock.Elapsed - from >= DrainTimeout)
                 {
-                    Log($"drain timed out after {DrainTimeout.TotalSeconds:0} s: {racing} races cut short");
+                    Log($"drain timed out after {DrainTimeout.TotalSeconds:0.#} s: {racing} races cut short");
                     break;
                 }
                 if (clock.Elapsed - lastLog >= DrainLogEvery)
