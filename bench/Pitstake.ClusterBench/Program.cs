@@ -51,6 +51,8 @@ void Join()
         using var crossJoiner = Player.Hello(bNode.Port, "cross");
         var times = new Dictionary<string, List<double>> { ["same node"] = [], ["cross node"] = [] };
         const int Warmup = 20;
+        // a join the lobby answered with no room (its seat still held, the room not yet in): counted, not timed
+        var failures = new int[2];
         for (int i = 0; i < joins * 2 + Warmup; i++)
         {
             bool cross = i % 2 == 1;
@@ -68,7 +70,12 @@ void Join()
             {
                 joiner.WaitFor(() => joiner.Received.Skip(before).Any(r => r[0] is (byte)MessageKind.Redirect or (byte)MessageKind.JoinRandomFailed), "a redirect", others: host);
                 if (joiner.Received.Last()[0] == (byte)MessageKind.JoinRandomFailed)
-                    throw new InvalidOperationException($"cross-node join {i / 2} failed: {joiner.Last<JoinRandomFailedMessage>().Message}");
+                {
+                    failures[1]++;
+                    host.Send(new LeaveRoomMessage());
+                    Pause(10, host, joiner);
+                    continue;
+                }
                 var redirect = joiner.Last<RedirectMessage>();
                 there = new Player(redirect.Port);
                 there.WaitFor(() => there.Connected, "the room's node", others: host);
@@ -79,7 +86,14 @@ void Join()
             }
             else
             {
-                joiner.WaitFor(() => joiner.Received.Skip(before).Any(r => r[0] == (byte)MessageKind.JoinedRoom), "the room", others: host);
+                joiner.WaitFor(() => joiner.Received.Skip(before).Any(r => r[0] is (byte)MessageKind.JoinedRoom or (byte)MessageKind.JoinRandomFailed), "the room", others: host);
+                if (joiner.Received.Last()[0] == (byte)MessageKind.JoinRandomFailed)
+                {
+                    failures[0]++;
+                    host.Send(new LeaveRoomMessage());
+                    Pause(10, host, joiner);
+                    continue;
+                }
             }
             // the first joins set up the nodes' connections to each other and the lobby's activation
             if (i >= Warmup) times[cross ? "cross node" : "same node"].Add(clock.Elapsed.TotalMilliseconds);
@@ -92,7 +106,7 @@ void Join()
         {
             p50s[kind].Add(Percentile(list, 50));
             p99s[kind].Add(Percentile(list, 99));
-            Console.WriteLine(Inv($"  run {rep + 1} {kind,-10}: p50 {Percentile(list, 50):F2} ms, p99 {Percentile(list, 99):F2} ms, max {list.Max():F2} ms"));
+            Console.WriteLine(Inv($"  run {rep + 1} {kind,-10}: p50 {Percentile(list, 50):F2} ms, p99 {Percentile(list, 99):F2} ms, max {list.Max():F2} ms, {failures[kind == "same node" ? 0 : 1]} found no room"));
         }
         foreach (var node in new[] { a, bNode })
         {
