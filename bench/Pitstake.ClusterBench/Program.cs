@@ -82,7 +82,16 @@ void Join()
                 there.Send(new HelloMessage("pitstake", "1", ProtocolVersion.Current, "cross"));
                 there.WaitFor(() => there.Has(MessageKind.Welcome), "a welcome", others: host);
                 there.Send(new JoinRoomMessage(redirect.RoomId));
-                there.WaitFor(() => there.Has(MessageKind.JoinedRoom), "the room", others: host);
+                there.WaitFor(() => there.Has(MessageKind.JoinedRoom) || there.Has(MessageKind.JoinRoomFailed), "the room", others: host);
+                if (!there.Has(MessageKind.JoinedRoom))
+                {
+                    Console.WriteLine($"  a redirected join was refused: {there.Last<JoinRoomFailedMessage>().Message}");
+                    failures[1]++;
+                    host.Send(new LeaveRoomMessage());
+                    Pause(10, host, joiner, there);
+                    there.Dispose();
+                    continue;
+                }
             }
             else
             {
