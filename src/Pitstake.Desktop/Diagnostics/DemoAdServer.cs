@@ -1,3 +1,4 @@
+using Pitstake.Contracts;
 using Pitstake.Platform.Ads;
 
 namespace Pitstake.Desktop.Diagnostics;

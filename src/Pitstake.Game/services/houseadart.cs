@@ -1,3 +1,4 @@
+using Pitstake.Contracts;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.tracks;
 using Pitstake.Platform.Ads;

@@ -1,3 +1,5 @@
+using Pitstake.Contracts;
+
 namespace Pitstake.Platform.Ads;
 
 /// <summary>One advert as the server hands it out: how long it runs, when it may be closed, what it shows.</summary>

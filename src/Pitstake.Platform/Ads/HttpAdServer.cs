@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Pitstake.Contracts;
 
 namespace Pitstake.Platform.Ads;
 
@@ -31,41 +33,31 @@ public sealed class HttpAdServer : IAdServer, IDisposable
         using var response = await Send(HttpMethod.Get, $"/v1/ads/{Uri.EscapeDataString(unitId)}", null, cancel).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.NoContent) return null;
         if (response.StatusCode != HttpStatusCode.OK) throw await Refused(response, cancel).ConfigureAwait(false);
-        using var doc = await Read(response, cancel).ConfigureAwait(false);
-        var root = doc.RootElement;
-        try
+        var served = await Read(response, Wire.ServedAdvert, cancel).ConfigureAwait(false);
+        var format = served.Format switch
         {
-            var subject = root.GetProperty("subject");
-            var format = root.GetProperty("format").GetString() switch
-            {
-                "interstitial" => AdFormat.Interstitial,
-                "rewarded" => AdFormat.Rewarded,
-                var other => throw new AdServerException($"unknown advert format '{other}'"),
-            };
-            return new HouseAdvert(
-                root.GetProperty("adId").GetString() ?? throw new AdServerException("advert without an id"),
-                format,
-                root.GetProperty("durationS").GetSingle(),
-                root.GetProperty("closeAfterS").GetSingle(),
-                new AdSubject(subject.GetProperty("kind").GetString() ?? "", subject.GetProperty("index").GetInt32()),
-                root.GetProperty("title").GetString() ?? "",
-                root.GetProperty("line").GetString() ?? "");
-        }
-        catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            throw new AdServerException($"unreadable advert: {ex.Message}", ex);
-        }
+            ServedAdvert.Interstitial => AdFormat.Interstitial,
+            ServedAdvert.Rewarded => AdFormat.Rewarded,
+            var other => throw new AdServerException($"unknown advert format '{other}'"),
+        };
+        if (served.AdId == Guid.Empty) throw new AdServerException("advert without an id");
+        return new HouseAdvert(
+            served.AdId.ToString(),
+            format,
+            served.DurationS,
+            served.CloseAfterS,
+            served.Subject with { Kind = served.Subject.Kind ?? "" },
+            served.Title ?? "",
+            served.Line ?? "");
     }
 
     public async Task<string> BeginViewAsync(string unitId, string adId, CancellationToken cancel)
     {
-        string body = JsonSerializer.Serialize(new Dictionary<string, string> { ["adId"] = adId });
+        string body = JsonSerializer.Serialize(new NewView(adId), Wire.NewView);
         using var response = await Send(HttpMethod.Post, $"/v1/ads/{Uri.EscapeDataString(unitId)}/views", body, cancel, credential()).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.Created) throw await Refused(response, cancel).ConfigureAwait(false);
-        using var doc = await Read(response, cancel).ConfigureAwait(false);
-        return doc.RootElement.TryGetProperty("viewId", out var id) && id.GetString() is { Length: > 0 } viewId
-            ? viewId
-            : throw new AdServerException("view without an id");
+        var begun = await Read(response, Wire.ViewBegun, cancel).ConfigureAwait(false);
+        return begun.ViewId != Guid.Empty ? begun.ViewId.ToString() : throw new AdServerException("view without an id");
     }
 
     public async Task<ViewCompletion> CompleteViewAsync(string viewId, CancellationToken cancel)
@@ -73,12 +65,9 @@ public sealed class HttpAdServer : IAdServer, IDisposable
         using var response = await Send(HttpMethod.Post, $"/v1/ads/views/{Uri.EscapeDataString(viewId)}/complete", null, cancel).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.Conflict) return new ViewCompletion(false, 0, await ErrorText(response, cancel).ConfigureAwait(false));
         if (response.StatusCode != HttpStatusCode.OK) throw await Refused(response, cancel).ConfigureAwait(false);
-        using var doc = await Read(response, cancel).ConfigureAwait(false);
-        var root = doc.RootElement;
-        bool rewarded = root.TryGetProperty("rewarded", out var r) && r.ValueKind == JsonValueKind.True;
-        double amount = root.TryGetProperty("amount", out var a) && a.ValueKind == JsonValueKind.Number ? a.GetDouble() : 0;
-        string? confirmed = root.TryGetProperty("viewId", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        return new ViewCompletion(rewarded, amount, rewarded ? "" : "not rewarded", confirmed);
+        var done = await Read(response, Wire.ViewCompleted, cancel).ConfigureAwait(false);
+        string? confirmed = done.ViewId == Guid.Empty ? null : done.ViewId.ToString();
+        return new ViewCompletion(done.Rewarded, done.Amount, done.Rewarded ? "" : "not rewarded", confirmed);
     }
 
     private async Task<HttpResponseMessage> Send(HttpMethod method, string path, string? json, CancellationToken cancel, string? bearer = null)
@@ -100,12 +89,16 @@ public sealed class HttpAdServer : IAdServer, IDisposable
         }
     }
 
-    private static async Task<JsonDocument> Read(HttpResponseMessage response, CancellationToken cancel)
+    /// <summary>The requests and answers as the server reads and writes them.</summary>
+    private static ContractJson Wire => ContractJson.Default;
+
+    private static async Task<T> Read<T>(HttpResponseMessage response, JsonTypeInfo<T> type, CancellationToken cancel) where T : class
     {
         try
         {
             var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            return await JsonDocument.ParseAsync(stream, cancellationToken: cancel).ConfigureAwait(false);
+            return await JsonSerializer.DeserializeAsync(stream, type, cancel).ConfigureAwait(false)
+                ?? throw new AdServerException("unreadable answer: null");
         }
         catch (JsonException ex)
         {
@@ -121,11 +114,9 @@ public sealed class HttpAdServer : IAdServer, IDisposable
         try
         {
             string text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-            using var doc = JsonDocument.Parse(text);
+            var problem = JsonSerializer.Deserialize(text, Wire.Problem);
             // a problem body says it in "detail"; older servers in "error"
-            foreach (string member in new[] { "detail", "error" })
-                if (doc.RootElement.TryGetProperty(member, out var e) && e.ValueKind == JsonValueKind.String) return e.GetString() ?? "";
-            return "";
+            return !string.IsNullOrEmpty(problem?.Detail) ? problem.Detail : problem?.Error ?? "";
         }
         catch (JsonException)
         {

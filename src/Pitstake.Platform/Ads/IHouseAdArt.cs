@@ -1,3 +1,5 @@
+using Pitstake.Contracts;
+
 namespace Pitstake.Platform.Ads;
 
 /// <summary>The game's own content behind the house adverts: a car, a track or a paint by its index.</summary>

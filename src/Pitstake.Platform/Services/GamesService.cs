@@ -1,3 +1,4 @@
+using Pitstake.Contracts;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.Services;

@@ -1,6 +1,8 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Pitstake.Contracts;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.Services;
@@ -14,8 +16,6 @@ public sealed class GamesServiceClient : IDisposable
 {
     /// <summary>How long one request may take before it counts as no answer.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
-
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly HttpClient http;
     private readonly MainThreadQueue mainThread;
@@ -41,30 +41,33 @@ public sealed class GamesServiceClient : IDisposable
     public bool DebugLog { get; set; }
 
     public void CreatePlayer(string displayName, Action<ServiceReply<PlayerCreated>> done) =>
-        Send<PlayerCreated>(HttpMethod.Post, "v1/players", null, new { displayName }, done);
+        Send(HttpMethod.Post, "v1/players", null, JsonContent.Create(new NewPlayer(displayName), Wire.NewPlayer), Wire.PlayerCreated, done);
 
-    public void GetMe(string credential, Action<ServiceReply<PlayerInfo>> done) =>
-        Send<PlayerInfo>(HttpMethod.Get, "v1/players/me", credential, null, done);
+    public void GetMe(string credential, Action<ServiceReply<SignedInPlayer>> done) =>
+        Send(HttpMethod.Get, "v1/players/me", credential, null, Wire.SignedInPlayer, done);
 
     public void PostScore(string credential, string boardId, long score, Action<ServiceReply<ScoreAccepted>> done) =>
-        Send<ScoreAccepted>(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(boardId)}/scores", credential, new { score }, done);
+        Send(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(boardId)}/scores", credential, JsonContent.Create(new NewScore(score), Wire.NewScore), Wire.ScoreAccepted, done);
 
     public void CreateRelayTicket(string credential, Action<ServiceReply<RelayTicket>> done) =>
-        Send<RelayTicket>(HttpMethod.Post, "v1/relay-tickets", credential, null, done);
+        Send(HttpMethod.Post, "v1/relay-tickets", credential, null, Wire.RelayTicket, done);
 
     /// <param name="credential">Optional: with one, the page holds the player's own row.</param>
     public void GetLeaderboard(string? credential, string boardId, int top, Action<ServiceReply<LeaderboardPage>> done) =>
-        Send<LeaderboardPage>(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(boardId)}?top={top}", credential, null, done);
+        Send(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(boardId)}?top={top}", credential, null, Wire.LeaderboardPage, done);
 
-    private void Send<T>(HttpMethod method, string path, string? credential, object? body, Action<ServiceReply<T>> done) where T : class
+    /// <summary>The requests and answers as the server reads and writes them.</summary>
+    private static ContractJson Wire => ContractJson.Default;
+
+    private void Send<T>(HttpMethod method, string path, string? credential, HttpContent? body, JsonTypeInfo<T> answer, Action<ServiceReply<T>> done) where T : class
     {
         var request = new HttpRequestMessage(method, path);
         if (credential is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", credential);
-        if (body is not null) request.Content = JsonContent.Create(body, options: Json);
-        _ = Run(request, done);
+        request.Content = body;
+        _ = Run(request, answer, done);
     }
 
-    private async Task Run<T>(HttpRequestMessage request, Action<ServiceReply<T>> done) where T : class
+    private async Task Run<T>(HttpRequestMessage request, JsonTypeInfo<T> answer, Action<ServiceReply<T>> done) where T : class
     {
         ServiceReply<T> reply;
         try
@@ -75,7 +78,7 @@ public sealed class GamesServiceClient : IDisposable
                 int status = (int)response.StatusCode;
                 if (response.IsSuccessStatusCode)
                 {
-                    var value = await response.Content.ReadFromJsonAsync<T>(Json).ConfigureAwait(false);
+                    var value = await response.Content.ReadFromJsonAsync(answer).ConfigureAwait(false);
                     reply = value is null ? new ServiceReply<T>(status, null, "empty reply") : new ServiceReply<T>(status, value, null);
                 }
                 else
@@ -99,7 +102,8 @@ public sealed class GamesServiceClient : IDisposable
     {
         try
         {
-            var error = await response.Content.ReadFromJsonAsync<ErrorBody>(Json).ConfigureAwait(false);
+            var error = await response.Content.ReadFromJsonAsync(Wire.Problem).ConfigureAwait(false);
+            // a problem body says it in "detail"; older servers in "error"
             if (!string.IsNullOrEmpty(error?.Detail)) return error.Detail;
             if (!string.IsNullOrEmpty(error?.Error)) return error.Error;
         }
@@ -107,9 +111,6 @@ public sealed class GamesServiceClient : IDisposable
         catch (NotSupportedException) { }
         return response.ReasonPhrase ?? "refused";
     }
-
-    // a problem body says it in "detail"; older servers in "error"
-    private sealed record ErrorBody(string? Detail, string? Error);
 
     public void Dispose() => http.Dispose();
 }

@@ -1,3 +1,4 @@
+using Pitstake.Contracts;
 using Pitstake.Desktop.Diagnostics;
 using Pitstake.Game.services;
 using Pitstake.Platform.Ads;

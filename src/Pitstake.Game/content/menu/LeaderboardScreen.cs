@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pitstake.Contracts;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Services;
 using Pitstake.Platform.UI;

@@ -1,6 +1,6 @@
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Contracts;
 
-/// <summary>What a house advert shows: one of the game's cars, tracks or paints, by its index.</summary>
+/// <summary>What a house advert shows: one of the game's cars (0-6), tracks (1-3) or paints, by its index.</summary>
 public readonly record struct AdSubject(string Kind, int Index)
 {
     public const string Car = "car";
