@@ -1,5 +1,5 @@
 using Pitstake.Contracts;
-using Pitstake.Platform.Ads;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Desktop.Diagnostics;
 

@@ -1,6 +1,6 @@
 using Pitstake.Platform.Storage;
 
-namespace Pitstake.Platform.Services;
+namespace Pitstake.Services.Client.Games;
 
 /// <summary>Where the Pitstake server's HTTP API is: stored as "services.url", or given for one run.</summary>
 public static class ServicesSettings

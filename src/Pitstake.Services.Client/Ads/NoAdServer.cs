@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>A run with no ad server put in (the headless game in tests): every request fails at once.</summary>
 internal sealed class NoAdServer : IAdServer

@@ -3,7 +3,7 @@ using System.Numerics;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.UI;
 
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>
 /// A house advert drawn over every canvas: the subject's name on its colour, the advert's title and line,
@@ -106,7 +106,7 @@ public sealed class AdScreen : Component
     private static Color Readable(Color paint) =>
         0.299f * paint.R + 0.587f * paint.G + 0.114f * paint.B > 0.55f ? new Color(0.06f, 0.06f, 0.08f) : Color.White;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (done) return;
         if (Engine.ActiveScene?.Name != openedIn)
@@ -176,7 +176,7 @@ public sealed class AdScreen : Component
         locked.Clear();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!done) Unlock();
         if (Engine.Ui.ModalBack == Dismiss) Engine.Ui.ModalBack = null;

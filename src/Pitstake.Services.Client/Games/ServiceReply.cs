@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Services;
+namespace Pitstake.Services.Client.Games;
 
 /// <summary>
 /// What the server answered: its HTTP status and the body read, or status 0 when no answer came (no server,

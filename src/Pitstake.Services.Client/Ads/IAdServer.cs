@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>The server side of the adverts: hand one out, note a view's start, confirm a view that ran its time.</summary>
 public interface IAdServer

@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>What a rewarded view earned, as the server confirmed it.</summary>
 public sealed class AdReward : EventArgs

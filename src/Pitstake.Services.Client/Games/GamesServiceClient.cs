@@ -5,7 +5,7 @@ using System.Text.Json.Serialization.Metadata;
 using Pitstake.Contracts;
 using Pitstake.Platform.Core;
 
-namespace Pitstake.Platform.Services;
+namespace Pitstake.Services.Client.Games;
 
 /// <summary>
 /// The Pitstake server's games-service API over HTTP. Every call returns at once; its reply, an answer or the

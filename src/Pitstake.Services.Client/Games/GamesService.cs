@@ -1,7 +1,7 @@
 using Pitstake.Contracts;
 using Pitstake.Platform.Core;
 
-namespace Pitstake.Platform.Services;
+namespace Pitstake.Services.Client.Games;
 
 /// <summary>
 /// The games service on this device: signs the player in (a credential kept in the data folder, issued by the

@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>
 /// The application's one rewarded video: loaded for an ad unit, shown as a countdown of the advert's length

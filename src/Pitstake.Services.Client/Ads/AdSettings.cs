@@ -1,7 +1,7 @@
-using Pitstake.Platform.Services;
 using Pitstake.Platform.Storage;
+using Pitstake.Services.Client.Games;
 
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>Where the adverts come from and which two ad units the game shows.</summary>
 public sealed record AdSettings(Uri? ServicesUrl, string InterstitialUnitId, string RewardedUnitId)

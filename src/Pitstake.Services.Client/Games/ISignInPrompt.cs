@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Services;
+namespace Pitstake.Services.Client.Games;
 
 /// <summary>The game's own sign-in question: whether to sign in, and under which display name.</summary>
 public interface ISignInPrompt

@@ -1,3 +1,3 @@
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 public enum AdFormat { Interstitial, Rewarded }

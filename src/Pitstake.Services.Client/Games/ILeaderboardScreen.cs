@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Services;
+namespace Pitstake.Services.Client.Games;
 
 /// <summary>The game's screen of one leaderboard, which reads its rows through the games service.</summary>
 public interface ILeaderboardScreen

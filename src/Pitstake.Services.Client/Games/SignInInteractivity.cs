@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Services;
+namespace Pitstake.Services.Client.Games;
 
 /// <summary>Whether a sign-in may ask the player.</summary>
 public enum SignInInteractivity

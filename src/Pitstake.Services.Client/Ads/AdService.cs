@@ -1,6 +1,6 @@
 using Pitstake.Platform.Core;
 
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>
 /// The advertising service of one engine: initialised once, one shared rewarded-video object, interstitials

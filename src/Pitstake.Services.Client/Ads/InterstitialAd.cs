@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>
 /// A full-screen advert the player closes once its close button has come up. Shown before its load has

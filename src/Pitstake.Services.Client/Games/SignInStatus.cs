@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Services;
+namespace Pitstake.Services.Client.Games;
 
 /// <summary>How a sign-in ended.</summary>
 public enum SignInStatus

@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Pitstake.Contracts;
 
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>The adverts of the Pitstake server's HTTP API, over one HttpClient with a short timeout.</summary>
 public sealed class HttpAdServer : IAdServer, IDisposable

@@ -1,4 +1,4 @@
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>
 /// The server's answer to a finished rewarded view: paid, or refused with its reason. <see cref="ViewId"/> is

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Pitstake.Platform.Services;
+namespace Pitstake.Services.Client.Games;
 
 /// <summary>
 /// The games-service credential this device signs in with, in "services-credential" in the data folder,

@@ -1,6 +1,6 @@
 using Pitstake.Contracts;
 
-namespace Pitstake.Platform.Ads;
+namespace Pitstake.Services.Client.Ads;
 
 /// <summary>One advert as the server hands it out: how long it runs, when it may be closed, what it shows.</summary>
 public sealed record HouseAdvert(
