@@ -154,6 +154,13 @@ public sealed class ProtectedFile
     {
         try
         {
+            if (!File.Exists(Path))
+            {
+                // The damaged file went away meanwhile: nothing is left that a write could lose.
+                notKeptAside = false;
+                Status.Clear(SaveProblemKind.CannotKeepAside, $"{owner}: {Path} may be written again.");
+                return;
+            }
             string kept = UnreadableFile.KeepAside(Path);
             notKeptAside = false;
             KeptAsidePath = kept;

@@ -249,6 +249,29 @@ public sealed class ProtectedStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public void A_damaged_file_that_goes_away_before_it_could_be_kept_aside_no_longer_holds_saves_back(string kind)
+    {
+        WriteFile(kind, "{\"points\": 1,"u8.ToArray());
+        string path = PathOf(kind);
+        string earlier = path + ".unreadable-20260101-000000";
+        File.WriteAllText(earlier, new string('x', "{\"points\": 1,".Length));
+        Store store;
+        using (TempFolder.Lock(earlier))
+        {
+            store = Open(kind);
+            Assert.Equal(SaveProblemKind.CannotKeepAside, store.Status.Problem?.Kind);
+            // The player (or a clean-up) removes the damaged file by hand.
+            File.Delete(path);
+        }
+
+        store.Change(33);
+
+        Assert.Equal(33, store.Stored());
+        Assert.Null(store.Status.Problem);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public void A_folder_that_refuses_writes_is_logged_once_and_the_next_write_that_succeeds_clears_it(string kind)
     {
         var store = Open(kind);
