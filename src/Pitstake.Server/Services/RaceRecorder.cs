@@ -4,7 +4,8 @@ namespace Pitstake.Server.Services;
 
 /// <summary>
 /// Writes the races the relay witnesses into the store on a thread of its own, in the order they
-/// happened, so the relay never waits on the disk.
+/// happened, so the relay never waits on the disk. A write that fails, whatever the database or the
+/// fault, costs that race only: the thread goes on with the next.
 /// </summary>
 public sealed class RaceRecorder : IRaceWitness, IDisposable
 {
@@ -34,7 +35,7 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
     public void Started(string roomId, RaceRacer first, RaceRacer second, string? track, string? stake)
     {
         var race = new RaceRecord(roomId, first.PlayerId, first.Name, second.PlayerId, second.Name, track, stake, clock.GetUtcNow());
-        Enqueue(() => latest[roomId] = store.AddRace(race));
+        Enqueue(() => latest[roomId] = store.AddRaceAsync(race).GetAwaiter().GetResult());
     }
 
     public void Called(string roomId, RaceRacer caller)
@@ -42,7 +43,7 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
         var at = clock.GetUtcNow();
         Enqueue(() =>
         {
-            if (latest.Remove(roomId, out long race)) store.SetRaceWinner(race, caller.PlayerId, caller.Name, at);
+            if (latest.Remove(roomId, out long race)) store.SetRaceWinnerAsync(race, caller.PlayerId, caller.Name, at).GetAwaiter().GetResult();
         });
     }
 
@@ -82,9 +83,10 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
             {
                 write();
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+            catch (Exception e)
             {
-                log($"race not recorded: {e.Message}");
+                // an exception here would end the process; the relay and the other races go on
+                log($"race not recorded: {e.GetType().Name}: {e.Message}");
             }
             finally
             {

@@ -92,19 +92,19 @@ public sealed class ServicesApi
             return Error(context, HttpStatusCode.TooManyRequests, "too many new players from this address; try again in a minute");
         string credential = Credentials.NewCredential();
         var player = new PlayerRecord(Guid.NewGuid(), name, Credentials.Hash(credential));
-        store.AddPlayer(player, clock.GetUtcNow());
+        await store.AddPlayerAsync(player, clock.GetUtcNow());
         return Results.Json(new { playerId = player.PlayerId, credential, displayName = name }, statusCode: StatusCodes.Status201Created);
     }
 
-    private IResult Me(HttpContext context)
+    private async Task<IResult> Me(HttpContext context)
     {
-        var player = SignedIn(context);
+        var player = await SignedInAsync(context);
         return player is null ? Unauthorized(context) : Results.Json(new { playerId = player.PlayerId, displayName = player.DisplayName });
     }
 
     private async Task<IResult> PostScore(HttpContext context, string boardId)
     {
-        var player = SignedIn(context);
+        var player = await SignedInAsync(context);
         if (player is null) return Unauthorized(context);
         if (boardId != BoardId) return UnknownBoard(context);
         var (body, refused) = await ReadBody(context);
@@ -113,28 +113,28 @@ public sealed class ServicesApi
             return Error(context, HttpStatusCode.BadRequest, "score must be a whole number");
         if (score < 0) return Error(context, HttpStatusCode.BadRequest, "score must not be negative");
         if (!posts.TryTake(player.PlayerId)) return Error(context, HttpStatusCode.TooManyRequests, "too many score posts; wait a few seconds");
-        var (best, rank, limited) = store.PostScore(boardId, player.PlayerId, score, clock.GetUtcNow(), rules);
+        var (best, rank, limited) = await store.PostScoreAsync(boardId, player.PlayerId, score, clock.GetUtcNow(), rules);
         // a post above what play could have earned is kept at that bound; the answer says so
         return Results.Json(new { best, rank, limited });
     }
 
-    private IResult Leaderboard(HttpContext context, string boardId, string? top)
+    private async Task<IResult> Leaderboard(HttpContext context, string boardId, string? top)
     {
         if (boardId != BoardId) return UnknownBoard(context);
         int count = 50;
         if (top is not null && (!int.TryParse(top, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out count) || count is < 1 or > 100))
             return Error(context, HttpStatusCode.BadRequest, "top must be 1-100");
         // a stale credential still sees the board, only without its own row
-        var player = SignedIn(context);
+        var player = await SignedInAsync(context);
         long version = store.BoardVersion;
-        var me = player is null ? null : store.Standing(boardId, player.PlayerId);
-        var page = topPages!.For(boardId, count, version, () => (store.Top(boardId, count), store.PlayerCount(boardId)));
+        var me = player is null ? null : await store.StandingAsync(boardId, player.PlayerId);
+        var page = await topPages!.ForAsync(boardId, count, version, () => store.TopAsync(boardId, count));
         return new JsonPiecesResult(page.Head, topPages.Row(me), page.Tail);
     }
 
-    private IResult Ticket(HttpContext context)
+    private async Task<IResult> Ticket(HttpContext context)
     {
-        var player = SignedIn(context);
+        var player = await SignedInAsync(context);
         if (player is null) return Unauthorized(context);
         if (!ticketsFrom.TryTake(ClientKeyOf(AddressOf(context))))
             return Error(context, HttpStatusCode.TooManyRequests, "too many relay tickets from this address; try again in a minute");
@@ -170,7 +170,7 @@ public sealed class ServicesApi
         if (TextOf(body, "adId") is not { } text || !Guid.TryParse(text, out var adId))
             return Error(context, HttpStatusCode.BadRequest, "adId must be the id of a served advert");
         // a signed-in player's views count against the player wherever it is; others against their address
-        string viewer = SignedIn(context) is { } player ? $"player {player.PlayerId}" : $"address {ClientKeyOf(AddressOf(context))}";
+        string viewer = await SignedInAsync(context) is { } player ? $"player {player.PlayerId}" : $"address {ClientKeyOf(AddressOf(context))}";
         return Ads.Begin(unitId, adId, viewer, out var viewId) switch
         {
             AdViews.Start.Begun => Results.Json(new { viewId }, statusCode: StatusCodes.Status201Created),
@@ -197,12 +197,12 @@ public sealed class ServicesApi
         };
     }
 
-    private PlayerRecord? SignedIn(HttpContext context)
+    private async ValueTask<PlayerRecord?> SignedInAsync(HttpContext context)
     {
         string? credential = Credentials.FromHeader(context.Request.Headers.Authorization);
         if (credential is null) return null;
         byte[] hash = Credentials.Hash(credential);
-        var player = store.FindPlayerByCredential(hash);
+        var player = await store.FindPlayerByCredentialAsync(hash);
         return player is not null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(player.CredentialHash, hash) ? player : null;
     }
 

@@ -20,10 +20,10 @@ internal sealed class TopPageJson(JsonSerializerOptions json)
     /// The parts before and after the own row. <paramref name="version"/> must be read before the
     /// board is, so rows read across a change are kept under the older version and not served again.
     /// </summary>
-    public Pieces For(string boardId, int count, long version, Func<(IReadOnlyList<LeaderboardRow> Top, int Players)> read)
+    public async ValueTask<Pieces> ForAsync(string boardId, int count, long version, Func<Task<(IReadOnlyList<LeaderboardRow> Top, int Players)>> read)
     {
         if (kept.TryGetValue((boardId, count), out var pieces) && pieces.Version == version) return pieces;
-        var (top, players) = read();
+        var (top, players) = await read();
         byte[] whole = JsonSerializer.SerializeToUtf8Bytes(new
         {
             entries = top.Select(e => new { rank = e.Rank, displayName = e.DisplayName, score = e.Score, onlineWins = e.OnlineWins }),

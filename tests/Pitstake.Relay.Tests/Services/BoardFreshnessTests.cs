@@ -74,8 +74,8 @@ public sealed class BoardFreshnessTests
         await rig.PostScoreAsync(bob, 100);
         Assert.Equal(0, (await rig.BoardAsync(10, bob)).GetProperty("me").GetProperty("onlineWins").GetInt32());
 
-        long race = rig.Store!.AddRace(new RaceRecord("room", annId, "ann", bobId, "bob", "2", "300", rig.Clock.GetUtcNow()));
-        rig.Store.SetRaceWinner(race, bobId, "bob", rig.Clock.GetUtcNow());
+        long race = await rig.Store!.AddRaceAsync(new RaceRecord("room", annId, "ann", bobId, "bob", "2", "300", rig.Clock.GetUtcNow()));
+        await rig.Store.SetRaceWinnerAsync(race, bobId, "bob", rig.Clock.GetUtcNow());
 
         var board = await rig.BoardAsync(10, bob);
         Assert.Equal([0, 1], board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("onlineWins").GetInt32()));

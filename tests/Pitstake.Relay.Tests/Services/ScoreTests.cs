@@ -44,8 +44,8 @@ public sealed class ScoreTests
                 case "win":
                     for (int i = 0; i < n; i++)
                     {
-                        long race = rig.Store!.AddRace(new RaceRecord("room", playerId, "Ann", null, "bot", "1", "10", rig.Clock.GetUtcNow()));
-                        rig.Store.SetRaceWinner(race, playerId, "Ann", rig.Clock.GetUtcNow());
+                        long race = await rig.Store!.AddRaceAsync(new RaceRecord("room", playerId, "Ann", null, "bot", "1", "10", rig.Clock.GetUtcNow()));
+                        await rig.Store.SetRaceWinnerAsync(race, playerId, "Ann", rig.Clock.GetUtcNow());
                     }
                     break;
             }
