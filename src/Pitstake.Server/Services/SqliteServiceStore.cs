@@ -55,7 +55,7 @@ public sealed class SqliteServiceStore : IServiceStore
     private readonly Lock writeLock = new();
     private readonly BoardCache board = new();
     // players never change once made; bounded so a flood of sign-ups cannot grow it without end
-    private readonly ConcurrentDictionary<byte[], PlayerRecord> signedIn = new(HashComparer.Instance);
+    private readonly ConcurrentDictionary<byte[], PlayerRecord> signedIn = new(CredentialHashComparer.Instance);
     private long seq;
 
     public SqliteServiceStore(string path)
@@ -400,19 +400,5 @@ public sealed class SqliteServiceStore : IServiceStore
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
-    }
-
-    private sealed class HashComparer : IEqualityComparer<byte[]>
-    {
-        public static readonly HashComparer Instance = new();
-
-        public bool Equals(byte[]? x, byte[]? y) => x is not null && y is not null && x.AsSpan().SequenceEqual(y);
-
-        public int GetHashCode(byte[] bytes)
-        {
-            var hash = new HashCode();
-            hash.AddBytes(bytes);
-            return hash.ToHashCode();
-        }
     }
 }
