@@ -10,7 +10,7 @@ namespace Pitstake.Server.Services;
 public sealed class RaceRecorder : IRaceWitness, IDisposable
 {
     private readonly IServiceStore store;
-    private readonly RelayTickets tickets;
+    private readonly IRelayTickets tickets;
     private readonly TimeProvider clock;
     private readonly Action<string> log;
     private readonly BlockingCollection<Action> work = [];
@@ -19,7 +19,7 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
     private readonly Dictionary<string, long> latest = [];
     private int pending;
 
-    public RaceRecorder(IServiceStore store, RelayTickets tickets, TimeProvider clock, Action<string>? log = null)
+    public RaceRecorder(IServiceStore store, IRelayTickets tickets, TimeProvider clock, Action<string>? log = null)
     {
         this.store = store;
         this.tickets = tickets;
@@ -30,7 +30,19 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
         writer.Start();
     }
 
-    public Guid? Redeem(string ticket) => tickets.Redeem(ticket);
+    /// <summary>
+    /// The ticket's player when the answer is at hand; tickets kept elsewhere are waited for a moment
+    /// only (<see cref="RedeemAsync"/> is the call that never waits).
+    /// </summary>
+    public Guid? Redeem(string ticket)
+    {
+        var answer = tickets.RedeemAsync(ticket);
+        if (answer.IsCompletedSuccessfully) return answer.Result;
+        var pending = answer.AsTask();
+        return pending.Wait(TimeSpan.FromSeconds(1)) ? pending.Result : null;
+    }
+
+    public ValueTask<Guid?> RedeemAsync(string ticket) => tickets.RedeemAsync(ticket);
 
     public void Started(string roomId, RaceRacer first, RaceRacer second, string? track, string? stake)
     {

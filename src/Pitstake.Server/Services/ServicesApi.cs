@@ -20,32 +20,36 @@ public sealed class ServicesApi
     private readonly IServiceStore store;
     private readonly TimeProvider clock;
     private readonly ScoreRules rules;
-    private readonly SlidingWindowLimit<Guid> posts;
-    private readonly SlidingWindowLimit<string> signups;
-    private readonly SlidingWindowLimit<string> blockSignups;
-    private readonly SlidingWindowLimit<string> ticketsFrom;
-    private readonly SlidingWindowLimit<string> advertsFrom;
+    private readonly IRateLimit<string> posts;
+    private readonly IRateLimit<string> signups;
+    private readonly IRateLimit<string> blockSignups;
+    private readonly IRateLimit<string> ticketsFrom;
+    private readonly IRateLimit<string> advertsFrom;
     private TopPageJson? topPages;
 
-    public ServicesApi(IServiceStore store, ServicesOptions options, TimeProvider clock, RelayTickets tickets, Action<string>? log = null)
+    /// <param name="ads">Where adverts and views are kept; this process's memory when not given.</param>
+    /// <param name="limits">Where the rate limits count; this process alone when not given.</param>
+    public ServicesApi(IServiceStore store, ServicesOptions options, TimeProvider clock, IRelayTickets tickets, Action<string>? log = null,
+        IAdViews? ads = null, RateLimitFactory? limits = null)
     {
         this.store = store;
         this.clock = clock;
         Tickets = tickets;
-        Ads = new AdViews(clock);
+        Ads = ads ?? new AdViews(clock);
         Refusals = new HttpRefusals(clock, log);
         rules = new ScoreRules(options.OfflineAllowancePerMinute, options.OfflineAllowanceCap);
+        limits ??= (_, count, window) => new SlidingWindowLimit<string>(count, window, clock);
         var minute = TimeSpan.FromMinutes(1);
-        posts = new SlidingWindowLimit<Guid>(options.PostsPerWindow, options.PostWindow, clock);
-        signups = new SlidingWindowLimit<string>(options.SignupsPerMinute, minute, clock);
-        blockSignups = new SlidingWindowLimit<string>(options.SignupsPerBlockPerMinute ?? 2 * options.SignupsPerMinute, minute, clock);
-        ticketsFrom = new SlidingWindowLimit<string>(options.TicketsPerAddressPerMinute, minute, clock);
-        advertsFrom = new SlidingWindowLimit<string>(options.AdvertsPerAddressPerMinute, minute, clock);
+        posts = limits("posts", options.PostsPerWindow, options.PostWindow);
+        signups = limits("signups", options.SignupsPerMinute, minute);
+        blockSignups = limits("block-signups", options.SignupsPerBlockPerMinute ?? 2 * options.SignupsPerMinute, minute);
+        ticketsFrom = limits("tickets", options.TicketsPerAddressPerMinute, minute);
+        advertsFrom = limits("adverts", options.AdvertsPerAddressPerMinute, minute);
     }
 
-    public RelayTickets Tickets { get; }
+    public IRelayTickets Tickets { get; }
 
-    public AdViews Ads { get; }
+    public IAdViews Ads { get; }
 
     /// <summary>The requests refused so far, by status.</summary>
     public HttpRefusals Refusals { get; }
@@ -88,7 +92,7 @@ public sealed class ServicesApi
             return Error(context, HttpStatusCode.BadRequest, $"displayName must be 1-{MaxNameChars} printable characters");
         var address = AddressOf(context);
         // the address first: a refusal then costs only the asking address, not its neighbours
-        if (!signups.TryTake(address?.ToString() ?? "") || !blockSignups.TryTake(BlockOf(address)))
+        if (!await signups.TryTakeAsync(address?.ToString() ?? "") || !await blockSignups.TryTakeAsync(BlockOf(address)))
             return Error(context, HttpStatusCode.TooManyRequests, "too many new players from this address; try again in a minute");
         string credential = Credentials.NewCredential();
         var player = new PlayerRecord(Guid.NewGuid(), name, Credentials.Hash(credential));
@@ -112,7 +116,7 @@ public sealed class ServicesApi
         if (!body.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out long score))
             return Error(context, HttpStatusCode.BadRequest, "score must be a whole number");
         if (score < 0) return Error(context, HttpStatusCode.BadRequest, "score must not be negative");
-        if (!posts.TryTake(player.PlayerId)) return Error(context, HttpStatusCode.TooManyRequests, "too many score posts; wait a few seconds");
+        if (!await posts.TryTakeAsync(player.PlayerId.ToString())) return Error(context, HttpStatusCode.TooManyRequests, "too many score posts; wait a few seconds");
         var (best, rank, limited) = await store.PostScoreAsync(boardId, player.PlayerId, score, clock.GetUtcNow(), rules);
         // a post above what play could have earned is kept at that bound; the answer says so
         return Results.Json(new { best, rank, limited });
@@ -136,20 +140,20 @@ public sealed class ServicesApi
     {
         var player = await SignedInAsync(context);
         if (player is null) return Unauthorized(context);
-        if (!ticketsFrom.TryTake(ClientKeyOf(AddressOf(context))))
+        if (!await ticketsFrom.TryTakeAsync(ClientKeyOf(AddressOf(context))))
             return Error(context, HttpStatusCode.TooManyRequests, "too many relay tickets from this address; try again in a minute");
-        return Tickets.Issue(player.PlayerId) is { } ticket
+        return await Tickets.IssueAsync(player.PlayerId) is { } ticket
             ? Results.Json(new { ticket, expiresInS = (int)RelayTickets.Lifetime.TotalSeconds })
             : Error(context, HttpStatusCode.TooManyRequests, "too many unused relay tickets; use one or wait a minute");
     }
 
-    private IResult Advert(HttpContext context, string unitId)
+    private async Task<IResult> Advert(HttpContext context, string unitId)
     {
         string? format = AdCatalogue.FormatOf(unitId);
         if (format is null) return Error(context, HttpStatusCode.NotFound, "unknown ad unit");
-        if (!advertsFrom.TryTake(ClientKeyOf(AddressOf(context))))
+        if (!await advertsFrom.TryTakeAsync(ClientKeyOf(AddressOf(context))))
             return Error(context, HttpStatusCode.TooManyRequests, "too many adverts for this address; try again in a minute");
-        var (adId, advert) = Ads.Serve(unitId);
+        var (adId, advert) = await Ads.ServeAsync(unitId);
         return Results.Json(new
         {
             adId,
@@ -171,7 +175,8 @@ public sealed class ServicesApi
             return Error(context, HttpStatusCode.BadRequest, "adId must be the id of a served advert");
         // a signed-in player's views count against the player wherever it is; others against their address
         string viewer = await SignedInAsync(context) is { } player ? $"player {player.PlayerId}" : $"address {ClientKeyOf(AddressOf(context))}";
-        return Ads.Begin(unitId, adId, viewer, out var viewId) switch
+        var (started, viewId) = await Ads.BeginAsync(unitId, adId, viewer);
+        return started switch
         {
             AdViews.Start.Begun => Results.Json(new { viewId }, statusCode: StatusCodes.Status201Created),
             AdViews.Start.TooMany => Error(context, HttpStatusCode.TooManyRequests, $"at most {AdViews.RewardedViewsPerHour} rewarded views an hour"),
@@ -179,10 +184,11 @@ public sealed class ServicesApi
         };
     }
 
-    private IResult CompleteView(HttpContext context, string viewId)
+    private async Task<IResult> CompleteView(HttpContext context, string viewId)
     {
         if (!Guid.TryParse(viewId, out var id)) return Error(context, HttpStatusCode.NotFound, "unknown view");
-        return Ads.Complete(id, out string unit, out string signature) switch
+        var (completed, unit, signature) = await Ads.CompleteAsync(id);
+        return completed switch
         {
             AdViews.Completion.Done => Results.Json(new
             {

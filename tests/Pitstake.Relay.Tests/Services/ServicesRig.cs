@@ -81,7 +81,12 @@ public sealed class ServicesRig : IAsyncDisposable
 
     public ServicesHost? Host { get; private set; }
 
-    public RelayTickets? Tickets { get; private set; }
+    public IRelayTickets? Tickets { get; private set; }
+
+    public ServiceBackends? Backends => backends;
+
+    /// <summary>The cluster's key, the same across a restart.</summary>
+    public byte[] ClusterKey { get; } = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
 
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
@@ -161,10 +166,10 @@ public sealed class ServicesRig : IAsyncDisposable
 
     private async Task OpenAsync()
     {
-        backends = await ServiceBackends.OpenAsync(Options.DatabasePath, Clock);
+        backends = await ServiceBackends.OpenAsync(Options.DatabasePath, Clock, Redis?.Endpoint, Redis is null ? null : ClusterKey, RedisPrefix ?? "pitstake");
         Store = backends.Store;
-        Tickets = new RelayTickets(Clock);
-        Host = await ServicesHost.StartAsync(IPAddress.Loopback, Options, Store, Clock, Tickets);
+        Tickets = backends.Tickets;
+        Host = await ServicesHost.StartAsync(IPAddress.Loopback, Options, backends, Clock);
     }
 
     private async Task CloseAsync()

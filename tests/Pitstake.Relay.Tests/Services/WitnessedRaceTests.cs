@@ -50,7 +50,7 @@ public sealed class WitnessedRaceTests(ExternalServers servers) : IClassFixture<
 
         string bobTicket = await TicketAsync(rig, bob);
         // spent once already, as by an earlier connection
-        if (how == CallerHello.UsedTicket) Assert.NotNull(rig.Tickets!.Redeem(bobTicket));
+        if (how == CallerHello.UsedTicket) Assert.NotNull(await rig.Tickets!.RedeemAsync(bobTicket));
         var master = Hello(relay, new HelloMessage("pitstake", "1", ProtocolVersion.Current, "ann", await TicketAsync(rig, ann)));
         master.Send(new CreateRoomMessage(2, 0, true, true, new PropertyTable { { "track", TypedValue.Int(2) }, { "pit", TypedValue.Int(300) } }));
         relay.Pump();
