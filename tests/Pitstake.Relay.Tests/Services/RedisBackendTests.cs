@@ -218,4 +218,32 @@ public sealed class RedisBackendTests(ExternalServers servers) : IClassFixture<E
             () => ServiceBackends.OpenAsync(database, TimeProvider.System, $"127.0.0.1:{nobody}", Key));
         Assert.Contains($"Redis at 127.0.0.1:{nobody}", refusal.Message, StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public async Task Two_nodes_over_HTTP_share_the_post_limit_the_tickets_and_the_board()
+    {
+        await using var a = await ServicesRig.StartAsync(kind: ServicesRig.StoreKind.PostgresRedis, servers: servers);
+        await using var b = await a.AnotherNodeAsync();
+        var (ann, annId) = await a.SignUpAsync("Ann");
+
+        // ten posts a window, however the player spreads them over the nodes
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 14; i++) statuses.Add((await (i % 2 == 0 ? a : b).PostScoreAsync(ann, 100 + i)).StatusCode);
+        Assert.Equal(10, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(4, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
+
+        var response = await a.SendAsync(HttpMethod.Post, "/v1/relay-tickets", ann);
+        string ticket = (await ServicesRig.Json(response)).GetProperty("ticket").GetString()!;
+        Assert.Equal(annId, await b.Tickets!.RedeemAsync(ticket));
+        Assert.Null(await a.Tickets!.RedeemAsync(ticket));
+
+        // a post on one node is on the other's board within a second
+        var (bob, _) = await b.SignUpAsync("Bob");
+        Assert.Equal(1, (await a.BoardAsync(10)).GetProperty("players").GetInt32());
+        Assert.Equal(HttpStatusCode.OK, (await b.PostScoreAsync(bob, 900)).StatusCode);
+        a.Clock.Advance(TimeSpan.FromSeconds(1));
+        var board = await a.BoardAsync(10, ann);
+        Assert.Equal(["Bob", "Ann"], board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("displayName").GetString()));
+        Assert.Equal(2, board.GetProperty("me").GetProperty("rank").GetInt32());
+    }
 }

@@ -33,6 +33,22 @@ public sealed class ServicesRig : IAsyncDisposable
         Options = options with { HttpPort = 0, DatabasePath = database };
     }
 
+    /// <summary>A second node of the same cluster: the same database, Redis, key and clock, a web server of its own.</summary>
+    private ServicesRig(ServicesRig first)
+    {
+        folder = Directory.CreateTempSubdirectory("pitstake-services-").FullName;
+        Kind = first.Kind;
+        Options = first.Options;
+        (Redis, RedisPrefix, ClusterKey, Clock) = (first.Redis, first.RedisPrefix, first.ClusterKey, first.Clock);
+    }
+
+    public async Task<ServicesRig> AnotherNodeAsync()
+    {
+        var node = new ServicesRig(this);
+        await node.OpenAsync();
+        return node;
+    }
+
     /// <summary>The stores the tests of behaviour run against.</summary>
     public enum StoreKind { Sqlite, Postgres, PostgresRedis }
 
