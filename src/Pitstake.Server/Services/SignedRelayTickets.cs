@@ -15,6 +15,7 @@ public sealed class SignedRelayTickets : IRelayTickets
 {
     private const int PlayerBytes = 16, ExpiryBytes = 8, NonceBytes = 12, MacBytes = 16;
     private const int Length = PlayerBytes + ExpiryBytes + NonceBytes + MacBytes;
+    private static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
 
     private readonly RedisLink link;
     private readonly byte[] key;
@@ -69,7 +70,8 @@ public sealed class SignedRelayTickets : IRelayTickets
         }
         if (bytes.Length != Length || !CryptographicOperations.FixedTimeEquals(Sign(bytes), bytes.AsSpan(Length - MacBytes))) return null;
         var left = DateTimeOffset.FromUnixTimeMilliseconds(BinaryPrimitives.ReadInt64BigEndian(bytes.AsSpan(PlayerBytes))) - clock.GetUtcNow();
-        if (left <= TimeSpan.Zero || left > RelayTickets.Lifetime) return null;
+        // the issuing node's clock may run a little ahead of this one's
+        if (left <= TimeSpan.Zero || left > RelayTickets.Lifetime + ClockSkew) return null;
         return (new Guid(bytes.AsSpan(0, PlayerBytes)), Convert.ToHexString(bytes, PlayerBytes + ExpiryBytes, NonceBytes), left);
     }
 

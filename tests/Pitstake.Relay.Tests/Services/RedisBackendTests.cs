@@ -140,6 +140,21 @@ public sealed class RedisBackendTests(ExternalServers servers) : IClassFixture<E
         Assert.Null(await issuer.RedeemAsync(ticket));
     }
 
+    [SkippableFact]
+    public async Task A_ticket_from_a_node_whose_clock_runs_a_little_ahead_is_still_good()
+    {
+        var (a, b) = await TwoNodesAsync();
+        using var _ = a;
+        using var __ = b;
+        var ahead = new ManualClock();
+        ahead.Advance(TimeSpan.FromSeconds(5));
+        var ann = Guid.NewGuid();
+
+        string ticket = (await new SignedRelayTickets(a, Key, ahead).IssueAsync(ann))!;
+
+        Assert.Equal(ann, await new SignedRelayTickets(b, Key, new ManualClock()).RedeemAsync(ticket));
+    }
+
     public static TheoryData<string> BadTickets() => ["forged", "truncated", "expired", "other key", "garbage", "empty"];
 
     [SkippableTheory]
