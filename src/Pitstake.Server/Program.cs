@@ -26,12 +26,14 @@ void Log(string line) => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.ff
 // a cluster node checks what it shares with the others before it takes a player: a clear line and exit 2 when
 // one of them is missing, never a stack trace or a node that half works
 SeatTokens? seatTokens = null;
+byte[]? clusterKey = null;
 if (options.IsCluster)
 {
     try
     {
         var (key, previous) = SeatTokens.ReadKeyFile(File.ReadAllText(options.Cluster.KeyFile!));
         seatTokens = new SeatTokens(key, previous, () => DateTimeOffset.UtcNow);
+        clusterKey = key;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
     {
@@ -44,26 +46,26 @@ if (options.IsCluster)
         return 2;
     }
 }
-if (options.Postgres is not null)
-{
-    Console.Error.WriteLine("--db postgres://: this build keeps the games services in SQLite only");
-    return 2;
-}
 
-SqliteServiceStore store;
+ServiceBackends backends;
 try
 {
-    store = new SqliteServiceStore(options.Services.DatabasePath);
+    backends = await ServiceBackends.OpenAsync(options.Services.DatabasePath, TimeProvider.System, options.Cluster.Redis, clusterKey,
+        options.Cluster.ClusterId, Log);
 }
 catch (StoreInUseException e)
 {
     Console.Error.WriteLine(e.Message);
     return 1;
 }
-using var storeLifetime = store;
+catch (Exception e) when (e is BackendUnavailableException or ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+using var backendsLifetime = backends;
 
-var tickets = new RelayTickets(TimeProvider.System);
-using var recorder = new RaceRecorder(store, tickets, TimeProvider.System, Log);
+using var recorder = new RaceRecorder(backends.Store, backends.Tickets, TimeProvider.System, Log);
 var clock = Stopwatch.StartNew();
 var transport = new UdpServerTransport(options.Bind, options.Port, options.Settings, Log);
 var server = new RelayServer(transport, options.Settings, () => clock.Elapsed, Log)
@@ -83,7 +85,7 @@ catch (SocketException e)
 ServicesHost services;
 try
 {
-    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System, tickets, Log);
+    services = await ServicesHost.StartAsync(options.Bind, options.Services, backends, TimeProvider.System, Log);
 }
 catch (IOException e)
 {
@@ -124,7 +126,7 @@ using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Request);
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Request);
 
 Console.WriteLine($"http listening on http://{options.Bind}:{services.Url.Port}");
-Console.WriteLine($"database {Path.GetFullPath(options.Services.DatabasePath)}");
+Console.WriteLine(backends.Description);
 if (node is not null)
     Console.WriteLine($"cluster '{options.Cluster.ClusterId}' node {node.NodeId} advertised as {options.Cluster.Advertise}, silo port {options.Cluster.SiloPort}, {node.NodeCount} nodes");
 
