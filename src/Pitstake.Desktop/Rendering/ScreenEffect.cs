@@ -37,10 +37,10 @@ internal sealed class ScreenEffect : IDisposable
     /// <summary>The effect programs compiled.</summary>
     public bool Available { get; }
 
-    private static bool Load(string vertex, string glowFragment, Func<FinishKind, string> finishFragment, out Shader glowPass, out FinishPass[] finish)
+    private static bool Load(string vertex, string glowFragment, Func<FinishKind, bool, string> finishFragment, out Shader glowPass, out FinishPass[] finish)
     {
         glowPass = Raylib.LoadShaderFromMemory(vertex, glowFragment);
-        finish = FinishKind.All.Select(k => new FinishPass(k, Raylib.LoadShaderFromMemory(vertex, finishFragment(k)))).ToArray();
+        finish = FinishKind.All.Select(k => new FinishPass(k, LoadFinish(vertex, finishFragment, k))).ToArray();
         Shader[] all = [glowPass, .. finish.Select(p => p.Shader)];
         if (all.All(Compiled)) return true;
         foreach (var s in all.Where(Compiled)) Raylib.UnloadShader(s);
@@ -49,6 +49,17 @@ internal sealed class ScreenEffect : IDisposable
     }
 
     private static bool Compiled(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>The edge smoothing by gathers where the driver has them, by smoothed taps where not.</summary>
+    private static Shader LoadFinish(string vertex, Func<FinishKind, bool, string> fragment, FinishKind kind)
+    {
+        if (kind.Smooth)
+        {
+            var gathered = Raylib.LoadShaderFromMemory(vertex, fragment(kind, true));
+            if (Compiled(gathered)) return gathered;
+        }
+        return Raylib.LoadShaderFromMemory(vertex, fragment(kind, false));
+    }
 
     private FinishPass? PassFor(FinishKind kind)
     {

@@ -75,7 +75,20 @@ internal static class ScreenEffectSources
         void main()
         {
             vec2 uv = fragTexCoord;
-        #ifdef SMOOTH
+        #if defined(SMOOTH) && defined(GATHER)
+            // The green of the eight texels round the pixel in two reads (green stands for the light, as it
+            // carries most of it); a corner that neither read holds is left out of its mean.
+            vec4 a = textureGather(texture0, uv - 0.5 * viewTexel, 1);
+            vec4 b = textureGather(texture0, uv + 0.5 * viewTexel, 1);
+            float nw = 0.25 * (a.x + a.y + a.z + a.w);
+            float se = 0.25 * (b.x + b.y + b.z + b.w);
+            float ne = (a.z + a.y + b.z) / 3.0;
+            float sw = (a.x + a.y + b.x) / 3.0;
+            vec2 along = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03, 0.008);
+            along = clamp(along / (min(abs(along.x), abs(along.y)) + reduce), -8.0, 8.0) * (viewTexel / 6.0);
+            vec3 c = 0.5 * (TEXTURE(texture0, uv - along).rgb + TEXTURE(texture0, uv + along).rgb);
+        #elif defined(SMOOTH)
             float nw = dot(TEXTURE(texture0, uv + vec2(-0.5, -0.5) * viewTexel).rgb, vec3(0.299, 0.587, 0.114));
             float ne = dot(TEXTURE(texture0, uv + vec2(0.5, -0.5) * viewTexel).rgb, vec3(0.299, 0.587, 0.114));
             float sw = dot(TEXTURE(texture0, uv + vec2(-0.5, 0.5) * viewTexel).rgb, vec3(0.299, 0.587, 0.114));
@@ -105,9 +118,14 @@ internal static class ScreenEffectSources
     public static readonly string Glow330 = GlslDialect.Fragment330(Glow);
     public static readonly string Glow100 = GlslDialect.Fragment100(Glow);
 
-    /// <summary>The finish pass with the glow and vignette (and the grading, when the surfaces did not take it), the edge smoothing, or both.</summary>
-    public static string Finish330(FinishKind kind) => GlslDialect.Fragment330(Defines(kind) + Finish);
-    public static string Finish100(FinishKind kind) => GlslDialect.Fragment100(Defines(kind) + Finish);
+    /// <summary>
+    /// The finish pass with the glow and vignette (and the grading, when the surfaces did not take it), the
+    /// edge smoothing, or both; with <paramref name="gather"/>, the smoothing reads the texels round the pixel
+    /// in two gathers (a driver without them does not compile it).
+    /// </summary>
+    public static string Finish330(FinishKind kind, bool gather) =>
+        GlslDialect.Fragment330((gather ? "#extension GL_ARB_texture_gather : require\n#extension GL_ARB_gpu_shader5 : require\n#define GATHER\n" : "") + Defines(kind) + Finish);
+    public static string Finish100(FinishKind kind, bool gather) => GlslDialect.Fragment100(Defines(kind) + Finish);
 
     private static string Defines(FinishKind kind) =>
         (kind.Glow ? "#define GLOW\n" : "") + (kind.Grade ? "#define GRADE\n" : "") + (kind.Smooth ? "#define SMOOTH\n" : "");
