@@ -17,11 +17,12 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
+        // Shared with the fragment stage, whose precision they must match for GLSL 100 to link them.
+        uniform mediump vec4 colDiffuse;
+        uniform mediump vec3 sunDirection;
+        uniform mediump vec3 sunColor;
+        uniform mediump float unlit;
         uniform vec3 ambientColor;
-        uniform float unlit;
         VARYING vec3 fragPosition;
         VARYING vec3 fragNormal;
         VARYING vec3 fragLit;
