@@ -3,7 +3,8 @@
 # Usage: bench/frame-peer.sh [RUNS] [FRAMES] [CASE...]
 #   RUNS defaults to 3, FRAMES to 600; CASE is q0, q1 ... q5 (the race at that quality) or menu (the
 #   garage at quality 4); default: q0 q4 q5 menu. POSTPROS (default 1) is the screen effect's strength.
-#   CORES (default 0-3) is the taskset list both programs are pinned to.
+#   CORES (default 0-3) is the taskset list both programs are pinned to. BEFORE=path/to/Pitstake.dll adds
+#   an earlier build of the game to the same interleaved runs (a before and after in one run).
 # Both run under Xvfb at 1280x720, uncapped, each frame advancing a fixed 1/60 s: Harbour Loop against
 # the computer's car 2, seed 1, the player's car on the autopilot, so both draw the same moving race.
 # Xvfb draws with Mesa's llvmpipe (software GL, its raster threads on the same cores): absolute figures
@@ -45,12 +46,13 @@ for ((n = 1; n <= runs; n++)); do
   for c in "${cases[@]}"; do
     run game "$game" "$c" "$n"
     run peer "$peer" "$c" "$n"
+    [[ -z ${BEFORE:-} ]] || run before "$BEFORE" "$c" "$n"
   done
 done
 
-python3 - "$out" "$runs" "$cores" "$frames" "$postpros" "${cases[@]}" <<'PY'
+python3 - "$out" "$runs" "$cores" "$frames" "$postpros" "${BEFORE:+before}" "${cases[@]}" <<'PY'
 import json, os, statistics, sys
-out, runs, cores, frames, postpros, cases = sys.argv[1], int(sys.argv[2]), sys.argv[3], sys.argv[4], sys.argv[5], sys.argv[6:]
+out, runs, cores, frames, postpros, before, cases = sys.argv[1], int(sys.argv[2]), sys.argv[3], sys.argv[4], sys.argv[5], sys.argv[6], sys.argv[7:]
 ncores = sum(int(b) - int(a) + 1 if '-' in p else 1 for p in cores.split(',') for a, b in [(p.split('-') + [p])[:2]])
 def load(name, c):
     return [json.load(open(os.path.join(out, f"{name}-{c}-{n}.json")))["frameMs"] for n in range(1, runs + 1)]
@@ -65,4 +67,10 @@ for c in cases:
     ratios = [a["median"] / b["median"] for a, b in zip(g, p)]
     print(f"{c:6} {fmt([x['median'] for x in g]):>22} {fmt([x['p99'] for x in g]):>22} "
           f"{fmt([x['median'] for x in p]):>22} {fmt([x['p99'] for x in p]):>22} {fmt(ratios):>20}")
+if before:
+    print(f"{'case':6} {'before median':>22} {'before p99':>22} {'before / peer':>22} {'after / before':>22}")
+    for c in cases:
+        g, p, b = load("game", c), load("peer", c), load("before", c)
+        print(f"{c:6} {fmt([x['median'] for x in b]):>22} {fmt([x['p99'] for x in b]):>22} "
+              f"{fmt([x['median'] / y['median'] for x, y in zip(b, p)]):>22} {fmt([x['median'] / y['median'] for x, y in zip(g, b)]):>22}")
 PY
