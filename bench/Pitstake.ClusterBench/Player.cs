@@ -75,5 +75,10 @@ internal sealed class Player : IClientTransportHandler, IDisposable
 
     public void OnDisconnected(string reason) => Closed = true;
 
-    public void Dispose() => transport.Disconnect();
+    // the transport's own threads end only when it is disposed: a bench that makes hundreds of players must not keep them
+    public void Dispose()
+    {
+        transport.Disconnect();
+        transport.Dispose();
+    }
 }
