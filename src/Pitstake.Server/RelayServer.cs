@@ -86,6 +86,11 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     /// <summary>Runs <paramref name="work"/> on the relay's thread at its next poll; callable from any thread.</summary>
     public void Post(Action work) => inbox.Enqueue(work);
 
+    /// <summary>Tickets sent off to be redeemed whose answers have not been taken in yet.</summary>
+    public int RedemptionsPending => Volatile.Read(ref redemptionsPending);
+
+    private int redemptionsPending;
+
     /// <summary>The node is going away: the matchmaker sends new rooms and random joins elsewhere from now on.</summary>
     public void BeginDrain()
     {
@@ -352,8 +357,10 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             return;
         }
         (int connectionId, int playerId) = (session.ConnectionId, session.PlayerId);
+        Interlocked.Increment(ref redemptionsPending);
         redeeming.AsTask().ContinueWith(done => Post(() =>
         {
+            Interlocked.Decrement(ref redemptionsPending);
             if (done.IsCompletedSuccessfully && byConnection.TryGetValue(connectionId, out var s) && s.PlayerId == playerId)
                 s.ServicesPlayerId ??= done.Result;
         }), TaskScheduler.Default);
