@@ -65,7 +65,7 @@ public sealed partial class netmainmenu : Component
     protected override void Start()
     {
         chackoptions();
-        var extras = lobbyextras.of(Engine);
+        var extras = LobbyExtras.Of(Engine);
         extras.ShowInterstitial();
         if (extras.SignedIn) extras.PostToLeaderboard(Profile.exp);
     }
@@ -83,7 +83,7 @@ public sealed partial class netmainmenu : Component
         quality?.SetValueWithoutNotify(quality.WholeNumbers ? GameSettings.QualityLevelOf(q) : q);
         Show(pointsnum, Profile.points);
         Show(expnum, Profile.exp);
-        var extras = lobbyextras.of(Engine);
+        var extras = LobbyExtras.Of(Engine);
         shownVideoLoaded = extras.RewardedVideoLoaded;
         shownSignedIn = extras.SignedIn;
         watchad?.SetActive(shownVideoLoaded);
@@ -94,7 +94,7 @@ public sealed partial class netmainmenu : Component
 
     protected override void FixedUpdate()
     {
-        var extras = lobbyextras.of(Engine);
+        var extras = LobbyExtras.Of(Engine);
         if (extras.RewardedVideoLoaded != shownVideoLoaded || extras.SignedIn != shownSignedIn) chackoptions();
         var manager = networkmanager.Instance;
         if (manager is null) return;
@@ -119,7 +119,7 @@ public sealed partial class netmainmenu : Component
         joinButton?.SetActive(manager.inlobby && !manager.inroom);
         leaveButton?.SetActive(manager.inroom);
         // Said as soon as such an opponent has come in, before the race loads.
-        bool computer = manager.inroom && playerkind.opponentiscomputer(Engine);
+        bool computer = manager.inroom && PlayerKind.OpponentIsComputer(Engine);
         if (computer && !computerShown) StartSequence(showinfo(computerDriverInfo));
         computerShown = computer;
     }
@@ -221,7 +221,7 @@ public sealed partial class netmainmenu : Component
     {
         challengePanel?.SetActive(false);
         challengaBackButton?.SetActive(false);
-        if (reachability.of(Engine))
+        if (Reachability.Of(Engine))
         {
             search = StartSequence(findplayer());
             return;
@@ -231,7 +231,7 @@ public sealed partial class netmainmenu : Component
         challengaBackButton?.SetActive(true);
     }
 
-    public void showvideoad() => lobbyextras.of(Engine).ShowRewardedVideo();
+    public void showvideoad() => LobbyExtras.Of(Engine).ShowRewardedVideo();
 
     private void SetTrack(int track)
     {

@@ -49,7 +49,7 @@ public sealed class imortalads : Component
         if (copy) return;
         ads = AdService.Of(Engine);
         mainThread = MainThreadQueue.Of(Engine);
-        ads.Art ??= new houseadart();
+        ads.Art ??= new HouseAdArt();
         // Nothing waits for the initialisation.
         ads.Initialize(_ => { });
         rewardBasedVideo = ads.RewardedVideo;

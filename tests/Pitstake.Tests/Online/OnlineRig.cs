@@ -69,7 +69,7 @@ internal sealed class OnlineRig : IDisposable
         Game = new MenuRun(folder.DataDir, folder.ConfigDir, services: services);
         Attach(Game.Engine);
         // Whatever this machine's network: the hub is in memory.
-        Game.Engine.Services.Set(new reachability.Fixed(true));
+        Game.Engine.Services.Set(new Reachability.Fixed(true));
 
         if (withOpponent)
         {
