@@ -57,8 +57,8 @@ public sealed partial class netmainmenu : Component
     /// <summary>The chosen stake in points.</summary>
     public int StakeChoice => pitNum;
 
-    private static networkmanager Manager =>
-        networkmanager.Instance ?? throw new InvalidOperationException("netmainmenu: the menu scene has no network manager.");
+    private networkmanager Manager =>
+        networkmanager.In(Engine) ?? throw new InvalidOperationException("netmainmenu: the menu scene has no network manager.");
 
     private playerdataform Profile => saveload.For(this).dataform;
 
@@ -145,7 +145,7 @@ public sealed partial class netmainmenu : Component
     }
 
     /// <summary>Plays the default clip of the animation a control hands over: a panel coming in as it opens.</summary>
-    public void animateui(UiAnimation anim) => anim.Play();
+    public static void animateui(UiAnimation anim) => anim.Play();
 
     public void choosetrack(float Value)
     {

@@ -59,6 +59,9 @@ public sealed class saveload : Component
     /// <summary>The file is there but could not be read: it must not be overwritten.</summary>
     private bool readFailed;
 
+    /// <summary>The current store of this engine's game, whatever thread asks; null when none is loaded.</summary>
+    public static saveload? In(Engine engine) => current.In(engine);
+
     /// <summary>Full path of the profile file (set on creation).</summary>
     public string FilePath => filePath;
 

@@ -41,7 +41,7 @@ public sealed partial class UiSystem
         FocusVisible = control is not null;
     }
 
-    private bool IsNavigable(Selectable s) => s.Navigable && s.IsInteractable && IsLive(s);
+    private static bool IsNavigable(Selectable s) => s.Navigable && s.IsInteractable && IsLive(s);
 
     private void ProcessNavigation()
     {

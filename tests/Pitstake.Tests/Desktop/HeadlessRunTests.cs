@@ -6,7 +6,7 @@ using Pitstake.Desktop.Diagnostics;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The executable's own entry point, run in this process with --headless: no window, no sound device.</summary>
-public class HeadlessRunTests : IDisposable
+public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-headless-").FullName;
 
