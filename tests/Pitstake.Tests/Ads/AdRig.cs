@@ -70,7 +70,7 @@ internal sealed class AdRig : IDisposable
         while (true)
         {
             WaitForRequests();
-            if (MainThreadQueue.Of(Engine).Pending == 0) return;
+            if (MainThreadDispatcher.Of(Engine).Pending == 0) return;
             Engine.Step();
         }
     }

@@ -287,7 +287,7 @@ public class RelayClientTests
 
     private sealed class ManyValues : Platform.Core.Component, IObservedComponent
     {
-        public void OnSerializeView(RelayStream stream)
+        public void OnSerializeView(RelayStreamData stream)
         {
             if (!stream.IsWriting) return;
             for (int i = 0; i < 40; i++) stream.Send(i);
@@ -343,7 +343,7 @@ public class RelayClientTests
     {
         public List<string> Trace { get; } = new();
 
-        public void OnSerializeView(RelayStream stream) => Trace.Add($"{Time.FrameCount} {(stream.IsWriting ? "write" : "read")}");
+        public void OnSerializeView(RelayStreamData stream) => Trace.Add($"{Time.FrameCount} {(stream.IsWriting ? "write" : "read")}");
 
         protected internal override void FixedUpdate() => Trace.Add($"{Time.FrameCount} step");
 
@@ -356,7 +356,7 @@ public class RelayClientTests
     {
         public int Written;
 
-        public void OnSerializeView(RelayStream stream)
+        public void OnSerializeView(RelayStreamData stream)
         {
             if (!stream.IsWriting) return;
             stream.Send(Transform.Position);

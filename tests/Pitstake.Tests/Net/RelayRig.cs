@@ -123,7 +123,7 @@ public sealed class RelayRig : IDisposable
         public Vector3 LastPosition;
         public List<double> ReceivedAt { get; } = new();
 
-        public void OnSerializeView(RelayStream stream)
+        public void OnSerializeView(RelayStreamData stream)
         {
             if (stream.IsWriting)
             {

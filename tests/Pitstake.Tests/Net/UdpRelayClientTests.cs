@@ -126,7 +126,7 @@ public sealed class UdpRelayClientTests : IDisposable
         }
         finally
         {
-            masterTransport.Stop();
+            masterTransport.Shutdown();
         }
     }
 
