@@ -86,10 +86,15 @@ public static class CommandLine
                     options = options with { Settings = options.Settings with { ConnectsPerAddressPerSecond = perSecond, ConnectBurstPerAddress = burst } };
                     break;
                 case "--pending" when Numbers(value, 3) is [var total, var each, var seconds]:
-                    options = options with { Settings = options.Settings with
+                    options = options with
                     {
-                        MaxPendingConnects = total, MaxPendingPerAddress = each, PendingTimeout = TimeSpan.FromSeconds(seconds),
-                    } };
+                        Settings = options.Settings with
+                        {
+                            MaxPendingConnects = total,
+                            MaxPendingPerAddress = each,
+                            PendingTimeout = TimeSpan.FromSeconds(seconds),
+                        }
+                    };
                     break;
                 case "--unacked" when Positive(value, out int unacked):
                     options = options with { Settings = options.Settings with { MaxUnacknowledgedMessages = unacked } };

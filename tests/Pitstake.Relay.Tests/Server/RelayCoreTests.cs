@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pitstake.Server;
 using Pitstake.Protocol.Transport;
+using Pitstake.Server;
 using Pitstake.Server.Cli;
 
 namespace Pitstake.Relay.Tests.Server;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Xunit;
 using Pitstake.Tests.Vehicle;
+using Xunit;
 using static Pitstake.Tests.Ai.DriverRig;
 
 namespace Pitstake.Tests.Ai;
