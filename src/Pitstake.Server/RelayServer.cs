@@ -158,7 +158,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void Stop()
     {
-        transport.Stop();
+        transport.Shutdown();
         log("stopped");
     }
 
@@ -174,7 +174,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         }
         var session = new ClientSession(connectionId, now, new TokenBucket(Settings.MessagesPerSecond, Settings.MessageBurst, now),
             new TokenBucket(Settings.MessagesPerSecond, Settings.MessageBurst, now));
-        session.Address = transport.AddressOf(connectionId);
+        session.Address = transport.RemoteAddress(connectionId);
         byConnection.Add(connectionId, session);
         session.HelloWait = awaitingHello.AddLast(session);
         log($"connect {connectionId}");
