@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pitstake.Server;
 using Pitstake.Protocol.Transport;
+using Pitstake.Server;
 using Pitstake.Server.Cli;
+using Pitstake.Tests.Shared;
 
 namespace Pitstake.Relay.Tests.Server;
 
+[Collection(LoopbackCollection.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class RelayCoreTests
 {
     [Theory]

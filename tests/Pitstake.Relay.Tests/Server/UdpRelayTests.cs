@@ -2,12 +2,15 @@ using System.Diagnostics;
 using System.Numerics;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
+using Pitstake.Protocol.Transport;
 using Pitstake.Relay.Tests.Protocol;
 using Pitstake.Server;
-using Pitstake.Protocol.Transport;
+using Pitstake.Tests.Shared;
 
 namespace Pitstake.Relay.Tests.Server;
 
+[Collection(LoopbackCollection.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class UdpRelayTests
 {
     [Fact]

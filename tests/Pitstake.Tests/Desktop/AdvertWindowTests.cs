@@ -6,6 +6,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The house adverts over the menu in the real window (Xvfb): the interstitial at start, the rewarded countdown.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class AdvertWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-advert-window-").FullName;

@@ -30,6 +30,7 @@ internal sealed class LockstepGame
         });
         server.Attach(Engine, options);
         session = DesktopApp.Begin(options, Engine, DesktopApp.SceneOf(options, replay: null), replay: null);
+        server.AttachAdverts(Engine, options);
     }
 
     public string Name { get; }

@@ -3,6 +3,7 @@ using Pitstake.Desktop.App;
 using Pitstake.Desktop.Cli;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.profile;
+using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 using Pitstake.Platform.Services;
@@ -92,6 +93,7 @@ internal sealed class LockstepServer : IDisposable
         return game;
     }
 
+    /// <summary>Before the game's set-up: its links to the relay and the games service go to this server.</summary>
     internal void Attach(Engine engine, CommandLineOptions options)
     {
         var client = RelayClient.Of(engine);
@@ -99,6 +101,13 @@ internal sealed class LockstepServer : IDisposable
         client.Clock = () => Now;
         if (options.Services == ServicesUrl.ToString())
             engine.Services.Set(new GamesServiceClient(engine, ServicesUrl, desk));
+    }
+
+    /// <summary>After the set-up, before the first frame asks for an advert: the adverts come from the desk too.</summary>
+    internal void AttachAdverts(Engine engine, CommandLineOptions options)
+    {
+        if (options.Services == ServicesUrl.ToString())
+            AdService.Install(engine, () => new HttpAdServer(ServicesUrl.ToString(), desk));
     }
 
     /// <summary>One frame of every game still running, then the server's turn.</summary>

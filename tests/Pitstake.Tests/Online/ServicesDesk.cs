@@ -8,7 +8,7 @@ namespace Pitstake.Tests.Online;
 /// <summary>
 /// The games service's requests a racing game makes, answered in the caller's own call from the server's own
 /// store and relay tickets: a signed-in game gets a real ticket, which the relay redeems, and its score goes on
-/// the board the server's record of witnessed wins is read from.
+/// the board the server's record of witnessed wins is read from. It has no adverts.
 /// </summary>
 internal sealed class ServicesDesk(IServiceStore store, RelayTickets tickets) : HttpMessageHandler
 {
@@ -20,6 +20,9 @@ internal sealed class ServicesDesk(IServiceStore store, RelayTickets tickets) : 
         var player = Credentials.FromHeader(request.Headers.Authorization?.ToString()) is { } credential
             ? store.FindPlayerByCredential(Credentials.Hash(credential))
             : null;
+        // No advert to show: the lobby opens without one, at once.
+        if (request.Method == HttpMethod.Get && path.StartsWith("/v1/ads/", StringComparison.Ordinal))
+            return new HttpResponseMessage(HttpStatusCode.NoContent);
         if (request.Method == HttpMethod.Get && path.StartsWith("/v1/leaderboards/", StringComparison.Ordinal))
             return Json(HttpStatusCode.OK, """{"entries":[],"me":null,"players":0}""");
         if (player is null) return Json(HttpStatusCode.Unauthorized, """{"error":"bad credential"}""");

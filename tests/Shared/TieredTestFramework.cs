@@ -1,0 +1,57 @@
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Pitstake.Tests.Shared;
+
+/// <summary>
+/// xunit's own framework, with one addition: a test that names no tier is in the fast one, so that every tier
+/// has a filter of its own (<c>dotnet test Pitstake.sln --filter tier=fast</c>, <c>tier=window</c>,
+/// <c>tier=process</c>). Window tests get theirs from their attribute, process tests from <see cref="Tier.Process"/>.
+/// </summary>
+public sealed class TieredTestFramework(IMessageSink sink) : XunitTestFramework(sink)
+{
+    protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo assemblyInfo) =>
+        new Discoverer(assemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
+
+    private sealed class Discoverer(IAssemblyInfo assembly, ISourceInformationProvider source, IMessageSink sink)
+        : XunitTestFrameworkDiscoverer(assembly, source, sink)
+    {
+        protected override bool FindTestsForType(ITestClass testClass, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions) =>
+            base.FindTestsForType(testClass, includeSourceInformation, new FastByDefault(messageBus), discoveryOptions);
+    }
+
+    /// <summary>Passes every found test on, with the fast tier when it names none.</summary>
+    private sealed class FastByDefault(IMessageBus inner) : IMessageBus
+    {
+        public bool QueueMessage(IMessageSinkMessage message)
+        {
+            if (message is ITestCaseDiscoveryMessage found && !found.TestCase.Traits.ContainsKey(Tier.Name))
+                found.TestCase.Traits[Tier.Name] = [Tier.Fast];
+            return inner.QueueMessage(message);
+        }
+
+        // the discoverer's bus, which it disposes itself
+        public void Dispose() { }
+    }
+}
+
+/// <summary>The suite's tiers, a trait on every test: <c>[Trait(Tier.Name, Tier.Process)]</c>.</summary>
+public static class Tier
+{
+    public const string Name = "tier";
+
+    /// <summary>In this process, on game time: the default.</summary>
+    public const string Fast = "fast";
+
+    /// <summary>The built game in a real window (under Xvfb where there is no screen).</summary>
+    public const string Window = "window";
+
+    /// <summary>Built executables in processes of their own, over real sockets.</summary>
+    public const string Process = "process";
+}
+
+/// <summary>Gives the test the tier named by its attribute (a window test's <c>[WindowFact]</c>).</summary>
+public sealed class WindowTierDiscoverer : ITraitDiscoverer
+{
+    public IEnumerable<KeyValuePair<string, string>> GetTraits(IAttributeInfo traitAttribute) => [new(Tier.Name, Tier.Window)];
+}
