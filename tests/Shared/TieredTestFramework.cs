@@ -35,6 +35,30 @@ public sealed class TieredTestFramework(IMessageSink sink) : XunitTestFramework(
     }
 }
 
+/// <summary>
+/// Starts the collections that take long in real time first: those of the process tier (an online race in real
+/// time, mostly waiting), then the named ones (the window runs, the loopback tests), then the rest by name.
+/// Started last, a real-time race would add its whole length to the suite's; started first, it runs while the
+/// fast tests do.
+/// </summary>
+public sealed class SlowFirstCollectionOrderer : ITestCollectionOrderer
+{
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        testCollections.OrderBy(Rank).ThenBy(c => c.DisplayName, StringComparer.Ordinal);
+
+    private const string PerClass = "Test collection for ";
+
+    private static int Rank(ITestCollection collection)
+    {
+        if (collection.CollectionDefinition is not null) return 1;
+        if (!collection.DisplayName.StartsWith(PerClass, StringComparison.Ordinal)) return 2;
+        var type = collection.TestAssembly.Assembly.GetType(collection.DisplayName[PerClass.Length..]);
+        bool process = type?.GetCustomAttributes(typeof(TraitAttribute)).Any(t =>
+            t.GetConstructorArguments().ToArray() is [string name, string value] && name == Tier.Name && value == Tier.Process) ?? false;
+        return process ? 0 : 2;
+    }
+}
+
 /// <summary>The suite's tiers, a trait on every test: <c>[Trait(Tier.Name, Tier.Process)]</c>.</summary>
 public static class Tier
 {
