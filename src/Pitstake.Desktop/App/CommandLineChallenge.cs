@@ -2,9 +2,9 @@ using Pitstake.Desktop.Cli;
 using Pitstake.Game.content;
 using Pitstake.Game.online;
 using Pitstake.Game.services;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.UI;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Desktop.App;
 

@@ -238,8 +238,8 @@ public static class CommandLine
     private static string? ServicesUrl(string name, string value, ref string? error)
     {
         if (error is not null) return null;
-        if (string.Equals(value, Platform.Services.ServicesSettings.Off, StringComparison.OrdinalIgnoreCase)) return Platform.Services.ServicesSettings.Off;
-        if (Platform.Services.ServicesSettings.TryParse(value, out var url)) return url.ToString();
+        if (string.Equals(value, Pitstake.Services.Client.Games.ServicesSettings.Off, StringComparison.OrdinalIgnoreCase)) return Pitstake.Services.Client.Games.ServicesSettings.Off;
+        if (Pitstake.Services.Client.Games.ServicesSettings.TryParse(value, out var url)) return url.ToString();
         error = $"{name} needs an http or https address such as http://127.0.0.1:5056, or off; not '{value}'";
         return null;
     }

@@ -1,5 +1,5 @@
 using Pitstake.Desktop.Diagnostics;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Services;
 using Xunit;
 

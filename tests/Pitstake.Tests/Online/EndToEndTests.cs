@@ -7,7 +7,7 @@ using Pitstake.Game.content.cars;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Shared;
 using Xunit;
 using Xunit.Abstractions;
