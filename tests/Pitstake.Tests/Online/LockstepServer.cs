@@ -3,13 +3,13 @@ using Pitstake.Desktop.App;
 using Pitstake.Desktop.Cli;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.profile;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
-using Pitstake.Platform.Services;
 using Pitstake.Protocol.Transport;
-using Pitstake.Server;
 using Pitstake.Server.Services;
+using Pitstake.Server;
+using Pitstake.Services.Client.Ads;
+using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Services;
 
 namespace Pitstake.Tests.Online;
