@@ -36,10 +36,10 @@ public sealed class TieredTestFramework(IMessageSink sink) : XunitTestFramework(
 }
 
 /// <summary>
-/// Starts the collections that take long in real time first: those of the process tier (an online race in real
-/// time, mostly waiting), then the named ones (the window runs, the loopback tests), then the rest by name.
-/// Started last, a real-time race would add its whole length to the suite's; started first, it runs while the
-/// fast tests do.
+/// Starts the collections that take long first: those of the process tier (an online race in real time, mostly
+/// waiting), then the named ones (the window runs, the loopback tests), then the classes marked
+/// <see cref="StartEarlyAttribute"/> (tables of whole races), then the rest by name. Started last, a long class
+/// adds its whole length to the suite's; started first, it runs while the short ones do.
 /// </summary>
 public sealed class SlowFirstCollectionOrderer : ITestCollectionOrderer
 {
@@ -51,13 +51,26 @@ public sealed class SlowFirstCollectionOrderer : ITestCollectionOrderer
     private static int Rank(ITestCollection collection)
     {
         if (collection.CollectionDefinition is not null) return 1;
-        if (!collection.DisplayName.StartsWith(PerClass, StringComparison.Ordinal)) return 2;
-        var type = collection.TestAssembly.Assembly.GetType(collection.DisplayName[PerClass.Length..]);
-        bool process = type?.GetCustomAttributes(typeof(TraitAttribute)).Any(t =>
-            t.GetConstructorArguments().ToArray() is [string name, string value] && name == Tier.Name && value == Tier.Process) ?? false;
-        return process ? 0 : 2;
+        if (!collection.DisplayName.StartsWith(PerClass, StringComparison.Ordinal)) return 3;
+        var type = (collection.TestAssembly.Assembly as IReflectionAssemblyInfo)?.Assembly.GetType(collection.DisplayName[PerClass.Length..]);
+        if (type is null) return 3;
+        if (InProcessTier(type)) return 0;
+        return type.GetCustomAttributes(typeof(StartEarlyAttribute), inherit: true).Length > 0 ? 2 : 3;
+    }
+
+    // A trait keeps its name and value only as the arguments it was made with.
+    private static bool InProcessTier(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            foreach (var a in t.CustomAttributes)
+                if (a.AttributeType == typeof(TraitAttribute) && a.ConstructorArguments is [{ Value: Tier.Name }, { Value: Tier.Process }]) return true;
+        return false;
     }
 }
+
+/// <summary>A test class long enough (a table of whole races) that it should start before the short ones.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class StartEarlyAttribute : Attribute;
 
 /// <summary>The suite's tiers, a trait on every test: <c>[Trait(Tier.Name, Tier.Process)]</c>.</summary>
 public static class Tier

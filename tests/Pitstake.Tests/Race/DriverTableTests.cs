@@ -3,8 +3,9 @@ using Pitstake.Game.content.cars;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
-using Xunit;
+using Pitstake.Tests.Shared;
 using Xunit.Abstractions;
+using Xunit;
 
 namespace Pitstake.Tests.Race;
 
@@ -14,6 +15,7 @@ namespace Pitstake.Tests.Race;
 /// off before "Go". Each must reach the finish line; the rows give the time and each bend's entry and apex speeds.
 /// One class per track, so that the tracks run side by side.
 /// </summary>
+[StartEarly]
 public abstract class DriverTableTests(ITestOutputHelper output)
 {
     public sealed class Track1(ITestOutputHelper output) : DriverTableTests(output) { protected override int Track => 1; }

@@ -1,7 +1,8 @@
 using Pitstake.Game.content.cars;
 using Pitstake.Game.profile;
-using Xunit;
+using Pitstake.Tests.Shared;
 using Xunit.Abstractions;
+using Xunit;
 
 namespace Pitstake.Tests.Race;
 
@@ -11,6 +12,7 @@ namespace Pitstake.Tests.Race;
 /// and neither may stand still for more than 10 s of game time once under way. One class per track, so that the
 /// tracks run side by side.
 /// </summary>
+[StartEarly]
 public abstract class WholeRaceTests(ITestOutputHelper output)
 {
     public sealed class Track1(ITestOutputHelper output) : WholeRaceTests(output)
