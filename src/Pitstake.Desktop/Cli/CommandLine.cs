@@ -20,6 +20,7 @@ public static class CommandLine
           --touch               behave as a mobile device: on-screen controls drive the car
           --race N              an offline race against the computer on track N, 1 to {Game.profile.scenenames.trackCount}
           --opponent K          the opponent's car in a --race, 0 to {CommandLineOptions.CarCount - 1}; default: drawn from the seed
+                                among the cars of the player's car's class
           --training NAME       drive alone on a training level ({string.Join(", ", Game.profile.scenenames.trainings)})
           --server HOST:PORT    the relay server for online races, this run only (default: the stored one,
                                 127.0.0.1:5055)
