@@ -9,3 +9,13 @@ public sealed class LoopbackCollection
 {
     public const string Name = "loopback";
 }
+
+/// <summary>
+/// The tests whose class starts PostgreSQL and Redis servers of its own (<c>ExternalServers</c>): one class at a
+/// time, so that no two pick the same free port between looking for it and listening on it.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class BackendsCollection
+{
+    public const string Name = "backends";
+}

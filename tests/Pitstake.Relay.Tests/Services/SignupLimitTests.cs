@@ -1,11 +1,14 @@
-using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
+using System.Net;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Shared;
 
 namespace Pitstake.Relay.Tests.Services;
 
+[Collection(BackendsCollection.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class SignupLimitTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     [Theory]

@@ -1,13 +1,16 @@
 using System.Net;
-using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
+using Pitstake.Protocol;
 using Pitstake.Relay.Tests.Server;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
 using Pitstake.Server.Tracks;
+using Pitstake.Tests.Shared;
 
 namespace Pitstake.Relay.Tests.Services;
 
+[Collection(BackendsCollection.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class WitnessedRaceTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     public enum CallerHello { FreshTicket, UsedTicket, MadeUpTicket, VersionOneWithoutTicket }

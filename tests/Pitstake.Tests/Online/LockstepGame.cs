@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Pitstake.Desktop.App;
 using Pitstake.Desktop.Cli;
 using Pitstake.Platform.Core;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Tests.Online;
 
@@ -53,6 +54,8 @@ internal sealed class LockstepGame
             Close();
             return;
         }
+        // An advert request runs on a worker thread; game time waits for its answer, as the desk's are at once.
+        AdService.Of(Engine).WhenIdle().Wait();
         HeadlessRunner.Frame(session, Stopwatch.GetTimestamp());
     }
 

@@ -57,7 +57,7 @@ internal sealed class LockstepServer : IDisposable
     {
         var id = Guid.NewGuid();
         string credential = Credentials.NewCredential();
-        Store.AddPlayer(new PlayerRecord(id, name, Credentials.Hash(credential)), DateTimeOffset.UtcNow);
+        Store.AddPlayerAsync(new PlayerRecord(id, name, Credentials.Hash(credential)), DateTimeOffset.UtcNow).GetAwaiter().GetResult();
         credentials[name] = credential;
         return id;
     }
@@ -139,7 +139,7 @@ internal sealed class LockstepServer : IDisposable
     public int OnlineWins(Guid player)
     {
         recorder.Drain();
-        return Store.Standing(ServicesApi.BoardId, player)?.OnlineWins ?? -1;
+        return Store.StandingAsync(ServicesApi.BoardId, player).AsTask().GetAwaiter().GetResult()?.OnlineWins ?? -1;
     }
 
     public void Dispose()

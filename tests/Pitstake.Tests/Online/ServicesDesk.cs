@@ -14,11 +14,16 @@ internal sealed class ServicesDesk(IServiceStore store, RelayTickets tickets) : 
 {
     private readonly ScoreRules rules = new(new ServicesOptions().OfflineAllowancePerMinute, new ServicesOptions().OfflineAllowanceCap);
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    // Answered before the call returns, so the game has its reply in the frame that asked: what it does with it
+    // depends on frames alone, however busy the machine.
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        Task.FromResult(Answer(request, cancellationToken));
+
+    private HttpResponseMessage Answer(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         string path = request.RequestUri!.AbsolutePath;
         var player = Credentials.FromHeader(request.Headers.Authorization?.ToString()) is { } credential
-            ? store.FindPlayerByCredential(Credentials.Hash(credential))
+            ? store.FindPlayerByCredentialAsync(Credentials.Hash(credential)).AsTask().GetAwaiter().GetResult()
             : null;
         // No advert to show: the lobby opens without one, at once.
         if (request.Method == HttpMethod.Get && path.StartsWith("/v1/ads/", StringComparison.Ordinal))
@@ -30,10 +35,10 @@ internal sealed class ServicesDesk(IServiceStore store, RelayTickets tickets) : 
             return Json(HttpStatusCode.OK, JsonSerializer.Serialize(new { ticket = tickets.Issue(player.PlayerId), expiresInS = 60 }));
         if (request.Method == HttpMethod.Post && path.EndsWith("/scores", StringComparison.Ordinal))
         {
-            string body = await request.Content!.ReadAsStringAsync(cancellationToken);
+            string body = request.Content!.ReadAsStringAsync(cancellationToken).GetAwaiter().GetResult();
             long score = JsonDocument.Parse(body).RootElement.GetProperty("score").GetInt64();
             string board = path.Split('/')[3];
-            var (best, rank, _) = store.PostScore(board, player.PlayerId, score, DateTimeOffset.UtcNow, rules);
+            var (best, rank, _) = store.PostScoreAsync(board, player.PlayerId, score, DateTimeOffset.UtcNow, rules).GetAwaiter().GetResult();
             return Json(HttpStatusCode.OK, JsonSerializer.Serialize(new { best, rank }));
         }
         return Json(HttpStatusCode.NotFound, """{"error":"not found"}""");
