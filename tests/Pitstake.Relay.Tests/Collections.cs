@@ -11,8 +11,9 @@ public sealed class LoopbackCollection
 }
 
 /// <summary>
-/// The tests whose class starts PostgreSQL and Redis servers of its own (<c>ExternalServers</c>): one class at a
-/// time, so that no two pick the same free port between looking for it and listening on it.
+/// The tests whose class starts PostgreSQL and Redis servers of its own (<c>ExternalServers</c>, the cluster's
+/// processes): one class at a time, so that no two pick the same free port between looking for it and
+/// listening on it.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class BackendsCollection

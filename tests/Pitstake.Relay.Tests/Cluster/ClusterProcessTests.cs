@@ -1,17 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Net;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
+using Pitstake.Protocol;
 using Pitstake.Relay.Tests.Server;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Tracks;
+using Pitstake.Tests.Shared;
 
 namespace Pitstake.Relay.Tests.Cluster;
 
@@ -19,6 +20,8 @@ namespace Pitstake.Relay.Tests.Cluster;
 /// Three server processes as one cluster, on a Redis and a PostgreSQL of the test's own: the lobby's node killed,
 /// a game that meets across nodes and races to a recorded, credited win while its node drains on SIGTERM.
 /// </summary>
+[Collection(BackendsCollection.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class ClusterProcessTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly List<NodeProcess> nodes = [];
