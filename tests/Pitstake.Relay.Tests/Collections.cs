@@ -5,7 +5,7 @@ namespace Pitstake.Relay.Tests;
 /// their waits for packets and processes do not queue behind each other's bursts.
 /// </summary>
 [CollectionDefinition(Name)]
-public sealed class LoopbackCollection
+public sealed class LoopbackGroup
 {
     public const string Name = "loopback";
 }
@@ -16,7 +16,7 @@ public sealed class LoopbackCollection
 /// listening on it.
 /// </summary>
 [CollectionDefinition(Name)]
-public sealed class BackendsCollection
+public sealed class BackendsGroup
 {
     public const string Name = "backends";
 }

@@ -8,7 +8,7 @@ namespace Pitstake.Tests;
 /// command line as another is not made twice (<see cref="WindowRuns"/>).
 /// </summary>
 [CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<WindowRuns>
+public sealed class WindowGroup : ICollectionFixture<WindowRuns>
 {
     public const string Name = "window";
 }
@@ -18,7 +18,7 @@ public sealed class WindowCollection : ICollectionFixture<WindowRuns>
 /// the others, so that no other test sees the change.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessWideCollection
+public sealed class ProcessWideGroup
 {
     public const string Name = "process-wide state";
 }

@@ -1,7 +1,7 @@
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-namespace Pitstake.Tests.Shared;
+namespace Pitstake.Tests.Tiers;
 
 /// <summary>
 /// xunit's own framework, with one addition: a test that names no tier is in the fast one, so that every tier

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Pitstake.Relay.Tests.Services.Backends;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Cluster;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
+using Pitstake.Protocol;
 using Pitstake.Server;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 using RelayFuzz;
 
 namespace Pitstake.Relay.Tests.Server;
@@ -12,7 +12,7 @@ namespace Pitstake.Relay.Tests.Server;
 /// limits: each attack is refused or ends only the attacker's connection, is logged once, and a room of two
 /// beside it goes on relaying.
 /// </summary>
-[Collection(LoopbackCollection.Name)]
+[Collection(LoopbackGroup.Name)]
 [Trait(Tier.Name, Tier.Process)]
 public sealed class ConnectionGuardTests
 {

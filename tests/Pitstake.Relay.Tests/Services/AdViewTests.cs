@@ -2,11 +2,11 @@ using System.Net;
 using System.Text.Json;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
-[Collection(BackendsCollection.Name)]
+[Collection(BackendsGroup.Name)]
 [Trait(Tier.Name, Tier.Process)]
 public sealed class AdViewTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {

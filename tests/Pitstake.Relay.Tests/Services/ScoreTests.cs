@@ -1,11 +1,11 @@
 using System.Net;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
-[Collection(BackendsCollection.Name)]
+[Collection(BackendsGroup.Name)]
 [Trait(Tier.Name, Tier.Process)]
 public sealed class ScoreTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {

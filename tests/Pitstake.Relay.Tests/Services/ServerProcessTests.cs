@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Net;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
-[Collection(LoopbackCollection.Name)]
+[Collection(LoopbackGroup.Name)]
 [Trait(Tier.Name, Tier.Process)]
 public sealed class ServerProcessTests
 {

@@ -3,11 +3,11 @@ using System.Net.Sockets;
 using System.Net;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
-[Collection(BackendsCollection.Name)]
+[Collection(BackendsGroup.Name)]
 [Trait(Tier.Name, Tier.Process)]
 public sealed class SignupLimitTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {

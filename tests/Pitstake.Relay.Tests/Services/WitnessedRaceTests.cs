@@ -5,11 +5,11 @@ using Pitstake.Relay.Tests.Server;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
 using Pitstake.Server.Tracks;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
-[Collection(BackendsCollection.Name)]
+[Collection(BackendsGroup.Name)]
 [Trait(Tier.Name, Tier.Process)]
 public sealed class WitnessedRaceTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {

@@ -6,7 +6,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The executable's own entry point, run in this process with --headless: no window, no sound device.</summary>
-public class HeadlessRunTests : IDisposable
+public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-headless-").FullName;
 
@@ -123,7 +123,7 @@ public class HeadlessRunTests : IDisposable
     }
 
     /// <summary>A window run with the display taken away: the environment is the whole process's, so it runs alone.</summary>
-    [Collection(ProcessWideCollection.Name)]
+    [Collection(ProcessWideGroup.Name)]
     public sealed class WithoutADisplay : IDisposable
     {
         private readonly string dir = Directory.CreateTempSubdirectory("pitstake-headless-").FullName;

@@ -5,7 +5,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The menu and the graphics settings in the real window (Xvfb), judged by their screenshots.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class MenuWindowTests(WindowRuns runs)
 {
     /// <summary>

@@ -4,7 +4,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The sky as the real window draws it, read down a pixel column of a screenshot.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class SkyWindowTests(WindowRuns runs)
 {
     [WindowFact]

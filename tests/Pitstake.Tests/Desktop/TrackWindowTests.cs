@@ -3,7 +3,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>A built track in the real window, looked at through a screenshot.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class TrackWindowTests(WindowRuns runs)
 {
     [WindowFact]

@@ -1,11 +1,11 @@
-using Pitstake.Tests.Shared;
-using Xunit;
+using Pitstake.Tests.Tiers;
 using Xunit.Sdk;
+using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>A test (in the window tier) that opens the game's window: skipped, not failed, on a machine with no screen to open it on.</summary>
-[TraitDiscoverer("Pitstake.Tests.Shared.WindowTierDiscoverer", "Pitstake.Tests")]
+[TraitDiscoverer("Pitstake.Tests.Tiers.WindowTierDiscoverer", "Pitstake.Tests")]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowFactAttribute : FactAttribute, ITraitAttribute
 {

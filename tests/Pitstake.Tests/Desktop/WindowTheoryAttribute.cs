@@ -1,11 +1,11 @@
-using Pitstake.Tests.Shared;
-using Xunit;
+using Pitstake.Tests.Tiers;
 using Xunit.Sdk;
+using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>A table of window runs (the window tier): skipped, not failed, on a machine with no screen.</summary>
-[TraitDiscoverer("Pitstake.Tests.Shared.WindowTierDiscoverer", "Pitstake.Tests")]
+[TraitDiscoverer("Pitstake.Tests.Tiers.WindowTierDiscoverer", "Pitstake.Tests")]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowTheoryAttribute : TheoryAttribute, ITraitAttribute
 {

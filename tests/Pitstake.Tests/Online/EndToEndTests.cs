@@ -8,9 +8,9 @@ using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Services.Client.Games;
-using Pitstake.Tests.Shared;
-using Xunit;
+using Pitstake.Tests.Tiers;
 using Xunit.Abstractions;
+using Xunit;
 
 namespace Pitstake.Tests.Online;
 

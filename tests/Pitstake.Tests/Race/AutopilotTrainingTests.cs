@@ -9,7 +9,7 @@ using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 using Xunit;
 
 namespace Pitstake.Tests.Race;

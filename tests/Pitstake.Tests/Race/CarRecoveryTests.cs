@@ -8,7 +8,7 @@ using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Physics;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 using Xunit;
 
 namespace Pitstake.Tests.Race;

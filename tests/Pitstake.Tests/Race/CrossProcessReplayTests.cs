@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Pitstake.Tests.Desktop;
-using Pitstake.Tests.Shared;
-using Xunit;
+using Pitstake.Tests.Tiers;
 using Xunit.Abstractions;
+using Xunit;
 
 namespace Pitstake.Tests.Race;
 

@@ -4,7 +4,7 @@ using Pitstake.Game.content.race;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 using Xunit.Abstractions;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Pitstake.Desktop.App;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 using Xunit.Abstractions;
 using Xunit;
 

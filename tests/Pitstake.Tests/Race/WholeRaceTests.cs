@@ -1,6 +1,6 @@
 using Pitstake.Game.content.cars;
 using Pitstake.Game.profile;
-using Pitstake.Tests.Shared;
+using Pitstake.Tests.Tiers;
 using Xunit.Abstractions;
 using Xunit;
 
