@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Net;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
-using Pitstake.Protocol;
 using Pitstake.Relay.Tests.Server;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Tracks;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pitstake.Protocol.Messages;
 using Pitstake.Protocol;
+using Pitstake.Protocol.Messages;
 using Pitstake.Server;
 using Pitstake.Tests.Tiers;
 using RelayFuzz;

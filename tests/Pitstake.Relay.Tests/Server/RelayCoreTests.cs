@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pitstake.Protocol.Transport;
-using Pitstake.Server.Cli;
 using Pitstake.Server;
+using Pitstake.Server.Cli;
 using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Server;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
-using Pitstake.Protocol;
 using Pitstake.Relay.Tests.Protocol;
 using Pitstake.Server;
 using Pitstake.Tests.Tiers;

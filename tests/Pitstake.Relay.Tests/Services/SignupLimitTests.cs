@@ -1,6 +1,6 @@
+using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
-using System.Net;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
 using Pitstake.Tests.Tiers;

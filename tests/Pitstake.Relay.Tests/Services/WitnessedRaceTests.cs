@@ -1,6 +1,6 @@
 using System.Net;
-using Pitstake.Protocol.Messages;
 using Pitstake.Protocol;
+using Pitstake.Protocol.Messages;
 using Pitstake.Relay.Tests.Server;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;

@@ -1,6 +1,6 @@
 using Pitstake.Tests.Tiers;
-using Xunit.Sdk;
 using Xunit;
+using Xunit.Sdk;
 
 namespace Pitstake.Tests.Desktop;
 

@@ -1,12 +1,12 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 using Pitstake.Protocol.Transport;
-using Pitstake.Server.Udp;
 using Pitstake.Server;
+using Pitstake.Server.Udp;
 using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Tests.Net;

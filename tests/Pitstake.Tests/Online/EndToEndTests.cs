@@ -9,8 +9,8 @@ using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Tiers;
-using Xunit.Abstractions;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Pitstake.Tests.Online;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Pitstake.Tests.Desktop;
 using Pitstake.Tests.Tiers;
-using Xunit.Abstractions;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Pitstake.Tests.Race;
 

@@ -5,8 +5,8 @@ using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Tests.Tiers;
-using Xunit.Abstractions;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Pitstake.Tests.Race;
 

@@ -1,8 +1,8 @@
 using Pitstake.Game.content.cars;
 using Pitstake.Game.profile;
 using Pitstake.Tests.Tiers;
-using Xunit.Abstractions;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Pitstake.Tests.Race;
 
