@@ -1,7 +1,8 @@
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Driving;
+using Pitstake.Game.Tools.Driving;
 using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Bench.Race;
 

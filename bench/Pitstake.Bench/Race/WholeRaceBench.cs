@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Pitstake.Desktop.App;
 using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Bench.Race;
 

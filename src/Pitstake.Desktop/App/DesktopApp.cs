@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
 using Pitstake.Desktop.Audio;
-using Pitstake.Desktop.Bot;
+using Pitstake.Game.Tools.Bot;
 using Pitstake.Desktop.Cli;
-using Pitstake.Desktop.Diagnostics;
-using Pitstake.Desktop.Driving;
-using Pitstake.Desktop.Replay;
+using Pitstake.Game.Tools.Diagnostics;
+using Pitstake.Game.Tools.Driving;
+using Pitstake.Game.Tools.Replay;
 using Pitstake.Desktop.Input;
 using Pitstake.Game.content;
 using Pitstake.Game.content.ghost;
@@ -15,6 +15,7 @@ using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Net;
 using Pitstake.Platform.Services;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Desktop.App;
 

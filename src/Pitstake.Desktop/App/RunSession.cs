@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Pitstake.Desktop.Audio;
 using Pitstake.Desktop.Cli;
-using Pitstake.Desktop.Replay;
+using Pitstake.Game.Tools.Replay;
 using Pitstake.Platform.Core;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Desktop.App;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Pitstake.Desktop.Driving;
+using Pitstake.Game.Tools.Driving;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Desktop.Cli;
 

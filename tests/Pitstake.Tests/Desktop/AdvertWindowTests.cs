@@ -1,4 +1,4 @@
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Pitstake.Game.services;
 using Pitstake.Platform.Ads;
 using Xunit;

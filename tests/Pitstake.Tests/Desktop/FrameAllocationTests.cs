@@ -4,6 +4,7 @@ using Pitstake.Game.content;
 using Pitstake.Game.settings;
 using Pitstake.Platform.Core;
 using Xunit;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Tests.Desktop;
 

@@ -1,7 +1,7 @@
 using Xunit;
 using System.Text.Json;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 
 namespace Pitstake.Tests.Desktop;
 

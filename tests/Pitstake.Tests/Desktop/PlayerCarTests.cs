@@ -2,6 +2,7 @@ using Pitstake.Desktop.App;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Xunit;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Tests.Desktop;
 

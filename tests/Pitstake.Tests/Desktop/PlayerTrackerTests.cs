@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitstake.Desktop.App;
 using Pitstake.Platform.Core;
 using Xunit;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Tests.Desktop;
 

@@ -5,6 +5,7 @@ using Pitstake.Game.race;
 using Pitstake.Game.vehicle;
 using Pitstake.Tests.Race;
 using Xunit;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Tests.Desktop;
 

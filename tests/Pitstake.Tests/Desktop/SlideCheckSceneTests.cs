@@ -1,5 +1,5 @@
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Pitstake.Game.ai;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.vehicle;

@@ -1,4 +1,4 @@
-using Pitstake.Desktop.Bot;
+using Pitstake.Game.Tools.Bot;
 using Pitstake.Game.content;
 using Pitstake.Game.content.race;
 using Pitstake.Game.online;
@@ -9,6 +9,7 @@ using Pitstake.Platform.UI;
 using Pitstake.Protocol.Transport;
 using Pitstake.Server;
 using Xunit;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Tests.Online;
 

@@ -9,6 +9,7 @@ using Pitstake.Platform.Net;
 using Pitstake.Server;
 using Pitstake.Server.Tracks;
 using Xunit;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Tests.Online;
 

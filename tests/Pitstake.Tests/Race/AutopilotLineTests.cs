@@ -3,6 +3,7 @@ using Pitstake.Desktop.App;
 using Pitstake.Game.ai;
 using Xunit;
 using Xunit.Abstractions;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Tests.Race;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Driving;
+using Pitstake.Game.Tools.Driving;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Tests.Race;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Driving;
+using Pitstake.Game.Tools.Driving;
 using Pitstake.Game.content.race;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
