@@ -2,25 +2,29 @@ using Pitstake.Platform.Core;
 
 namespace Pitstake.Platform.Net;
 
-public sealed partial class RelayClient
+/// <summary>
+/// The relay client's callback targets and the notices queued for them: every piece of the client queues what it
+/// has to tell, and the frame's poll delivers it on the main thread, in order.
+/// </summary>
+internal sealed class RelayCallbacks(Engine engine)
 {
     private readonly List<object> targets = new();
     private readonly Queue<Action> pendingNotices = new();
     private object[] targetBuffer = new object[8];
 
     /// <summary>Registers an object for whichever callback interfaces it implements; a second registration is ignored.</summary>
-    public void AddCallbackTarget(object target)
+    public void Add(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (!targets.Contains(target)) targets.Add(target);
     }
 
-    public void RemoveCallbackTarget(object target) => targets.Remove(target);
+    public void Remove(object target) => targets.Remove(target);
 
     /// <summary>Queues a notice for every target of that kind; notices are delivered in order in the frame's poll.</summary>
-    private void Notify<T>(Action<T> call) where T : class => pendingNotices.Enqueue(() => Deliver(call));
+    public void Notify<T>(Action<T> call) where T : class => pendingNotices.Enqueue(() => Deliver(call));
 
-    private void DeliverNotices()
+    public void DeliverNotices()
     {
         // A callback may make requests that queue more notices; those wait for the next frame.
         for (int n = pendingNotices.Count; n > 0; n--) pendingNotices.Dequeue()();
@@ -49,7 +53,7 @@ public sealed partial class RelayClient
             }
             catch (Exception ex)
             {
-                Log.Error($"Relay callback on {target} failed: {ex.GetType().Name}: {ex.Message}");
+                engine.Log.Error($"Relay callback on {target} failed: {ex.GetType().Name}: {ex.Message}");
             }
         }
     }

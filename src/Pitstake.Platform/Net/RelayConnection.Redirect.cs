@@ -7,10 +7,16 @@ namespace Pitstake.Platform.Net;
 /// with the server and the id of the room. The client leaves the master, says hello there with the same settings
 /// and joins that room; the game hears of it as of any join. Not reaching that server is a disconnection.
 /// </summary>
-public sealed partial class RelayClient
+internal sealed partial class RelayConnection
 {
     // The room a redirect sends this client to, until it is in it or the attempt has ended.
     private string? redirectRoomId;
+
+    /// <summary>On the way to a room on another server: the join there has not answered yet.</summary>
+    public bool Redirecting => redirectRoomId is not null;
+
+    /// <summary>The redirect's join has ended, in the room or refused.</summary>
+    public void RedirectDone() => redirectRoomId = null;
 
     private void ReceiveRedirect(string host, ushort port, string roomId)
     {
@@ -30,18 +36,5 @@ public sealed partial class RelayClient
         LocalPlayerId = playerId;
         Log.Info($"Relay: on the room's server as player {playerId}; joining room {roomId}.");
         Send(new JoinRoomMessage(roomId));
-    }
-
-    /// <summary>The room was gone by the time this client got there: reported as the join or creation failing.</summary>
-    private void ReceiveJoinRoomFailed(short code, string message)
-    {
-        if (State != RelayState.Joining || redirectRoomId is null) return;
-        var kind = joining;
-        redirectRoomId = null;
-        joining = JoinKind.None;
-        // This server is now the one the client is on, whatever it was asked from.
-        State = RelayState.ConnectedToMaster;
-        if (kind == JoinKind.Create) Notify<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(code, message));
-        else Notify<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(code, message));
     }
 }

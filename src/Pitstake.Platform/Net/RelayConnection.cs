@@ -1,12 +1,20 @@
-using System.Numerics;
+using System.Diagnostics;
+using Pitstake.Platform.Core;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
 
 namespace Pitstake.Platform.Net;
 
-public sealed partial class RelayClient
+/// <summary>
+/// The relay client's link to the service: the transport, the hello and its ticket, pings, what goes out and
+/// what comes in. Each message that comes in is read here and handed to the piece it is for: the matchmaking
+/// (<see cref="RelayMatchmaking"/>) or the shared objects (<see cref="RelayViews"/>).
+/// </summary>
+internal sealed partial class RelayConnection
 {
+    private readonly RelayClient client;
+    private readonly Engine engine;
     private readonly Queue<byte[]> heldMessages = new();
     private readonly PacketWriter writer = new();
     private TransportEvents? events;
@@ -14,7 +22,27 @@ public sealed partial class RelayClient
     private bool holdingForLevel;
     private double nextPingAt;
 
-    /// <summary>Makes the link for each connection: UDP to <see cref="Settings"/> by default, a memory link in tests.</summary>
+    public RelayConnection(RelayClient client, Engine engine)
+    {
+        this.client = client;
+        this.engine = engine;
+        TransportFactory = DefaultTransport;
+    }
+
+    private RelayState State
+    {
+        get => client.State;
+        set => client.State = value;
+    }
+
+    private RelaySettings Settings => client.Settings;
+    private RelayMatchmaking Rooms => client.Rooms;
+    private RelayViews Views => client.Views;
+    private Log Log => engine.Log;
+
+    private void Notify<T>(Action<T> call) where T : class => client.Callbacks.Notify(call);
+
+    /// <summary>Makes the link for each connection: UDP to the client's settings by default, a memory link in tests.</summary>
     public Func<IClientTransport> TransportFactory { get; set; }
 
     /// <summary>Bounds for what the service sends; a message outside them is dropped and counted.</summary>
@@ -26,17 +54,78 @@ public sealed partial class RelayClient
     /// <summary>Makes the link to the server a redirect names: UDP by default, a memory link in tests.</summary>
     public Func<string, int, IClientTransport> RoomServerTransportFactory { get; set; } = static (host, port) => new UdpClientTransport(host, port);
 
+    /// <summary>The name the other players see; empty by default, at most the wire's string length.</summary>
+    public string PlayerName
+    {
+        get => playerName;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            int bytes = System.Text.Encoding.UTF8.GetByteCount(value);
+            if (bytes > ProtocolLimits.Default.MaxStringBytes)
+                throw new ArgumentException($"A player name of {bytes} UTF-8 bytes is longer than the {ProtocolLimits.Default.MaxStringBytes} the relay carries.", nameof(value));
+            playerName = value;
+        }
+    }
+
+    private string playerName = "";
+
+    /// <summary>
+    /// The games service's relay ticket the next hello carries, so the relay credits this player's races; used
+    /// once, then cleared. Null: the races are carried uncredited.
+    /// </summary>
+    public string? Ticket { get; set; }
+
+    /// <summary>What this player tells the room's members about itself, sent in the hello.</summary>
+    public RoomProperties LocalPlayerProperties { get; } = new();
+
+    /// <summary>The clock round trips are measured on, in seconds.</summary>
+    public Func<double> Clock { get; set; } = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Seconds between pings while connected, measured on <see cref="Clock"/>.</summary>
+    public double PingInterval { get; set; } = 1.0;
+
+    /// <summary>The id the service gave this client when it connected; 0 before.</summary>
+    public int LocalPlayerId { get; private set; }
+
+    /// <summary>The last round trip to the service and back, in milliseconds; 0 before the first is measured.</summary>
+    public int RoundTripMs { get; private set; }
+
+    /// <summary>The room's messages wait behind a level load until that scene has loaded.</summary>
+    public bool HoldingForLevel => holdingForLevel;
+
     private IClientTransport DefaultTransport() => new UdpClientTransport(Settings.Host, Settings.Port);
 
+    /// <summary>Connects with the client's settings; OnConnectedToMaster or OnDisconnected follows.</summary>
+    public void Connect()
+    {
+        if (State != RelayState.Disconnected)
+        {
+            Log.Warning($"Relay: connect asked while {State}; ignored.");
+            return;
+        }
+        State = RelayState.Connecting;
+        OpenTransport();
+    }
+
+    /// <summary>Closes the connection; OnDisconnected follows, as for a lost one.</summary>
+    public void Disconnect()
+    {
+        if (State == RelayState.Disconnected) return;
+        if (Rooms.LeaveRequested) Rooms.FlushLeave();
+        CloseTransport();
+        GoDisconnected("Disconnected by the client.");
+    }
+
     /// <summary>The frame's start: takes in what the transport received and delivers the callbacks.</summary>
-    internal void Poll()
+    public void Poll()
     {
         ReleaseHeldMessages();
         var polled = transport;
         if (polled is not null && events is not null) polled.Poll(events);
         // A link that closed during the poll is done with: its socket goes now, outside the library's own poll.
         if (polled is not null && polled != transport) (polled as IDisposable)?.Dispose();
-        if (IsConnected && transport is not null && redirectRoomId is null)
+        if (client.IsConnected && transport is not null && redirectRoomId is null)
         {
             double now = Clock();
             if (now >= nextPingAt)
@@ -45,25 +134,24 @@ public sealed partial class RelayClient
                 Send(new PingMessage(ToMicroseconds(now)));
             }
         }
-        DeliverNotices();
+        client.Callbacks.DeliverNotices();
     }
 
-    /// <summary>After the frame's updates: sends a leave asked for in this frame, then the due streams.</summary>
-    internal void AfterUpdates()
+    /// <summary>A level load: everything of the room that follows waits until that scene has loaded.</summary>
+    public void HoldForLevel() => holdingForLevel = true;
+
+    /// <summary>Out of the room: what it sent and is still held goes with it.</summary>
+    public void DropHeldMessages()
     {
-        if (leaveRequested)
-        {
-            SendFinalStreams();
-            FlushLeave();
-        }
-        SerializeOwnedViews();
+        holdingForLevel = false;
+        heldMessages.Clear();
     }
 
     private void ReleaseHeldMessages()
     {
-        if (!holdingForLevel || !LevelLoaded()) return;
+        if (!holdingForLevel || !Rooms.LevelLoaded()) return;
         holdingForLevel = false;
-        levelToLoad = -1;
+        Rooms.LevelDone();
         // A held level load holds the rest again, until that scene has loaded in its turn.
         while (!holdingForLevel && heldMessages.Count > 0) Handle(heldMessages.Dequeue(), fromHold: true);
     }
@@ -72,9 +160,8 @@ public sealed partial class RelayClient
     {
         State = RelayState.Disconnected;
         transport = null;
-        joining = JoinKind.None;
         redirectRoomId = null;
-        LeaveRoomHere();
+        Rooms.ForgetRoom();
         Log.Info($"Relay: disconnected: {cause}");
         Notify<IConnectionCallbacks>(t => t.OnDisconnected(cause));
     }
@@ -98,7 +185,7 @@ public sealed partial class RelayClient
         }
     }
 
-    private void CloseTransport()
+    public void CloseTransport()
     {
         var t = transport;
         transport = null;
@@ -108,7 +195,7 @@ public sealed partial class RelayClient
     }
 
     /// <summary>Sends one message; one over the limits is the caller's fault and throws, before anything is sent.</summary>
-    private void Send<T>(in T message) where T : struct, IRelayMessage<T>
+    public void Send<T>(in T message) where T : struct, IRelayMessage<T>
     {
         if (transport is null) return;
         writer.Reset();
@@ -118,30 +205,12 @@ public sealed partial class RelayClient
         transport.Send(writer.WrittenSpan, reliable: !Packet.IsUnreliable(T.Kind));
     }
 
-    private void SendJoinLobby() => Send(new JoinLobbyMessage());
-    private void SendJoinRandom(int? minCreatorWaitMs) => Send(new JoinRandomRoomMessage(minCreatorWaitMs));
-
-    private void SendCreateRoom(RoomOptions options) =>
-        Send(new CreateRoomMessage(options.MaxPlayers, options.EmptyRoomTtl, options.IsVisible, options.IsOpen, TypedValues.ToTable(options.CustomRoomProperties)));
-
-    private void SendLeaveRoom() => Send(new LeaveRoomMessage());
-    private void SendLoadLevel(int sceneIndex) => Send(new LoadLevelMessage(sceneIndex));
-    private void SendSetProperties(RoomProperties changes) => Send(new SetRoomPropertiesMessage(TypedValues.ToTable(changes), null));
-
-    private void SendInstantiate(int viewId, string templateName, Vector3 position, Quaternion rotation, byte group) =>
-        Send(new InstantiateMessage(viewId, LocalPlayerId, templateName, position, rotation, group, Array.Empty<TypedValue>()));
-
-    private void SendDestroy(int viewId) => Send(new DestroyMessage(viewId));
-
-    private void SendRpcMessage(int viewId, string method, RpcTarget target, TypedValue[] args) =>
-        Send(new RpcMessage(viewId, method, target == RpcTarget.All ? RpcReceivers.All : RpcReceivers.Others, args));
-
     /// <summary>Written value by value into the reused buffer: no allocation per stream.</summary>
     /// <remarks>
     /// Runs from the frame itself, not from a component, so a stream over the limits is logged and skipped here
     /// rather than thrown into the loop.
     /// </remarks>
-    private void SendSerialize(NetworkView view, List<TypedValue> values, bool reliable)
+    public void SendSerialize(NetworkView view, List<TypedValue> values, bool reliable)
     {
         if (transport is null) return;
         writer.Reset();
@@ -210,26 +279,26 @@ public sealed partial class RelayClient
                 ReceiveWelcome(m.PlayerId);
             }),
             MessageKind.Refused => On<RefusedMessage>(data, m => Refused(m.Reason)),
-            MessageKind.JoinedLobby => On<JoinedLobbyMessage>(data, _ => ReceiveJoinedLobby()),
-            MessageKind.JoinRandomFailed => On<JoinRandomFailedMessage>(data, m => ReceiveJoinRandomFailed(m.Code, m.Message)),
-            MessageKind.CreateRoomFailed => On<CreateRoomFailedMessage>(data, m => ReceiveCreateRoomFailed(m.Code, m.Message)),
-            MessageKind.JoinedRoom => On<JoinedRoomMessage>(data, JoinedRoom),
-            MessageKind.LeftRoom => On<LeftRoomMessage>(data, _ => ReceiveLeftRoom()),
-            MessageKind.PlayerEntered => On<PlayerEnteredMessage>(data, m => ReceivePlayerEntered(Player(m.Player))),
-            MessageKind.PlayerLeft => On<PlayerLeftMessage>(data, m => ReceivePlayerLeft(m.PlayerId)),
-            MessageKind.MasterChanged => On<MasterChangedMessage>(data, m => ReceiveMasterChanged(m.PlayerId)),
-            MessageKind.RoomPropertiesChanged => On<RoomPropertiesChangedMessage>(data, m => ReceivePropertiesChanged(TypedValues.FromTable(m.Properties))),
-            MessageKind.DestroyPlayerObjects => On<DestroyPlayerObjectsMessage>(data, m => ReceiveDestroyPlayerObjects(m.OwnerId)),
-            MessageKind.Instantiate => On<InstantiateMessage>(data, m => ReceiveInstantiate(m.ViewId, m.OwnerId, m.TemplateName, m.Position, m.Rotation, m.Group)),
-            MessageKind.Destroy => On<DestroyMessage>(data, m => ReceiveDestroy(m.ViewId)),
-            MessageKind.Rpc => On<RpcMessage>(data, m => ReceiveRpc(m.ViewId, m.MethodName, m.Args)),
+            MessageKind.JoinedLobby => On<JoinedLobbyMessage>(data, _ => Rooms.ReceiveJoinedLobby()),
+            MessageKind.JoinRandomFailed => On<JoinRandomFailedMessage>(data, m => Rooms.ReceiveJoinRandomFailed(m.Code, m.Message)),
+            MessageKind.CreateRoomFailed => On<CreateRoomFailedMessage>(data, m => Rooms.ReceiveCreateRoomFailed(m.Code, m.Message)),
+            MessageKind.JoinedRoom => On<JoinedRoomMessage>(data, Rooms.ReceiveJoinedRoom),
+            MessageKind.LeftRoom => On<LeftRoomMessage>(data, _ => Rooms.ReceiveLeftRoom()),
+            MessageKind.PlayerEntered => On<PlayerEnteredMessage>(data, m => Rooms.ReceivePlayerEntered(m.Player)),
+            MessageKind.PlayerLeft => On<PlayerLeftMessage>(data, m => Rooms.ReceivePlayerLeft(m.PlayerId)),
+            MessageKind.MasterChanged => On<MasterChangedMessage>(data, m => Rooms.ReceiveMasterChanged(m.PlayerId)),
+            MessageKind.RoomPropertiesChanged => On<RoomPropertiesChangedMessage>(data, m => Rooms.ReceivePropertiesChanged(TypedValues.FromTable(m.Properties))),
+            MessageKind.DestroyPlayerObjects => On<DestroyPlayerObjectsMessage>(data, m => Views.ReceiveDestroyPlayerObjects(m.OwnerId)),
+            MessageKind.Instantiate => On<InstantiateMessage>(data, m => Views.ReceiveInstantiate(m.ViewId, m.OwnerId, m.TemplateName, m.Position, m.Rotation, m.Group)),
+            MessageKind.Destroy => On<DestroyMessage>(data, m => Views.ReceiveDestroy(m.ViewId)),
+            MessageKind.Rpc => On<RpcMessage>(data, m => Views.ReceiveRpc(m.ViewId, m.MethodName, m.Args)),
             MessageKind.Serialize => Serialize(data),
-            MessageKind.LoadLevel => On<LoadLevelMessage>(data, m => ReceiveLoadLevel(m.SceneIndex)),
+            MessageKind.LoadLevel => On<LoadLevelMessage>(data, m => Rooms.ReceiveLoadLevel(m.SceneIndex)),
             MessageKind.Pong => On<PongMessage>(data, m => Pong(m.ClientTime)),
             MessageKind.ServerShutdown => On<ServerShutdownMessage>(data, m => ServerShutdown(m.Reason)),
             MessageKind.Redirect => On<RedirectMessage>(data, m => ReceiveRedirect(m.Host, m.Port, m.RoomId)),
-            MessageKind.JoinRoomFailed => On<JoinRoomFailedMessage>(data, m => ReceiveJoinRoomFailed(m.Code, m.Message)),
-            MessageKind.PlayerProperties => On<PlayerPropertiesMessage>(data, m => ReceivePlayerProperties(m.PlayerId, TypedValues.FromTable(m.Properties))),
+            MessageKind.JoinRoomFailed => On<JoinRoomFailedMessage>(data, m => Rooms.ReceiveJoinRoomFailed(m.Code, m.Message)),
+            MessageKind.PlayerProperties => On<PlayerPropertiesMessage>(data, m => Rooms.ReceivePlayerProperties(m.PlayerId, TypedValues.FromTable(m.Properties))),
             _ => false,
         };
 
@@ -246,7 +315,7 @@ public sealed partial class RelayClient
         if (data.Length > Limits.MaxUnreliableMessageBytes) return false;
         var reader = new PacketReader(data, Limits);
         if (!reader.TryReadKind(out _) || !SerializeFrame.TryReadHeader(ref reader, out int viewId, out int count)) return false;
-        var values = readStream.Values;
+        var values = Views.IncomingStream.Values;
         values.Clear();
         for (int i = 0; i < count; i++)
         {
@@ -254,7 +323,7 @@ public sealed partial class RelayClient
             values.Add(value);
         }
         if (!reader.AtEnd) return false;
-        ReceiveSerialize(viewId);
+        Views.ReceiveSerialize(viewId);
         return true;
     }
 
@@ -264,13 +333,20 @@ public sealed partial class RelayClient
         if (MalformedReceived <= 3) Log.Warning($"Relay: dropped {what} from the service.");
     }
 
-    private RelayPlayer Player(PlayerInfo info) =>
-        info.Id == LocalPlayerId ? new(info.Id, info.Name, true, LocalPlayerProperties.Clone()) : new(info.Id, info.Name, false);
+    // ---- what the service says about this client ----
 
-    private void JoinedRoom(JoinedRoomMessage m)
+    private void ReceiveWelcome(int playerId)
     {
-        var room = new RelayRoom(this, m.RoomId, m.RoomName, m.MasterId, TypedValues.FromTable(m.Properties));
-        ReceiveJoinedRoom(room, m.Players.Select(Player));
+        if (redirectRoomId is { } roomId && State == RelayState.Joining)
+        {
+            WelcomedOnRoomServer(playerId, roomId);
+            return;
+        }
+        if (State != RelayState.Connecting) return;
+        LocalPlayerId = playerId;
+        State = RelayState.ConnectedToMaster;
+        Log.Info($"Relay: connected to {Settings.Host}:{Settings.Port} as player {playerId}.");
+        Notify<IConnectionCallbacks>(t => t.OnConnectedToMaster());
     }
 
     private void Refused(string reason)
@@ -293,6 +369,7 @@ public sealed partial class RelayClient
         if (rtt >= 0) RoundTripMs = (int)Math.Round(rtt);
     }
 
+    // The link is up: the hello, with the ticket that credits this player's races.
     private void Connected()
     {
         if (State != RelayState.Connecting && redirectRoomId is null) return;
@@ -313,23 +390,23 @@ public sealed partial class RelayClient
     /// One link's events, kept off the client's public face. Once the client has left that link (a redirect in
     /// the middle of a poll), the rest of what it hands in is dropped.
     /// </summary>
-    private sealed class TransportEvents(RelayClient client, IClientTransport link) : IClientTransportHandler
+    private sealed class TransportEvents(RelayConnection connection, IClientTransport link) : IClientTransportHandler
     {
-        private bool Current => client.transport == link;
+        private bool Current => connection.transport == link;
 
         public void OnConnected()
         {
-            if (Current) client.Connected();
+            if (Current) connection.Connected();
         }
 
         public void OnReceived(ReadOnlySpan<byte> data, bool reliable)
         {
-            if (Current) client.Handle(data);
+            if (Current) connection.Handle(data);
         }
 
         public void OnDisconnected(string reason)
         {
-            if (Current) client.LinkClosed(reason);
+            if (Current) connection.LinkClosed(reason);
         }
     }
 }
