@@ -104,7 +104,7 @@ internal static class Child
     public static int Run(string dir, bool naive)
     {
         using var engine = new Engine(new EngineOptions { DataDir = dir, ConfigDir = Path.Combine(dir, "config"), LogToConsole = false });
-        engine.Scenes.Register("garage", s => saveload.AddTo(s.Create("saveload")));
+        engine.Scenes.Register("garage", s => saveload.AddTo(s.Create("saveload"), playerdataform.initialCarCount));
         engine.Scenes.LoadNow("garage");
         var store = saveload.instance;
         var random = new Random();
