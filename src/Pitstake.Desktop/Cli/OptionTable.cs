@@ -37,20 +37,14 @@ public sealed class OptionTable<TOptions>(string header, IReadOnlyList<CliSectio
         return string.Join('\n', lines);
     }
 
-    /// <summary>The options as Markdown: a heading and a table per section, each help on one line.</summary>
+    /// <summary>The options as a Markdown table, in the order of the usage text, each with its fuller account.</summary>
     public string Markdown()
     {
-        var text = new StringBuilder();
-        foreach (var section in Sections)
+        var text = new StringBuilder("| option | meaning |\n|---|---|\n");
+        foreach (var option in Options)
         {
-            if (text.Length > 0) text.Append('\n');
-            text.Append("### ").Append(section.Title).Append("\n\n");
-            text.Append("| option | what it does |\n|---|---|\n");
-            foreach (var option in section.Options)
-            {
-                string synopsis = string.Join(", ", option.Synopsis.Split(", ").Select(s => $"`{s}`"));
-                text.Append("| ").Append(synopsis).Append(" | ").Append(string.Join(' ', option.Help).Replace("|", "\\|")).Append(" |\n");
-            }
+            string synopsis = string.Join(", ", option.Synopsis.Split(", ").Select(s => $"`{s}`"));
+            text.Append("| ").Append(synopsis).Append(" | ").Append(option.Doc.Replace("|", "\\|")).Append(" |\n");
         }
         return text.ToString();
     }
