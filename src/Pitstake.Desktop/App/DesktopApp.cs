@@ -10,11 +10,11 @@ using Pitstake.Game.content;
 using Pitstake.Game.content.ghost;
 using Pitstake.Game.profile;
 using Pitstake.Game.settings;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Net;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Ads;
+using Pitstake.Services.Client.Games;
 using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Desktop.App;
@@ -80,9 +80,10 @@ public static class DesktopApp
         using var engine = new Engine(new EngineOptions
         {
             Seed = replay?.Seed ?? o.Seed ?? Environment.TickCount,
+            AppName = GameContent.AppName,
             // A bot keeps its own profile and log, apart from the player's.
-            DataDir = o.DataDir is null ? AppPaths.DefaultDataDir() + (o.Bot ? "-bot" : "") : Path.GetFullPath(o.DataDir),
-            ConfigDir = o.ConfigDir is null ? AppPaths.DefaultConfigDir() + (o.Bot ? "-bot" : "") : Path.GetFullPath(o.ConfigDir),
+            DataDir = o.DataDir is null ? AppPaths.DefaultDataDir(GameContent.AppName) + (o.Bot ? "-bot" : "") : Path.GetFullPath(o.DataDir),
+            ConfigDir = o.ConfigDir is null ? AppPaths.DefaultConfigDir(GameContent.AppName) + (o.Bot ? "-bot" : "") : Path.GetFullPath(o.ConfigDir),
             IsMobile = o.Touch,
             InputBackend = InputFor(o),
             AudioBackend = audio,
@@ -172,7 +173,7 @@ public static class DesktopApp
 
     public static IReadOnlyList<string> SceneNames()
     {
-        using var probe = new Engine(new EngineOptions { LogToConsole = false });
+        using var probe = new Engine(new EngineOptions { AppName = GameContent.AppName, LogToConsole = false });
         Install(probe);
         return probe.Scenes.List.Select(s => s.Name).ToArray();
     }

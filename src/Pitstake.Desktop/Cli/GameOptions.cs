@@ -2,7 +2,7 @@ using System.Globalization;
 using Pitstake.Game.profile;
 using Pitstake.Game.Tools.Driving;
 using Pitstake.Game.Tools.Runs;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Games;
 using static Pitstake.Desktop.Cli.OptionValues;
 
 namespace Pitstake.Desktop.Cli;

@@ -1,8 +1,8 @@
 using Pitstake.Game.content;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.services;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Game.Tools.Diagnostics;
 

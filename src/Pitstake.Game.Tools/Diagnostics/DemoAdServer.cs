@@ -1,4 +1,5 @@
-using Pitstake.Platform.Ads;
+using Pitstake.Contracts;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Game.Tools.Diagnostics;
 

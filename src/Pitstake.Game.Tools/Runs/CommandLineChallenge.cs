@@ -1,9 +1,9 @@
 using Pitstake.Game.content;
 using Pitstake.Game.online;
 using Pitstake.Game.services;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.UI;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Game.Tools.Runs;
 

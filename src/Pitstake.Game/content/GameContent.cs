@@ -6,6 +6,9 @@ namespace Pitstake.Game.content;
 /// <summary>Everything the game brings to an engine: its object templates and its ordered scene list.</summary>
 public static class GameContent
 {
+    /// <summary>The game's name for the engine: its data and config folders and its log file are named by it.</summary>
+    public const string AppName = "pitstake";
+
     /// <summary>The scene the game opens on when none is asked for.</summary>
     public const string StartScene = MenuScene.Name;
 

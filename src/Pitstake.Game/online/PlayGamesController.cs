@@ -1,5 +1,5 @@
 using Pitstake.Platform.Core;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Games;
 
 namespace Pitstake.Game.online;
 

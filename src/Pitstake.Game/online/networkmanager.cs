@@ -2,7 +2,7 @@ using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Games;
 
 namespace Pitstake.Game.online;
 

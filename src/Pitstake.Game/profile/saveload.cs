@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Storage;
 
@@ -21,7 +20,8 @@ namespace Pitstake.Game.profile;
 /// A file that is there but cannot be read (a lock, an I/O error), or a damaged one that could not be
 /// copied aside, is never written over: the scene plays on the profile in memory, each save request
 /// tries the read (or the copy) again first, and is refused while that still fails. <see cref="Status"/>
-/// says why saving fails, for the garage's notice; the log says it once.
+/// says why saving fails, for the garage's notice; the log says it once. All of that is
+/// <see cref="ProtectedFile"/>'s; the store only parses, completes and writes the record.
 /// </remarks>
 public sealed class saveload : Component
 {
@@ -53,11 +53,8 @@ public sealed class saveload : Component
     /// <summary>The initial profile as it was on creation, before any load replaced it.</summary>
     private playerdataform initial = new();
 
-    /// <summary>The file on disk did not parse and no copy of it could be made yet: it must not be overwritten.</summary>
-    private bool unreadableNotKept;
-
-    /// <summary>The file is there but could not be read: it must not be overwritten.</summary>
-    private bool readFailed;
+    /// <summary>The profile file, and what may and may not be written to it.</summary>
+    private ProtectedFile file = null!;
 
     /// <summary>Full path of the profile file (set on creation).</summary>
     public string FilePath => filePath;
@@ -76,10 +73,10 @@ public sealed class saveload : Component
     }
 
     /// <summary>Whether save requests reach the file, and why not (set on creation).</summary>
-    public SaveStatus Status { get; private set; } = null!;
+    public SaveStatus Status => file.Status;
 
     /// <summary>Where the damaged profile file was copied when this store started from the initial profile; null when it did not.</summary>
-    public string? KeptAsidePath { get; private set; }
+    public string? KeptAsidePath => file.KeptAsidePath;
 
     /// <summary>There was no profile file when this store opened: the game's very first start in this data folder.</summary>
     public bool StartedFresh { get; private set; }
@@ -97,9 +94,8 @@ public sealed class saveload : Component
         instance = this;
         filePath = Engine.DataDir + "/" + filename + ".json";
         Engine.Log.Info($"Profile file: {filePath}");
-        Status = new SaveStatus(Engine.Log);
         initial = dataform.Copy();
-        AtomicFile.RemoveLeftovers(filePath);
+        file = new ProtectedFile(filePath, "Profile", "the profile", take, Engine.Log);
         load();
     }
 
@@ -132,127 +128,30 @@ public sealed class saveload : Component
 
     private void load()
     {
-        if (!File.Exists(filePath))
+        // First start: the initial profile becomes the player's.
+        if (file.Read() == ReadOutcome.Missing)
         {
-            // First start: the initial profile becomes the player's.
-            readFailed = false;
             StartedFresh = true;
-            write(dataform);
-            return;
-        }
-        if (read() is { } bytes) take(bytes);
-    }
-
-    /// <summary>The file's bytes, or null when it cannot be read; then it must not be written over.</summary>
-    private byte[]? read()
-    {
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(filePath);
-            readFailed = false;
-            Status.Clear(SaveProblemKind.CannotRead, $"Profile: {filePath} can be read again.");
-            return bytes;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            readFailed = true;
-            Status.Block(SaveProblemKind.CannotRead, filePath, ex.Message,
-                $"Profile: cannot read {filePath}: {Reason(ex)}. Playing on the profile in memory; nothing is saved over the file until it can be read.");
-            return null;
+            file.Save(() => dataform.ToJson());
         }
     }
 
-    /// <summary>Makes the file's content the profile in memory, if it holds one.</summary>
-    private void take(byte[] bytes)
+    /// <summary>Makes the file's content the profile in memory, if it holds one; a damaged one throws.</summary>
+    private bool take(byte[] bytes)
     {
         if (bytes.Length == 0 || bytes.AsSpan().SequenceEqual("\uFEFF"u8))
         {
             // Nothing to lose in an empty file: the next save request fills it.
             Engine.Log.Warning($"Profile: {filePath} is empty. The profile in memory is kept; the next save writes it.");
-            return;
+            return false;
         }
-        playerdataform stored;
-        try
-        {
-            stored = playerdataform.FromJson(bytes);
-        }
-        catch (JsonException ex)
-        {
-            Engine.Log.Error($"Profile: {filePath} does not parse: {Reason(ex)}. The profile in memory is kept.");
-            keepUnreadable();
-            return;
-        }
-        unreadableNotKept = false;
-        Status.Clear(SaveProblemKind.CannotKeepAside, $"Profile: {filePath} may be written again.");
+        var stored = playerdataform.FromJson(bytes);
         complete(stored);
         dataform = stored;
+        return true;
     }
 
-    private void save()
-    {
-        if (readFailed)
-        {
-            // The lock may be gone by now. If so, the stored profile is the player's: the one played on
-            // meanwhile only stood in for it, and writing it would lose what the file holds.
-            if (read() is not { } bytes)
-            {
-                Status.CountUnsaved();
-                return;
-            }
-            var standIn = dataform;
-            take(bytes);
-            if (!ReferenceEquals(dataform, standIn))
-            {
-                Engine.Log.Warning($"Profile: {filePath} could be read at last; its profile replaces the one played on meanwhile, whose changes are not saved.");
-                Status.CountUnsaved();
-                return;
-            }
-        }
-        if (unreadableNotKept)
-        {
-            keepUnreadable();
-            if (unreadableNotKept)
-            {
-                Status.CountUnsaved();
-                return;
-            }
-        }
-        write(dataform);
-    }
-
-    private void write(playerdataform form)
-    {
-        try
-        {
-            AtomicFile.Write(filePath, form.ToJson());
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Status.Block(SaveProblemKind.CannotWrite, filePath, ex.Message,
-                $"Profile: cannot write {filePath}: {Reason(ex)}. The previous file is kept; progress stays in memory until a save succeeds.");
-            Status.CountUnsaved();
-            return;
-        }
-        Status.Clear(SaveProblemKind.CannotWrite, $"Profile: {filePath} is written again.");
-    }
-
-    private void keepUnreadable()
-    {
-        try
-        {
-            string kept = UnreadableFile.KeepAside(filePath);
-            unreadableNotKept = false;
-            KeptAsidePath = kept;
-            Engine.Log.Warning($"Profile: the unreadable file is kept as {kept}; the next save replaces {filePath}.");
-            Status.Clear(SaveProblemKind.CannotKeepAside, $"Profile: {filePath} may be written again.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            unreadableNotKept = true;
-            Status.Block(SaveProblemKind.CannotKeepAside, filePath, ex.Message,
-                $"Profile: cannot copy the unreadable {filePath} aside: {Reason(ex)}. Nothing is saved over it until it can be.");
-        }
-    }
+    private void save() => file.Save(() => dataform.ToJson());
 
     /// <summary>
     /// A profile saved with a shorter car list gets the initial entries of the cars it lacks (for the
@@ -280,9 +179,6 @@ public sealed class saveload : Component
             read.activeCar = 0;
         }
     }
-
-    /// <summary>The system's words for a failure, without the full stop that the log line adds itself.</summary>
-    private static string Reason(Exception ex) => ex.Message.TrimEnd('.');
 
     private static void Fill<T>(List<T> list, List<T> from)
     {

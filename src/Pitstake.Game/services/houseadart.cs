@@ -1,7 +1,8 @@
+using Pitstake.Contracts;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.tracks;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Game.services;
 

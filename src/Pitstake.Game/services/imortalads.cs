@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pitstake.Game.profile;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Game.services;
 

@@ -1,13 +1,13 @@
 namespace Pitstake.Platform.Core;
 
-/// <summary>The folders the game keeps its files in, after the XDG base-directory rules.</summary>
+/// <summary>The folders an application keeps its files in, after the XDG base-directory rules.</summary>
 public static class AppPaths
 {
-    public const string AppFolder = "pitstake";
+    /// <summary>Where <paramref name="appName"/> keeps its data: <c>$XDG_DATA_HOME/appName</c>, by default <c>~/.local/share/appName</c>.</summary>
+    public static string DefaultDataDir(string appName) => Path.Combine(XdgDir("XDG_DATA_HOME", Path.Combine(".local", "share")), appName);
 
-    public static string DefaultDataDir() => Path.Combine(XdgDir("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder);
-
-    public static string DefaultConfigDir() => Path.Combine(XdgDir("XDG_CONFIG_HOME", ".config"), AppFolder);
+    /// <summary>Where <paramref name="appName"/> keeps its settings: <c>$XDG_CONFIG_HOME/appName</c>, by default <c>~/.config/appName</c>.</summary>
+    public static string DefaultConfigDir(string appName) => Path.Combine(XdgDir("XDG_CONFIG_HOME", ".config"), appName);
 
     private static string XdgDir(string variable, string fallbackUnderHome)
     {

@@ -26,7 +26,7 @@ public sealed partial class Engine : IDisposable
         Log = new Log { ToConsole = Options.LogToConsole };
         if (Options.LogToFile)
         {
-            try { Log.OpenFile(Path.Combine(Options.DataDir, "pitstake.log")); }
+            try { Log.OpenFile(Path.Combine(Options.DataDir, Options.AppName + ".log")); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"No log file: {ex.Message}"); }
         }
         Time = new Time();
@@ -230,7 +230,7 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Runs first when the engine is disposed: services holding sockets close them here.</summary>
-    internal event Action? Disposing;
+    public event Action? Disposing;
 
     public void Dispose()
     {

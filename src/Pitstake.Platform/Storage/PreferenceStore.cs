@@ -29,7 +29,8 @@ namespace Pitstake.Platform.Storage;
 /// default; the next write makes a sound file. A file that is there but cannot be read (a lock, an I/O
 /// error), or a damaged one that could not be copied aside, is never written over: the store runs on its
 /// defaults and the changes made since, tries the read (or the copy) again before each write, and while
-/// that still fails, writes nothing. <see cref="Status"/> says why; the log says it once.</para>
+/// that still fails, writes nothing. <see cref="Status"/> says why; the log says it once. All of that is
+/// <see cref="ProtectedFile"/>'s; this type only parses and writes the entries.</para>
 /// <para>Main thread only, like everything else the game touches.</para>
 /// </remarks>
 public sealed class PreferenceStore
@@ -55,11 +56,7 @@ public sealed class PreferenceStore
     /// <summary>Keys set since the file was last read or written: what a late read must not undo.</summary>
     private readonly HashSet<string> changedKeys = new(StringComparer.Ordinal);
     private readonly Log log;
-
-    /// <summary>The file is there but could not be read: it must not be written over.</summary>
-    private bool readFailed;
-    /// <summary>The file is damaged and no copy of it exists yet: it must not be written over.</summary>
-    private bool notKeptAside;
+    private readonly ProtectedFile file;
     /// <summary>A change waits for its write.</summary>
     private bool due;
     /// <summary>Memory holds something that the file does not (a write was due, or failed).</summary>
@@ -72,18 +69,16 @@ public sealed class PreferenceStore
     public PreferenceStore(string folder, Log log)
     {
         this.log = log;
-        Status = new SaveStatus(log);
-        FilePath = Path.Combine(folder, FileName);
-        AtomicFile.RemoveLeftovers(FilePath);
-        ReadFile();
+        file = new ProtectedFile(Path.Combine(folder, FileName), "Preferences", "the settings", TakeFile, log);
+        file.Read();
     }
 
-    public string FilePath { get; }
+    public string FilePath => file.Path;
 
     public bool HasKey(string key) => TryGet(CheckKey(key), out _);
 
     /// <summary>Whether changes reach the file, and why not.</summary>
-    public SaveStatus Status { get; }
+    public SaveStatus Status => file.Status;
 
     /// <summary>A change is held in memory, not yet on the disk.</summary>
     public bool HasUnsavedChanges => unsaved;
@@ -203,59 +198,22 @@ public sealed class PreferenceStore
 
     // ---- the file ----
 
-    private void ReadFile()
+    /// <summary>
+    /// Takes the file's entries. What was changed while the file could not be read is newer than the file,
+    /// so it is merged in over them, never replaced.
+    /// </summary>
+    private bool TakeFile(byte[] bytes)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : [];
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            readFailed = true;
-            Status.Block(SaveProblemKind.CannotRead, FilePath, ex.Message,
-                $"Preferences: cannot read {FilePath} ({ex.Message}); using defaults, and nothing is written over the file until it can be read.");
-            return;
-        }
-        readFailed = false;
-        Status.Clear(SaveProblemKind.CannotRead, $"Preferences: {FilePath} can be read again.");
         var text = bytes.AsSpan();
         if (text.StartsWith("\uFEFF"u8)) text = text[3..];
         // Only our own writes make this file; nothing in it means nothing stored yet.
-        if (text.Trim(" \t\r\n"u8).IsEmpty) return;
+        if (text.Trim(" \t\r\n"u8).IsEmpty) return false;
         var read = new SortedDictionary<string, Value>(StringComparer.Ordinal);
-        try
-        {
-            Parse(text, read);
-        }
-        // The reader reports broken text as InvalidOperationException when a string is decoded.
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
-        {
-            log.Warning($"Preferences: {FilePath} is damaged ({ex.Message}); using defaults.");
-            notKeptAside = true;
-            KeepAside();
-            return;
-        }
-        // What was changed while the file could not be read is newer than the file.
+        Parse(text, read);
         foreach (var key in changedKeys) read[key] = values[key];
         values.Clear();
         foreach (var (key, v) in read) values[key] = v;
-    }
-
-    private void KeepAside()
-    {
-        try
-        {
-            string kept = UnreadableFile.KeepAside(FilePath);
-            notKeptAside = false;
-            log.Warning($"Preferences: the damaged {FilePath} is kept as {kept}.");
-            Status.Clear(SaveProblemKind.CannotKeepAside, $"Preferences: {FilePath} may be written again.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Status.Block(SaveProblemKind.CannotKeepAside, FilePath, ex.Message,
-                $"Preferences: the damaged {FilePath} could not be kept aside ({ex.Message}); nothing is written over it until it can be.");
-        }
+        return false;
     }
 
     private void Parse(ReadOnlySpan<byte> utf8, SortedDictionary<string, Value> into)
@@ -293,14 +251,13 @@ public sealed class PreferenceStore
     {
         due = false;
         dueSince = double.NaN;
-        // Tried again before every write: the lock may be gone, the folder writable again.
-        if (readFailed) ReadFile();
-        if (notKeptAside) KeepAside();
-        if (readFailed || notKeptAside)
-        {
-            Status.CountUnsaved();
-            return;
-        }
+        if (!file.Save(Serialise)) return;
+        unsaved = false;
+        changedKeys.Clear();
+    }
+
+    private ReadOnlySpan<byte> Serialise()
+    {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
@@ -317,21 +274,7 @@ public sealed class PreferenceStore
             }
             writer.WriteEndObject();
         }
-        try
-        {
-            AtomicFile.Write(FilePath, buffer.WrittenSpan);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The values stay in memory; the next change, or the flush at shutdown, tries the whole store again.
-            Status.Block(SaveProblemKind.CannotWrite, FilePath, ex.Message,
-                $"Preferences: cannot write {FilePath} ({ex.Message}); the previous file is kept and the settings stay in memory.");
-            Status.CountUnsaved();
-            return;
-        }
-        unsaved = false;
-        changedKeys.Clear();
-        Status.Clear(SaveProblemKind.CannotWrite, $"Preferences: {FilePath} is written again.");
+        return buffer.WrittenSpan;
     }
 
     private enum Kind : byte { Int, Float, String }

@@ -1,3 +1,5 @@
+using Pitstake.Contracts;
+
 namespace Pitstake.Server.Services;
 
 /// <summary>The house adverts, served in turn: the game's cars, tracks and paints advertise themselves.</summary>
@@ -14,8 +16,8 @@ public static class AdCatalogue
     /// <summary>The format of a unit, or null for a unit we do not serve.</summary>
     public static string? FormatOf(string unitId) => unitId switch
     {
-        InterstitialUnit => "interstitial",
-        RewardedUnit => "rewarded",
+        InterstitialUnit => ServedAdvert.Interstitial,
+        RewardedUnit => ServedAdvert.Rewarded,
         _ => null,
     };
 
@@ -25,10 +27,10 @@ public static class AdCatalogue
     {
         var adverts = new List<HouseAdvert>();
         for (int car = 0; car <= 6; car++)
-            adverts.Add(new HouseAdvert(new AdSubject("car", car), "Waiting in your garage", "Win races for points, buy it, drive it home."));
+            adverts.Add(new HouseAdvert(new AdSubject(AdSubject.Car, car), "Waiting in your garage", "Win races for points, buy it, drive it home."));
         for (int track = 1; track <= 3; track++)
-            adverts.Add(new HouseAdvert(new AdSubject("track", track), "Race it online", "Two drivers, one finish line: a win pays 50 points."));
-        adverts.Add(new HouseAdvert(new AdSubject("paint", 0), "New paint for your car", "Pick a colour in the garage before your next race."));
+            adverts.Add(new HouseAdvert(new AdSubject(AdSubject.Track, track), "Race it online", "Two drivers, one finish line: a win pays 50 points."));
+        adverts.Add(new HouseAdvert(new AdSubject(AdSubject.Paint, 0), "New paint for your car", "Pick a colour in the garage before your next race."));
         return adverts;
     }
 }

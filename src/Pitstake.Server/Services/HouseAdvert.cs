@@ -1,3 +1,5 @@
+using Pitstake.Contracts;
+
 namespace Pitstake.Server.Services;
 
 /// <summary>One advert of the house catalogue.</summary>

@@ -1,13 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.Unicode;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Json;
 using Microsoft.AspNetCore.WebUtilities;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Options;
+using Pitstake.Contracts;
 
 namespace Pitstake.Server.Services;
 
@@ -67,8 +66,7 @@ public sealed class ServicesApi
     public void Map(WebApplication app)
     {
         app.Use(Guard);
-        // the same options the other responses are written with
-        topPages = new TopPageJson(app.Services.GetRequiredService<IOptions<JsonOptions>>().Value.SerializerOptions);
+        topPages = new TopPageJson();
         app.MapPost("/v1/players", (Delegate)CreatePlayer);
         app.MapGet("/v1/players/me", (Delegate)Me);
         app.MapPost("/v1/leaderboards/{boardId}/scores", (Delegate)PostScore);
@@ -81,9 +79,9 @@ public sealed class ServicesApi
 
     private async Task<IResult> CreatePlayer(HttpContext context)
     {
-        var (body, refused) = await ReadBody(context);
+        var (body, refused) = await ReadBody(context, Wire.NewPlayer);
         if (refused is not null) return refused;
-        string? name = TextOf(body, "displayName")?.Trim();
+        string? name = body?.DisplayName?.Trim();
         if (name is null || name.Length is < 1 or > MaxNameChars || name.Any(char.IsControl))
             return Error(context, HttpStatusCode.BadRequest, $"displayName must be 1-{MaxNameChars} printable characters");
         var address = AddressOf(context);
@@ -93,13 +91,13 @@ public sealed class ServicesApi
         string credential = Credentials.NewCredential();
         var player = new PlayerRecord(Guid.NewGuid(), name, Credentials.Hash(credential));
         store.AddPlayer(player, clock.GetUtcNow());
-        return Results.Json(new { playerId = player.PlayerId, credential, displayName = name }, statusCode: StatusCodes.Status201Created);
+        return Results.Json(new PlayerCreated(player.PlayerId, credential, name), Wire.PlayerCreated, statusCode: StatusCodes.Status201Created);
     }
 
     private IResult Me(HttpContext context)
     {
         var player = SignedIn(context);
-        return player is null ? Unauthorized(context) : Results.Json(new { playerId = player.PlayerId, displayName = player.DisplayName });
+        return player is null ? Unauthorized(context) : Results.Json(new SignedInPlayer(player.PlayerId, player.DisplayName), Wire.SignedInPlayer);
     }
 
     private async Task<IResult> PostScore(HttpContext context, string boardId)
@@ -107,15 +105,14 @@ public sealed class ServicesApi
         var player = SignedIn(context);
         if (player is null) return Unauthorized(context);
         if (boardId != BoardId) return UnknownBoard(context);
-        var (body, refused) = await ReadBody(context);
+        var (body, refused) = await ReadBody(context, Wire.NewScore);
         if (refused is not null) return refused;
-        if (!body.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out long score))
-            return Error(context, HttpStatusCode.BadRequest, "score must be a whole number");
+        if (body?.Score is not { } score) return Error(context, HttpStatusCode.BadRequest, "score must be a whole number");
         if (score < 0) return Error(context, HttpStatusCode.BadRequest, "score must not be negative");
         if (!posts.TryTake(player.PlayerId)) return Error(context, HttpStatusCode.TooManyRequests, "too many score posts; wait a few seconds");
         var (best, rank, limited) = store.PostScore(boardId, player.PlayerId, score, clock.GetUtcNow(), rules);
         // a post above what play could have earned is kept at that bound; the answer says so
-        return Results.Json(new { best, rank, limited });
+        return Results.Json(new ScoreAccepted(best, rank, limited), Wire.ScoreAccepted);
     }
 
     private IResult Leaderboard(HttpContext context, string boardId, string? top)
@@ -139,7 +136,7 @@ public sealed class ServicesApi
         if (!ticketsFrom.TryTake(ClientKeyOf(AddressOf(context))))
             return Error(context, HttpStatusCode.TooManyRequests, "too many relay tickets from this address; try again in a minute");
         return Tickets.Issue(player.PlayerId) is { } ticket
-            ? Results.Json(new { ticket, expiresInS = (int)RelayTickets.Lifetime.TotalSeconds })
+            ? Results.Json(new RelayTicket(ticket, (int)RelayTickets.Lifetime.TotalSeconds), Wire.RelayTicket)
             : Error(context, HttpStatusCode.TooManyRequests, "too many unused relay tickets; use one or wait a minute");
     }
 
@@ -150,30 +147,21 @@ public sealed class ServicesApi
         if (!advertsFrom.TryTake(ClientKeyOf(AddressOf(context))))
             return Error(context, HttpStatusCode.TooManyRequests, "too many adverts for this address; try again in a minute");
         var (adId, advert) = Ads.Serve(unitId);
-        return Results.Json(new
-        {
-            adId,
-            format,
-            durationS = AdCatalogue.DurationS,
-            closeAfterS = AdCatalogue.CloseAfterS,
-            subject = new { kind = advert.Subject.Kind, index = advert.Subject.Index },
-            title = advert.Title,
-            line = advert.Line,
-        });
+        return Results.Json(new ServedAdvert(adId, format, AdCatalogue.DurationS, AdCatalogue.CloseAfterS, advert.Subject, advert.Title, advert.Line), Wire.ServedAdvert);
     }
 
     private async Task<IResult> BeginView(HttpContext context, string unitId)
     {
         if (AdCatalogue.FormatOf(unitId) is null) return Error(context, HttpStatusCode.NotFound, "unknown ad unit");
-        var (body, refused) = await ReadBody(context);
+        var (body, refused) = await ReadBody(context, Wire.NewView);
         if (refused is not null) return refused;
-        if (TextOf(body, "adId") is not { } text || !Guid.TryParse(text, out var adId))
+        if (body?.AdId is not { } text || !Guid.TryParse(text, out var adId))
             return Error(context, HttpStatusCode.BadRequest, "adId must be the id of a served advert");
         // a signed-in player's views count against the player wherever it is; others against their address
         string viewer = SignedIn(context) is { } player ? $"player {player.PlayerId}" : $"address {ClientKeyOf(AddressOf(context))}";
         return Ads.Begin(unitId, adId, viewer, out var viewId) switch
         {
-            AdViews.Start.Begun => Results.Json(new { viewId }, statusCode: StatusCodes.Status201Created),
+            AdViews.Start.Begun => Results.Json(new ViewBegun(viewId), Wire.ViewBegun, statusCode: StatusCodes.Status201Created),
             AdViews.Start.TooMany => Error(context, HttpStatusCode.TooManyRequests, $"at most {AdViews.RewardedViewsPerHour} rewarded views an hour"),
             _ => Error(context, HttpStatusCode.NotFound, "no such advert waits for a view on this unit"),
         };
@@ -184,13 +172,11 @@ public sealed class ServicesApi
         if (!Guid.TryParse(viewId, out var id)) return Error(context, HttpStatusCode.NotFound, "unknown view");
         return Ads.Complete(id, out string unit, out string signature) switch
         {
-            AdViews.Completion.Done => Results.Json(new
-            {
-                viewId = id,
-                rewarded = unit == AdCatalogue.RewardedUnit,
-                amount = unit == AdCatalogue.RewardedUnit ? AdCatalogue.RewardAmount : 0,
-                signature,
-            }),
+            AdViews.Completion.Done => Results.Json(new ViewCompleted(
+                id,
+                Rewarded: unit == AdCatalogue.RewardedUnit,
+                Amount: unit == AdCatalogue.RewardedUnit ? AdCatalogue.RewardAmount : 0,
+                signature), Wire.ViewCompleted),
             AdViews.Completion.TooEarly => Error(context, HttpStatusCode.Conflict, "the advert has not run its full length"),
             AdViews.Completion.AlreadyCompleted => Error(context, HttpStatusCode.Conflict, "this view was completed already"),
             _ => Error(context, HttpStatusCode.NotFound, "unknown view"),
@@ -219,12 +205,18 @@ public sealed class ServicesApi
         return address is { IsIPv4MappedToIPv6: true } ? address.MapToIPv4() : address;
     }
 
+    /// <summary>The answers' wire form, shared with the game's clients.</summary>
+    private static ContractJson Wire => ContractJson.ServerAnswers;
+
     /// <summary>
-    /// The request's body as a JSON object, or the refusal to answer with: 415 for another content
+    /// The request's body read into its record, or the refusal to answer with: 415 for another content
     /// type, 400 for bytes that are not UTF-8 (overlong forms and encoded surrogates included) or
-    /// not a JSON object. A body over the server's limit surfaces as Kestrel's 413 in <see cref="Guard"/>.
+    /// not a JSON object. A member of the wrong type (text for a number, a fraction for a whole number,
+    /// an escaped lone surrogate) leaves a null body: every member is checked by its endpoint, which
+    /// refuses a missing one with its own words. A body over the server's limit surfaces as Kestrel's
+    /// 413 in <see cref="Guard"/>.
     /// </summary>
-    private static async Task<(JsonElement Body, IResult? Refusal)> ReadBody(HttpContext context)
+    private static async Task<(T? Body, IResult? Refusal)> ReadBody<T>(HttpContext context, JsonTypeInfo<T> type) where T : class
     {
         if (!IsJson(context.Request.ContentType))
             return (default, Error(context, HttpStatusCode.UnsupportedMediaType, "send the body as application/json (UTF-8)"));
@@ -235,13 +227,21 @@ public sealed class ServicesApi
         try
         {
             using var doc = JsonDocument.Parse(bytes);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                ? (doc.RootElement.Clone(), null)
-                : (default, Error(context, HttpStatusCode.BadRequest, "the body must be a JSON object"));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return (default, Error(context, HttpStatusCode.BadRequest, "the body must be a JSON object"));
         }
         catch (JsonException)
         {
             return (default, Error(context, HttpStatusCode.BadRequest, "the body is not JSON"));
+        }
+        try
+        {
+            return (JsonSerializer.Deserialize(bytes.Span, type), null);
+        }
+        // the reader reports an escaped lone surrogate as InvalidOperationException
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            return (default, null);
         }
     }
 
@@ -250,20 +250,6 @@ public sealed class ServicesApi
         if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)) return false;
         if (!type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)) return false;
         return !type.Charset.HasValue || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
-    }
-
-    /// <summary>A string member as text; null when missing, not a string, or not valid text (a lone surrogate escaped).</summary>
-    private static string? TextOf(JsonElement body, string name)
-    {
-        if (!body.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String) return null;
-        try
-        {
-            return value.GetString();
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
     }
 
     /// <summary>
@@ -314,13 +300,6 @@ public sealed class ServicesApi
     {
         context.Items[ReasonKey] = text;
         int code = (int)status;
-        return Results.Json(new
-        {
-            type = "about:blank",
-            title = ReasonPhrases.GetReasonPhrase(code),
-            status = code,
-            detail = text,
-            error = text,
-        }, contentType: "application/problem+json", statusCode: code);
+        return Results.Json(Problem.For(code, ReasonPhrases.GetReasonPhrase(code), text), Wire.Problem, contentType: Problem.MediaType, statusCode: code);
     }
 }

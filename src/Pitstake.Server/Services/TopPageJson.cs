@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
+using Pitstake.Contracts;
 
 namespace Pitstake.Server.Services;
 
@@ -8,7 +9,7 @@ namespace Pitstake.Server.Services;
 /// A board read's JSON without the reader's own row, written once per board version and top count:
 /// every reader between two changes gets the same bytes, so a read costs the own row only.
 /// </summary>
-internal sealed class TopPageJson(JsonSerializerOptions json)
+internal sealed class TopPageJson
 {
     private static readonly byte[] NoRow = "null"u8.ToArray();
     private static readonly byte[] MeThenPlayers = Encoding.UTF8.GetBytes(",\"me\":null,\"players\":");
@@ -24,12 +25,8 @@ internal sealed class TopPageJson(JsonSerializerOptions json)
     {
         if (kept.TryGetValue((boardId, count), out var pieces) && pieces.Version == version) return pieces;
         var (top, players) = read();
-        byte[] whole = JsonSerializer.SerializeToUtf8Bytes(new
-        {
-            entries = top.Select(e => new { rank = e.Rank, displayName = e.DisplayName, score = e.Score, onlineWins = e.OnlineWins }),
-            me = (object?)null,
-            players,
-        }, json);
+        var page = new LeaderboardPage([.. top.Select(e => new LeaderboardEntry(e.Rank, e.DisplayName, e.Score, e.OnlineWins))], null, players);
+        byte[] whole = JsonSerializer.SerializeToUtf8Bytes(page, ContractJson.ServerAnswers.LeaderboardPage);
         // the player count, a number, is all that follows the empty own row
         int at = whole.AsSpan().LastIndexOf(MeThenPlayers);
         int meAt = at + MeThenPlayers.Length - "null,\"players\":".Length;
@@ -40,7 +37,7 @@ internal sealed class TopPageJson(JsonSerializerOptions json)
 
     /// <summary>The own row as the response carries it: null when the reader has none.</summary>
     public byte[] Row(LeaderboardRow? me) =>
-        me is null ? NoRow : JsonSerializer.SerializeToUtf8Bytes(new { rank = me.Rank, score = me.Score, onlineWins = me.OnlineWins }, json);
+        me is null ? NoRow : JsonSerializer.SerializeToUtf8Bytes(new LeaderboardOwnRow(me.Rank, me.Score, me.OnlineWins), ContractJson.ServerAnswers.LeaderboardOwnRow);
 
     public sealed record Pieces(long Version, byte[] Head, byte[] Tail);
 }

@@ -5,11 +5,11 @@ using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.services;
 using Pitstake.Game.settings;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
-using Pitstake.Platform.Services;
 using Pitstake.Platform.UI;
+using Pitstake.Services.Client.Ads;
+using Pitstake.Services.Client.Games;
 
 namespace Pitstake.Tests.Ads;
 

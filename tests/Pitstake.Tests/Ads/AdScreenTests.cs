@@ -1,8 +1,8 @@
 using Pitstake.Game.content;
 using Pitstake.Game.content.cars;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.UI;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Tests.Ads;
 

@@ -1,7 +1,7 @@
 using Pitstake.Game.content;
 using Pitstake.Game.services;
-using Pitstake.Platform.Ads;
 using Pitstake.Platform.Input;
+using Pitstake.Services.Client.Ads;
 
 namespace Pitstake.Tests.Ads;
 

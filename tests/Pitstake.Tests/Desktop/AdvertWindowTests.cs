@@ -1,6 +1,7 @@
+using Pitstake.Contracts;
 using Pitstake.Game.Tools.Diagnostics;
 using Pitstake.Game.services;
-using Pitstake.Platform.Ads;
+using Pitstake.Services.Client.Ads;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;

@@ -1,5 +1,5 @@
 using Pitstake.Game.Tools.Diagnostics;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Services;
 using Xunit;
 

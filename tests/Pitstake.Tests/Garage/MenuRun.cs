@@ -26,7 +26,7 @@ internal sealed class MenuRun : IDisposable
         Input = new ScriptedInput { IsGamepadAvailable = true };
         Engine = new Engine(new EngineOptions { DataDir = dataDir, ConfigDir = configDir, InputBackend = Input, LogToConsole = false });
         if (car is int index) Engine.Prefs.SetIntForThisRun(prefkeys.playerid, index);
-        if (services is null) Platform.Services.ServicesSettings.SwitchOffForThisRun(Engine.Prefs);
+        if (services is null) Pitstake.Services.Client.Games.ServicesSettings.SwitchOffForThisRun(Engine.Prefs);
         else services(Engine);
         GameContent.Install(Engine);
         GameSettings.Load(Engine);

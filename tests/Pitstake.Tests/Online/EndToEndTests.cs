@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -7,7 +7,7 @@ using Pitstake.Game.content.cars;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Desktop;
 using Xunit;
 using Xunit.Abstractions;

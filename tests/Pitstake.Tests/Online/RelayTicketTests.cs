@@ -1,7 +1,7 @@
 using Pitstake.Game.content;
 using Pitstake.Platform.Core;
-using Pitstake.Platform.Services;
 using Pitstake.Server;
+using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Services;
 using Xunit;
 

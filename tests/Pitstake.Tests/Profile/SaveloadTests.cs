@@ -165,54 +165,6 @@ public sealed class SaveloadTests : IDisposable
         Assert.True(ReadProfileFile().SameAs(playerdataform.Initial()));
     }
 
-    [Theory]
-    [InlineData("{\n    \"activeCar\": 0,\n    \"points\": 15")]
-    [InlineData("{\"points\": \"lots\"}")]
-    [InlineData("\0\0\0\0\0\0\0\0")]
-    public void A_damaged_file_is_copied_aside_the_initial_profile_is_used_and_the_next_save_overwrites(string damaged)
-    {
-        WriteProfileFile(damaged);
-
-        var (engine, store) = Open();
-
-        Assert.True(store.dataform.SameAs(playerdataform.Initial()));
-        var kept = Assert.Single(TempFolder.Siblings(ProfileFile, ".unreadable-"));
-        Assert.Equal(damaged, File.ReadAllText(kept));
-        Assert.True(engine.Log.Contains(kept, LogLevel.Warning));
-        Assert.True(engine.Log.Contains("does not parse", LogLevel.Error));
-        Assert.Equal(damaged, File.ReadAllText(ProfileFile));
-
-        // The next scene rereads the same damaged file: it is kept once, not once per scene.
-        var (_, second) = Open();
-        Assert.Single(TempFolder.Siblings(ProfileFile, ".unreadable-"));
-
-        second.dataform.points = 60;
-        second.Save = true;
-        second.Engine.Step(1);
-        Assert.Equal(60, ReadProfileFile().points);
-        Assert.Equal(damaged, File.ReadAllText(kept));
-    }
-
-    [Fact]
-    public void A_failed_write_is_logged_and_leaves_the_old_file_whole()
-    {
-        var (engine, store) = Open();
-        byte[] before = File.ReadAllBytes(ProfileFile);
-        TempFolder.FillDiskFor(ProfileFile);
-
-        store.dataform.points = 999;
-        store.Save = true;
-        engine.Step(1);
-
-        Assert.True(engine.Log.Contains("cannot write", LogLevel.Error));
-        Assert.Equal(before, File.ReadAllBytes(ProfileFile));
-        Assert.False(store.Save);
-        // The change reaches the file with the next request that succeeds.
-        store.Save = true;
-        engine.Step(1);
-        Assert.Equal(999, ReadProfileFile().points);
-    }
-
     private static int Lines(Engine engine, string text) => engine.Log.Recent.Count(e => e.Text.Contains(text, StringComparison.Ordinal));
 
     private playerdataform StoredWith(int points)
@@ -222,38 +174,6 @@ public sealed class SaveloadTests : IDisposable
         stored.ownershipStatus[3] = 1;
         WriteProfileFile(Encoding.UTF8.GetString(stored.ToJson()));
         return stored;
-    }
-
-    [Fact]
-    public void A_profile_that_cannot_be_read_is_never_written_over_and_the_refusal_is_logged_once()
-    {
-        var stored = StoredWith(4321);
-        byte[] before = File.ReadAllBytes(ProfileFile);
-        Engine engine;
-        saveload store;
-        using (TempFolder.Lock(ProfileFile))
-        {
-            (engine, store) = Open();
-
-            // The scene plays on the profile in memory ...
-            Assert.Equal(50, store.dataform.points);
-            Assert.Equal(SaveProblemKind.CannotRead, store.Status.Problem?.Kind);
-            Assert.Equal(ProfileFile, store.Status.Problem?.FilePath);
-            for (int i = 0; i < 3; i++)
-            {
-                store.dataform.points += 10;
-                store.Save = true;
-                engine.Step(1);
-            }
-        }
-
-        // ... and nothing of it reached the file, which still holds the player's profile.
-        Assert.Equal(before, File.ReadAllBytes(ProfileFile));
-        Assert.Equal(3, store.Status.Unsaved);
-        Assert.Equal(1, Lines(engine, "cannot read"));
-        Assert.True(engine.Log.Contains("cannot read", LogLevel.Error));
-        var (_, next) = Open();
-        Assert.True(next.dataform.SameAs(stored));
     }
 
     [Fact]
@@ -279,67 +199,6 @@ public sealed class SaveloadTests : IDisposable
         store.Save = true;
         engine.Step(1);
         Assert.Equal(4322, ReadProfileFile().points);
-    }
-
-    [Fact]
-    public void A_damaged_file_that_cannot_be_copied_aside_is_kept_until_it_can_be_with_one_log_line()
-    {
-        const string damaged = "{\n    \"activeCar\": 0,\n    \"points\": 43";
-        WriteProfileFile(damaged);
-        // An earlier copy of the same length that cannot be opened (a backup tool holding it) stops the copy.
-        string earlier = ProfileFile + ".unreadable-20260101-000000";
-        File.WriteAllText(earlier, new string('x', damaged.Length));
-        Engine engine;
-        saveload store;
-        using (TempFolder.Lock(earlier))
-        {
-            (engine, store) = Open();
-            for (int i = 0; i < 3; i++)
-            {
-                store.Save = true;
-                engine.Step(1);
-            }
-            Assert.Equal(damaged, File.ReadAllText(ProfileFile));
-            Assert.Equal(SaveProblemKind.CannotKeepAside, store.Status.Problem?.Kind);
-            Assert.Null(store.KeptAsidePath);
-        }
-        Assert.Equal(1, Lines(engine, "cannot copy the unreadable"));
-        Assert.Equal(3, store.Status.Unsaved);
-
-        store.Save = true;
-        engine.Step(1);
-
-        Assert.NotNull(store.KeptAsidePath);
-        Assert.Equal(damaged, File.ReadAllText(store.KeptAsidePath!));
-        Assert.True(ReadProfileFile().SameAs(playerdataform.Initial()));
-        Assert.Null(store.Status.Problem);
-    }
-
-    [Fact]
-    public void A_folder_that_refuses_writes_is_logged_once_and_the_next_write_that_succeeds_clears_it()
-    {
-        var (engine, store) = Open();
-        byte[] before = File.ReadAllBytes(ProfileFile);
-        TempFolder.RefuseWritesTo(ProfileFile);
-
-        for (int i = 0; i < 4; i++)
-        {
-            store.dataform.points += 5;
-            store.Save = true;
-            engine.Step(1);
-        }
-
-        Assert.Equal(before, File.ReadAllBytes(ProfileFile));
-        Assert.Equal(SaveProblemKind.CannotWrite, store.Status.Problem?.Kind);
-        Assert.Equal(4, store.Status.Unsaved);
-        Assert.Equal(1, Lines(engine, "cannot write"));
-
-        TempFolder.AllowWritesTo(ProfileFile);
-        store.Save = true;
-        engine.Step(1);
-        Assert.Equal(70, ReadProfileFile().points);
-        Assert.Null(store.Status.Problem);
-        Assert.True(engine.Log.Contains("written again", LogLevel.Info));
     }
 
     [Theory]

@@ -2,8 +2,8 @@ using Pitstake.Game.content;
 using Pitstake.Game.online;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
-using Pitstake.Platform.Services;
 using Pitstake.Platform.UI;
+using Pitstake.Services.Client.Games;
 
 namespace Pitstake.Tests.Services;
 

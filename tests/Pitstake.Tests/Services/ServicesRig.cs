@@ -4,7 +4,7 @@ using Pitstake.Game.content.menu;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Platform.Core;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Garage;
 using Pitstake.Tests.Storage;
 

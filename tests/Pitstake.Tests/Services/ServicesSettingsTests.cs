@@ -1,5 +1,5 @@
 using Pitstake.Desktop.Cli;
-using Pitstake.Platform.Services;
+using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Storage;
 
 namespace Pitstake.Tests.Services;

@@ -81,44 +81,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, second.Prefs.GetInt("plain", 0));
     }
 
-    [Theory]
-    [InlineData("{\"controls\": 1,")]
-    [InlineData("controls = 1")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"controls\": 1} {\"controls\": 2}")]
-    [InlineData("{\"controls\": 1, \"controls\"")]
-    [InlineData("\u0000\u0000\u0000\u0000")]
-    public void A_damaged_file_is_kept_aside_and_every_key_reads_its_default(string damaged)
-    {
-        Directory.CreateDirectory(folder.ConfigDir);
-        File.WriteAllText(PrefsFile, damaged);
-
-        using var engine = folder.NewEngine();
-        Assert.Equal(2, engine.Prefs.GetInt("controls", 2));
-
-        var kept = Assert.Single(TempFolder.Siblings(PrefsFile, ".unreadable-"));
-        Assert.Equal(damaged, File.ReadAllText(kept));
-        Assert.True(engine.Log.Contains(kept, LogLevel.Warning));
-        // The next change writes a sound file in its place.
-        engine.Prefs.SetInt("controls", 0);
-        engine.Step(2);
-        using var after = folder.NewEngine();
-        Assert.Equal(0, after.Prefs.GetInt("controls", 2));
-        Assert.Single(TempFolder.Siblings(PrefsFile, ".unreadable-"));
-    }
-
-    [Fact]
-    public void Invalid_utf8_counts_as_damage()
-    {
-        Directory.CreateDirectory(folder.ConfigDir);
-        File.WriteAllBytes(PrefsFile, [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
-
-        using var engine = folder.NewEngine();
-
-        Assert.Equal(9, engine.Prefs.GetInt("x", 9));
-        Assert.Single(TempFolder.Siblings(PrefsFile, ".unreadable-"));
-    }
-
     [Fact]
     public void Entries_that_hold_neither_number_nor_text_are_dropped_and_the_rest_kept()
     {
@@ -174,31 +136,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(File.Exists(PrefsFile));
     }
 
-    [Fact]
-    public void A_failed_write_is_logged_keeps_the_old_file_and_the_value_in_memory()
-    {
-        using var engine = folder.NewEngine();
-        engine.Prefs.SetInt("controls", 1);
-        engine.Step(2);
-        string before = File.ReadAllText(PrefsFile);
-        TempFolder.FillDiskFor(PrefsFile);
-
-        engine.Prefs.SetInt("controls", 0);
-        engine.Step(2);
-
-        Assert.Equal(0, engine.Prefs.GetInt("controls", 2));
-        Assert.Equal(before, File.ReadAllText(PrefsFile));
-        Assert.True(engine.Log.Contains("cannot write", LogLevel.Error));
-        Assert.Equal(SaveProblemKind.CannotWrite, engine.Prefs.Status.Problem?.Kind);
-        // Once there is room again, the next change writes every value.
-        engine.Prefs.SetInt("playerid", 4);
-        engine.Step(2);
-        Assert.Null(engine.Prefs.Status.Problem);
-        using var after = folder.NewEngine();
-        Assert.Equal(0, after.Prefs.GetInt("controls", 2));
-        Assert.Equal(4, after.Prefs.GetInt("playerid", 0));
-    }
-
     private static int Lines(Engine engine, string text) => engine.Log.Recent.Count(e => e.Text.Contains(text, StringComparison.Ordinal));
 
     [Fact]
@@ -230,53 +167,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, after.Prefs.GetInt("controls", 2));
         Assert.Equal(0.5f, after.Prefs.GetFloat("volume", 1f));
         Assert.Equal(6, after.Prefs.GetInt("playerid", 0));
-    }
-
-    [Fact]
-    public void A_damaged_file_that_cannot_be_copied_aside_is_not_written_over_until_it_can_be()
-    {
-        Directory.CreateDirectory(folder.ConfigDir);
-        const string damaged = "{\"controls\": 1,";
-        File.WriteAllText(PrefsFile, damaged);
-        string earlier = PrefsFile + ".unreadable-20260101-000000";
-        File.WriteAllText(earlier, new string('x', damaged.Length));
-        using var engine = folder.NewEngine();
-        using (TempFolder.Lock(earlier))
-        {
-            engine.Prefs.SetInt("controls", 0);
-            engine.Step(2);
-            engine.Prefs.SetInt("controls", 2);
-            engine.Step(2);
-            Assert.Equal(damaged, File.ReadAllText(PrefsFile));
-            Assert.Equal(SaveProblemKind.CannotKeepAside, engine.Prefs.Status.Problem?.Kind);
-        }
-        Assert.Equal(1, Lines(engine, "could not be kept aside"));
-
-        engine.Prefs.Flush();
-
-        Assert.Contains(TempFolder.Siblings(PrefsFile, ".unreadable-"), f => f != earlier && File.ReadAllText(f) == damaged);
-        using var after = folder.NewEngine();
-        Assert.Equal(2, after.Prefs.GetInt("controls", 9));
-    }
-
-    [Fact]
-    public void A_folder_that_refuses_writes_is_logged_once_however_many_changes_it_refuses()
-    {
-        using var engine = folder.NewEngine();
-        TempFolder.RefuseWritesTo(PrefsFile);
-
-        for (int i = 0; i < 6; i++)
-        {
-            engine.Prefs.SetInt("controls", i % 3);
-            engine.Step(2);
-        }
-
-        Assert.Equal(1, Lines(engine, "cannot write"));
-        Assert.Equal(SaveProblemKind.CannotWrite, engine.Prefs.Status.Problem?.Kind);
-        Assert.Equal(6, engine.Prefs.Status.Unsaved);
-        // A refused write is not tried again every frame, only at the next change or the flush.
-        engine.Step(30);
-        Assert.Equal(6, engine.Prefs.Status.Unsaved);
     }
 
     /// <summary>How often the file's content changed over <paramref name="frames"/> frames, with <paramref name="change"/> run before each.</summary>

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
-using Pitstake.Platform.Services;
 using Pitstake.Platform.UI;
+using Pitstake.Services.Client.Games;
 
 namespace Pitstake.Game.content.menu;
 

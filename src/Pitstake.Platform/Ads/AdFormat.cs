@@ -1,3 +1,0 @@
-namespace Pitstake.Platform.Ads;
-
-public enum AdFormat { Interstitial, Rewarded }

@@ -1,6 +1,0 @@
-using Pitstake.Platform.Core;
-
-namespace Pitstake.Platform.Ads;
-
-/// <summary>How the game draws an advert's subject: its name and its colour.</summary>
-public readonly record struct HouseAdLook(string Name, Color Color);

@@ -1,7 +1,0 @@
-namespace Pitstake.Platform.Ads;
-
-/// <summary>The game's own content behind the house adverts: a car, a track or a paint by its index.</summary>
-public interface IHouseAdArt
-{
-    HouseAdLook Describe(AdSubject subject);
-}

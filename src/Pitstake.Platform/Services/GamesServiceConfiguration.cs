@@ -1,7 +1,0 @@
-namespace Pitstake.Platform.Services;
-
-/// <summary>How the games service is set up. Nothing to choose yet: the server comes from the preferences.</summary>
-public sealed class GamesServiceConfiguration
-{
-    public static GamesServiceConfiguration Default { get; } = new();
-}

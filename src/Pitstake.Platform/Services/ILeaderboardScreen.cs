@@ -1,7 +1,0 @@
-namespace Pitstake.Platform.Services;
-
-/// <summary>The game's screen of one leaderboard, which reads its rows through the games service.</summary>
-public interface ILeaderboardScreen
-{
-    void Show(GamesService service, string boardId);
-}

@@ -1,4 +1,0 @@
-namespace Pitstake.Platform.Services;
-
-/// <summary>One row of a leaderboard: rank, name, best score and the online wins the server witnessed.</summary>
-public sealed record LeaderboardEntry(int Rank, string DisplayName, long Score, int OnlineWins);

@@ -1,4 +1,0 @@
-namespace Pitstake.Platform.Services;
-
-/// <summary>The signed-in player's own place on a leaderboard.</summary>
-public sealed record LeaderboardOwnRow(int Rank, long Score, int OnlineWins);

@@ -1,4 +1,0 @@
-namespace Pitstake.Platform.Services;
-
-/// <summary>The top of a leaderboard, the asking player's own row (null when not on it or not signed in) and how many are on it.</summary>
-public sealed record LeaderboardPage(IReadOnlyList<LeaderboardEntry> Entries, LeaderboardOwnRow? Me, int Players);

@@ -1,4 +1,0 @@
-namespace Pitstake.Platform.Services;
-
-/// <summary>A one-use pass the relay takes in a hello, so the races it carries are credited to this player.</summary>
-public sealed record RelayTicket(string Ticket, int ExpiresInS);

@@ -1,0 +1,3 @@
+namespace Pitstake.Services.Client.Ads;
+
+public enum AdFormat { Interstitial, Rewarded }
