@@ -14,6 +14,13 @@ if (Array.IndexOf(args, "--steady") is int steadyAt and >= 0)
         double.Parse(Arg("--reads", "4000"), CultureInfo.InvariantCulture), double.Parse(Arg("--posts", "1000"), CultureInfo.InvariantCulture));
     return 0;
 }
+// With --stores it measures the leaderboard's stores in this process instead, at --players N,N... players.
+if (Array.IndexOf(args, "--stores") >= 0)
+{
+    return await StoreBench.Run([.. Arg("--players", "10000,1000000").Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture))],
+        int.Parse(Arg("--workers", "8"), CultureInfo.InvariantCulture), int.Parse(Arg("--rounds", "5"), CultureInfo.InvariantCulture),
+        double.Parse(Arg("--seconds", "3"), CultureInfo.InvariantCulture));
+}
 // With --attack NAME it runs one of the attacks of HttpAttacks against a server with its real limits.
 if (Array.IndexOf(args, "--attack") is int attackAt and >= 0)
     return await HttpAttacks.Run(args[attackAt + 1], Arg("--server-cores", "10-11"), Arg("--server", Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll")));

@@ -10,7 +10,7 @@ namespace Pitstake.Server.Services;
 /// view lasts seconds, so a restart only loses views in flight. Both maps are bounded and expire
 /// as they go, so serving stays as fast after a flood as before it.
 /// </summary>
-public sealed class AdViews
+public sealed class AdViews : IAdViews
 {
     /// <summary>How long a served advert waits for its view: the game shows it at most once a run.</summary>
     public static readonly TimeSpan ServedFor = TimeSpan.FromHours(6);
@@ -28,12 +28,14 @@ public sealed class AdViews
     private readonly ExpiringMap<Guid, string> served;
     private readonly ExpiringMap<Guid, View> views;
     private readonly SlidingWindowLimit<string> rewardedViews;
-    private readonly byte[] signingKey = RandomNumberGenerator.GetBytes(32);
+    private readonly byte[] signingKey;
     private long turn = -1;
 
-    public AdViews(TimeProvider clock)
+    /// <param name="signingKey">Signs completed views; a key of this process alone when none is given.</param>
+    public AdViews(TimeProvider clock, byte[]? signingKey = null)
     {
         this.clock = clock;
+        this.signingKey = signingKey ?? RandomNumberGenerator.GetBytes(32);
         served = new ExpiringMap<Guid, string>(ServedFor, MaxServed, clock);
         views = new ExpiringMap<Guid, View>(ViewFor, MaxViews, clock);
         rewardedViews = new SlidingWindowLimit<string>(RewardedViewsPerHour, TimeSpan.FromHours(1), clock);
@@ -85,9 +87,21 @@ public sealed class AdViews
             if (clock.GetUtcNow() - view.Began < TimeSpan.FromSeconds(AdCatalogue.DurationS)) return Completion.TooEarly;
             view.Completed = true;
         }
-        signature = Credentials.Base64Url(HMACSHA256.HashData(signingKey, Encoding.UTF8.GetBytes($"{viewId}:{AdCatalogue.RewardAmount}")));
+        signature = Signature(signingKey, viewId);
         return Completion.Done;
     }
+
+    /// <summary>What a completed view is signed with: the view and the reward it pays.</summary>
+    public static string Signature(byte[] key, Guid viewId) =>
+        Credentials.Base64Url(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"{viewId}:{AdCatalogue.RewardAmount}")));
+
+    ValueTask<(Guid AdId, HouseAdvert Advert)> IAdViews.ServeAsync(string unitId) => ValueTask.FromResult(Serve(unitId));
+
+    ValueTask<(Start Result, Guid ViewId)> IAdViews.BeginAsync(string unitId, Guid adId, string viewer) =>
+        ValueTask.FromResult((Begin(unitId, adId, viewer, out var viewId), viewId));
+
+    ValueTask<(Completion Result, string UnitId, string Signature)> IAdViews.CompleteAsync(Guid viewId) =>
+        ValueTask.FromResult((Complete(viewId, out string unit, out string signature), unit, signature));
 
     private sealed class View(string unit, DateTimeOffset began)
     {

@@ -3,12 +3,15 @@ using System.Collections.Concurrent;
 namespace Pitstake.Server.Services;
 
 /// <summary>
-/// Board reads kept between the writes that can change them. The store is the only writer of its
-/// file, so a read taken under the current version is what the database holds: every write that
-/// moves a best or a win count bumps the version after its commit, and a read notes the version it
-/// saw before it queried, so one that raced a write is never served again.
+/// Board reads kept between the writes that can change them. Every write of this server that moves
+/// a best or a win count bumps the version after its commit, and a read notes the version it saw
+/// before it queried, so one that raced a write is never served again. When the server is the
+/// database's only writer that is enough: a read taken under the current version is what the
+/// database holds. When other servers write too, <c>period</c> names the current span of time
+/// (a number that moves at least as often as reads may fall behind them), and it is part of the
+/// version: nothing read in an earlier span is served in a later one.
 /// </summary>
-internal sealed class BoardCache
+internal sealed class BoardCache(Func<long>? period = null)
 {
     /// <summary>The longest top list a page keeps; longer lists are read from the database each time.</summary>
     public const int PageRows = 100;
@@ -20,7 +23,7 @@ internal sealed class BoardCache
     private readonly ConcurrentDictionary<(string Board, Guid Player), Standing> standings = new();
     private long version;
 
-    public long Version => Interlocked.Read(ref version);
+    public long Version => period is null ? Interlocked.Read(ref version) : (Interlocked.Read(ref version) << 32) | (uint)period();
 
     /// <summary>Called after a committed write that changed what a board shows.</summary>
     public void Changed() => Interlocked.Increment(ref version);

@@ -4,12 +4,13 @@ namespace Pitstake.Server.Services;
 
 /// <summary>
 /// Writes the races the relay witnesses into the store on a thread of its own, in the order they
-/// happened, so the relay never waits on the disk.
+/// happened, so the relay never waits on the disk. A write that fails, whatever the database or the
+/// fault, costs that race only: the thread goes on with the next.
 /// </summary>
 public sealed class RaceRecorder : IRaceWitness, IDisposable
 {
     private readonly IServiceStore store;
-    private readonly RelayTickets tickets;
+    private readonly IRelayTickets tickets;
     private readonly TimeProvider clock;
     private readonly Action<string> log;
     private readonly BlockingCollection<Action> work = [];
@@ -18,7 +19,7 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
     private readonly Dictionary<string, long> latest = [];
     private int pending;
 
-    public RaceRecorder(IServiceStore store, RelayTickets tickets, TimeProvider clock, Action<string>? log = null)
+    public RaceRecorder(IServiceStore store, IRelayTickets tickets, TimeProvider clock, Action<string>? log = null)
     {
         this.store = store;
         this.tickets = tickets;
@@ -29,12 +30,24 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
         writer.Start();
     }
 
-    public Guid? Redeem(string ticket) => tickets.Redeem(ticket);
+    /// <summary>
+    /// The ticket's player when the answer is at hand; tickets kept elsewhere are waited for a moment
+    /// only (<see cref="RedeemAsync"/> is the call that never waits).
+    /// </summary>
+    public Guid? Redeem(string ticket)
+    {
+        var answer = tickets.RedeemAsync(ticket);
+        if (answer.IsCompletedSuccessfully) return answer.Result;
+        var pending = answer.AsTask();
+        return pending.Wait(TimeSpan.FromSeconds(1)) ? pending.Result : null;
+    }
+
+    public ValueTask<Guid?> RedeemAsync(string ticket) => tickets.RedeemAsync(ticket);
 
     public void Started(string roomId, RaceRacer first, RaceRacer second, string? track, string? stake)
     {
         var race = new RaceRecord(roomId, first.PlayerId, first.Name, second.PlayerId, second.Name, track, stake, clock.GetUtcNow());
-        Enqueue(() => latest[roomId] = store.AddRace(race));
+        Enqueue(() => latest[roomId] = store.AddRaceAsync(race).GetAwaiter().GetResult());
     }
 
     public void Called(string roomId, RaceRacer caller)
@@ -42,7 +55,7 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
         var at = clock.GetUtcNow();
         Enqueue(() =>
         {
-            if (latest.Remove(roomId, out long race)) store.SetRaceWinner(race, caller.PlayerId, caller.Name, at);
+            if (latest.Remove(roomId, out long race)) store.SetRaceWinnerAsync(race, caller.PlayerId, caller.Name, at).GetAwaiter().GetResult();
         });
     }
 
@@ -82,9 +95,10 @@ public sealed class RaceRecorder : IRaceWitness, IDisposable
             {
                 write();
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+            catch (Exception e)
             {
-                log($"race not recorded: {e.Message}");
+                // an exception here would end the process; the relay and the other races go on
+                log($"race not recorded: {e.GetType().Name}: {e.Message}");
             }
             finally
             {

@@ -7,7 +7,7 @@ namespace Pitstake.Server.Services;
 /// credited to its games-service id. Kept in memory: a ticket lives a minute and a restart only
 /// costs a fresh one. A game needs one per connect, so a player holds only a few unused at once.
 /// </summary>
-public sealed class RelayTickets
+public sealed class RelayTickets : IRelayTickets
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(60);
 
@@ -48,6 +48,10 @@ public sealed class RelayTickets
         if (string.IsNullOrEmpty(ticket) || !live.TryRemove(ticket, out var player)) return null;
         return player;
     }
+
+    ValueTask<string?> IRelayTickets.IssueAsync(Guid playerId) => ValueTask.FromResult(Issue(playerId));
+
+    ValueTask<Guid?> IRelayTickets.RedeemAsync(string? ticket) => ValueTask.FromResult(Redeem(ticket));
 
     private void Forget(Guid player)
     {

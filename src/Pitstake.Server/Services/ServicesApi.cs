@@ -19,32 +19,36 @@ public sealed class ServicesApi
     private readonly IServiceStore store;
     private readonly TimeProvider clock;
     private readonly ScoreRules rules;
-    private readonly SlidingWindowLimit<Guid> posts;
-    private readonly SlidingWindowLimit<string> signups;
-    private readonly SlidingWindowLimit<string> blockSignups;
-    private readonly SlidingWindowLimit<string> ticketsFrom;
-    private readonly SlidingWindowLimit<string> advertsFrom;
+    private readonly IRateLimit<string> posts;
+    private readonly IRateLimit<string> signups;
+    private readonly IRateLimit<string> blockSignups;
+    private readonly IRateLimit<string> ticketsFrom;
+    private readonly IRateLimit<string> advertsFrom;
     private TopPageJson? topPages;
 
-    public ServicesApi(IServiceStore store, ServicesOptions options, TimeProvider clock, RelayTickets tickets, Action<string>? log = null)
+    /// <param name="ads">Where adverts and views are kept; this process's memory when not given.</param>
+    /// <param name="limits">Where the rate limits count; this process alone when not given.</param>
+    public ServicesApi(IServiceStore store, ServicesOptions options, TimeProvider clock, IRelayTickets tickets, Action<string>? log = null,
+        IAdViews? ads = null, RateLimitFactory? limits = null)
     {
         this.store = store;
         this.clock = clock;
         Tickets = tickets;
-        Ads = new AdViews(clock);
+        Ads = ads ?? new AdViews(clock);
         Refusals = new HttpRefusals(clock, log);
         rules = new ScoreRules(options.OfflineAllowancePerMinute, options.OfflineAllowanceCap);
+        limits ??= (_, count, window) => new SlidingWindowLimit<string>(count, window, clock);
         var minute = TimeSpan.FromMinutes(1);
-        posts = new SlidingWindowLimit<Guid>(options.PostsPerWindow, options.PostWindow, clock);
-        signups = new SlidingWindowLimit<string>(options.SignupsPerMinute, minute, clock);
-        blockSignups = new SlidingWindowLimit<string>(options.SignupsPerBlockPerMinute ?? 2 * options.SignupsPerMinute, minute, clock);
-        ticketsFrom = new SlidingWindowLimit<string>(options.TicketsPerAddressPerMinute, minute, clock);
-        advertsFrom = new SlidingWindowLimit<string>(options.AdvertsPerAddressPerMinute, minute, clock);
+        posts = limits("posts", options.PostsPerWindow, options.PostWindow);
+        signups = limits("signups", options.SignupsPerMinute, minute);
+        blockSignups = limits("block-signups", options.SignupsPerBlockPerMinute ?? 2 * options.SignupsPerMinute, minute);
+        ticketsFrom = limits("tickets", options.TicketsPerAddressPerMinute, minute);
+        advertsFrom = limits("adverts", options.AdvertsPerAddressPerMinute, minute);
     }
 
-    public RelayTickets Tickets { get; }
+    public IRelayTickets Tickets { get; }
 
-    public AdViews Ads { get; }
+    public IAdViews Ads { get; }
 
     /// <summary>The requests refused so far, by status.</summary>
     public HttpRefusals Refusals { get; }
@@ -86,67 +90,67 @@ public sealed class ServicesApi
             return Error(context, HttpStatusCode.BadRequest, $"displayName must be 1-{MaxNameChars} printable characters");
         var address = AddressOf(context);
         // the address first: a refusal then costs only the asking address, not its neighbours
-        if (!signups.TryTake(address?.ToString() ?? "") || !blockSignups.TryTake(BlockOf(address)))
+        if (!await signups.TryTakeAsync(address?.ToString() ?? "") || !await blockSignups.TryTakeAsync(BlockOf(address)))
             return Error(context, HttpStatusCode.TooManyRequests, "too many new players from this address; try again in a minute");
         string credential = Credentials.NewCredential();
         var player = new PlayerRecord(Guid.NewGuid(), name, Credentials.Hash(credential));
-        store.AddPlayer(player, clock.GetUtcNow());
+        await store.AddPlayerAsync(player, clock.GetUtcNow());
         return Results.Json(new PlayerCreated(player.PlayerId, credential, name), Wire.PlayerCreated, statusCode: StatusCodes.Status201Created);
     }
 
-    private IResult Me(HttpContext context)
+    private async Task<IResult> Me(HttpContext context)
     {
-        var player = SignedIn(context);
+        var player = await SignedInAsync(context);
         return player is null ? Unauthorized(context) : Results.Json(new SignedInPlayer(player.PlayerId, player.DisplayName), Wire.SignedInPlayer);
     }
 
     private async Task<IResult> PostScore(HttpContext context, string boardId)
     {
-        var player = SignedIn(context);
+        var player = await SignedInAsync(context);
         if (player is null) return Unauthorized(context);
         if (boardId != BoardId) return UnknownBoard(context);
         var (body, refused) = await ReadBody(context, Wire.NewScore);
         if (refused is not null) return refused;
         if (body?.Score is not { } score) return Error(context, HttpStatusCode.BadRequest, "score must be a whole number");
         if (score < 0) return Error(context, HttpStatusCode.BadRequest, "score must not be negative");
-        if (!posts.TryTake(player.PlayerId)) return Error(context, HttpStatusCode.TooManyRequests, "too many score posts; wait a few seconds");
-        var (best, rank, limited) = store.PostScore(boardId, player.PlayerId, score, clock.GetUtcNow(), rules);
+        if (!await posts.TryTakeAsync(player.PlayerId.ToString())) return Error(context, HttpStatusCode.TooManyRequests, "too many score posts; wait a few seconds");
+        var (best, rank, limited) = await store.PostScoreAsync(boardId, player.PlayerId, score, clock.GetUtcNow(), rules);
         // a post above what play could have earned is kept at that bound; the answer says so
         return Results.Json(new ScoreAccepted(best, rank, limited), Wire.ScoreAccepted);
     }
 
-    private IResult Leaderboard(HttpContext context, string boardId, string? top)
+    private async Task<IResult> Leaderboard(HttpContext context, string boardId, string? top)
     {
         if (boardId != BoardId) return UnknownBoard(context);
         int count = 50;
         if (top is not null && (!int.TryParse(top, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out count) || count is < 1 or > 100))
             return Error(context, HttpStatusCode.BadRequest, "top must be 1-100");
         // a stale credential still sees the board, only without its own row
-        var player = SignedIn(context);
+        var player = await SignedInAsync(context);
         long version = store.BoardVersion;
-        var me = player is null ? null : store.Standing(boardId, player.PlayerId);
-        var page = topPages!.For(boardId, count, version, () => (store.Top(boardId, count), store.PlayerCount(boardId)));
+        var me = player is null ? null : await store.StandingAsync(boardId, player.PlayerId);
+        var page = await topPages!.ForAsync(boardId, count, version, () => store.TopAsync(boardId, count));
         return new JsonPiecesResult(page.Head, topPages.Row(me), page.Tail);
     }
 
-    private IResult Ticket(HttpContext context)
+    private async Task<IResult> Ticket(HttpContext context)
     {
-        var player = SignedIn(context);
+        var player = await SignedInAsync(context);
         if (player is null) return Unauthorized(context);
-        if (!ticketsFrom.TryTake(ClientKeyOf(AddressOf(context))))
+        if (!await ticketsFrom.TryTakeAsync(ClientKeyOf(AddressOf(context))))
             return Error(context, HttpStatusCode.TooManyRequests, "too many relay tickets from this address; try again in a minute");
-        return Tickets.Issue(player.PlayerId) is { } ticket
+        return await Tickets.IssueAsync(player.PlayerId) is { } ticket
             ? Results.Json(new RelayTicket(ticket, (int)RelayTickets.Lifetime.TotalSeconds), Wire.RelayTicket)
             : Error(context, HttpStatusCode.TooManyRequests, "too many unused relay tickets; use one or wait a minute");
     }
 
-    private IResult Advert(HttpContext context, string unitId)
+    private async Task<IResult> Advert(HttpContext context, string unitId)
     {
         string? format = AdCatalogue.FormatOf(unitId);
         if (format is null) return Error(context, HttpStatusCode.NotFound, "unknown ad unit");
-        if (!advertsFrom.TryTake(ClientKeyOf(AddressOf(context))))
+        if (!await advertsFrom.TryTakeAsync(ClientKeyOf(AddressOf(context))))
             return Error(context, HttpStatusCode.TooManyRequests, "too many adverts for this address; try again in a minute");
-        var (adId, advert) = Ads.Serve(unitId);
+        var (adId, advert) = await Ads.ServeAsync(unitId);
         return Results.Json(new ServedAdvert(adId, format, AdCatalogue.DurationS, AdCatalogue.CloseAfterS, advert.Subject, advert.Title, advert.Line), Wire.ServedAdvert);
     }
 
@@ -158,8 +162,9 @@ public sealed class ServicesApi
         if (body?.AdId is not { } text || !Guid.TryParse(text, out var adId))
             return Error(context, HttpStatusCode.BadRequest, "adId must be the id of a served advert");
         // a signed-in player's views count against the player wherever it is; others against their address
-        string viewer = SignedIn(context) is { } player ? $"player {player.PlayerId}" : $"address {ClientKeyOf(AddressOf(context))}";
-        return Ads.Begin(unitId, adId, viewer, out var viewId) switch
+        string viewer = await SignedInAsync(context) is { } player ? $"player {player.PlayerId}" : $"address {ClientKeyOf(AddressOf(context))}";
+        var (started, viewId) = await Ads.BeginAsync(unitId, adId, viewer);
+        return started switch
         {
             AdViews.Start.Begun => Results.Json(new ViewBegun(viewId), Wire.ViewBegun, statusCode: StatusCodes.Status201Created),
             AdViews.Start.TooMany => Error(context, HttpStatusCode.TooManyRequests, $"at most {AdViews.RewardedViewsPerHour} rewarded views an hour"),
@@ -167,10 +172,11 @@ public sealed class ServicesApi
         };
     }
 
-    private IResult CompleteView(HttpContext context, string viewId)
+    private async Task<IResult> CompleteView(HttpContext context, string viewId)
     {
         if (!Guid.TryParse(viewId, out var id)) return Error(context, HttpStatusCode.NotFound, "unknown view");
-        return Ads.Complete(id, out string unit, out string signature) switch
+        var (completed, unit, signature) = await Ads.CompleteAsync(id);
+        return completed switch
         {
             AdViews.Completion.Done => Results.Json(new ViewCompleted(
                 id,
@@ -183,12 +189,12 @@ public sealed class ServicesApi
         };
     }
 
-    private PlayerRecord? SignedIn(HttpContext context)
+    private async ValueTask<PlayerRecord?> SignedInAsync(HttpContext context)
     {
         string? credential = Credentials.FromHeader(context.Request.Headers.Authorization);
         if (credential is null) return null;
         byte[] hash = Credentials.Hash(credential);
-        var player = store.FindPlayerByCredential(hash);
+        var player = await store.FindPlayerByCredentialAsync(hash);
         return player is not null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(player.CredentialHash, hash) ? player : null;
     }
 

@@ -29,7 +29,16 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>Where it listens, with the port the system gave when 0 was asked.</summary>
     public Uri Url { get; }
 
-    public static async Task<ServicesHost> StartAsync(IPAddress bind, ServicesOptions options, IServiceStore store, TimeProvider clock, RelayTickets tickets, Action<string>? log = null)
+    public static Task<ServicesHost> StartAsync(IPAddress bind, ServicesOptions options, IServiceStore store, TimeProvider clock, IRelayTickets tickets, Action<string>? log = null) =>
+        StartAsync(bind, options, clock, log, new ServicesApiParts(store, tickets, null, null));
+
+    /// <summary>The services over what <see cref="ServiceBackends.OpenAsync"/> opened: its store, tickets, adverts and limits.</summary>
+    public static Task<ServicesHost> StartAsync(IPAddress bind, ServicesOptions options, ServiceBackends backends, TimeProvider clock, Action<string>? log = null) =>
+        StartAsync(bind, options, clock, log, new ServicesApiParts(backends.Store, backends.Tickets, backends.Ads, backends.Limits));
+
+    private sealed record ServicesApiParts(IServiceStore Store, IRelayTickets Tickets, IAdViews? Ads, RateLimitFactory? Limits);
+
+    private static async Task<ServicesHost> StartAsync(IPAddress bind, ServicesOptions options, TimeProvider clock, Action<string>? log, ServicesApiParts parts)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -48,7 +57,7 @@ public sealed class ServicesHost : IAsyncDisposable
                 return next(context);
             });
         }
-        var api = new ServicesApi(store, options, clock, tickets, log);
+        var api = new ServicesApi(parts.Store, options, clock, parts.Tickets, log, parts.Ads, parts.Limits);
         api.Map(app);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -7,7 +7,7 @@ namespace Pitstake.Server.Services;
 /// event inside the window are dropped once a window, so memory follows the keys active lately,
 /// not every address or player ever seen.
 /// </summary>
-public sealed class SlidingWindowLimit<TKey>(int count, TimeSpan window, TimeProvider clock) where TKey : notnull
+public sealed class SlidingWindowLimit<TKey>(int count, TimeSpan window, TimeProvider clock) : IRateLimit<TKey> where TKey : notnull
 {
     private readonly ConcurrentDictionary<TKey, Recent> recent = new();
     private long lastSweepTicks = clock.GetUtcNow().UtcTicks;
@@ -34,6 +34,8 @@ public sealed class SlidingWindowLimit<TKey>(int count, TimeSpan window, TimePro
             }
         }
     }
+
+    public ValueTask<bool> TryTakeAsync(TKey key) => ValueTask.FromResult(TryTake(key));
 
     private void SweepIfDue(DateTimeOffset now)
     {

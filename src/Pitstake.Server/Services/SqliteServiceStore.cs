@@ -7,7 +7,8 @@ namespace Pitstake.Server.Services;
 /// The store in one SQLite file in WAL mode. Writes go one at a time through one connection (SQLite
 /// has one writer anyway); reads take pooled connections of their own and run beside the writes.
 /// A lock file held for the store's life keeps a second server off the same file, which is also what
-/// lets board reads and signed-in players be kept in memory between writes.
+/// lets board reads and signed-in players be kept in memory between writes. SQLite's calls finish on
+/// the calling thread, so the asynchronous calls complete before they return.
 /// </summary>
 public sealed class SqliteServiceStore : IServiceStore
 {
@@ -54,7 +55,7 @@ public sealed class SqliteServiceStore : IServiceStore
     private readonly Lock writeLock = new();
     private readonly BoardCache board = new();
     // players never change once made; bounded so a flood of sign-ups cannot grow it without end
-    private readonly ConcurrentDictionary<byte[], PlayerRecord> signedIn = new(HashComparer.Instance);
+    private readonly ConcurrentDictionary<byte[], PlayerRecord> signedIn = new(CredentialHashComparer.Instance);
     private long seq;
 
     public SqliteServiceStore(string path)
@@ -88,7 +89,13 @@ public sealed class SqliteServiceStore : IServiceStore
     /// <summary>Schema version the file is at after opening.</summary>
     public int SchemaVersion { get; private set; }
 
-    public void AddPlayer(PlayerRecord player, DateTimeOffset at)
+    public Task AddPlayerAsync(PlayerRecord player, DateTimeOffset at)
+    {
+        AddPlayer(player, at);
+        return Task.CompletedTask;
+    }
+
+    private void AddPlayer(PlayerRecord player, DateTimeOffset at)
     {
         lock (writeLock)
         {
@@ -104,7 +111,9 @@ public sealed class SqliteServiceStore : IServiceStore
         Remember(player);
     }
 
-    public PlayerRecord? FindPlayerByCredential(byte[] credentialHash)
+    public ValueTask<PlayerRecord?> FindPlayerByCredentialAsync(byte[] credentialHash) => new(FindPlayerByCredential(credentialHash));
+
+    private PlayerRecord? FindPlayerByCredential(byte[] credentialHash)
     {
         if (signedIn.TryGetValue(credentialHash, out var known)) return known;
         var player = ReadPlayer(credentialHash);
@@ -122,7 +131,10 @@ public sealed class SqliteServiceStore : IServiceStore
         return new PlayerRecord(Guid.Parse(reader.GetString(0)), reader.GetString(1), (byte[])reader.GetValue(2));
     }
 
-    public (long Best, int Rank, bool Limited) PostScore(string boardId, Guid playerId, long score, DateTimeOffset at, ScoreRules rules)
+    public Task<(long Best, int Rank, bool Limited)> PostScoreAsync(string boardId, Guid playerId, long score, DateTimeOffset at, ScoreRules rules) =>
+        Task.FromResult(PostScore(boardId, playerId, score, at, rules));
+
+    private (long Best, int Rank, bool Limited) PostScore(string boardId, Guid playerId, long score, DateTimeOffset at, ScoreRules rules)
     {
         lock (writeLock)
         {
@@ -175,18 +187,20 @@ public sealed class SqliteServiceStore : IServiceStore
         }
     }
 
-    public IReadOnlyList<LeaderboardRow> Top(string boardId, int count)
+    public Task<(IReadOnlyList<LeaderboardRow> Top, int Players)> TopAsync(string boardId, int count)
     {
+        var page = PageOf(boardId);
         if (count > BoardCache.PageRows)
         {
             using var connection = Read();
-            return ReadTop(connection, null, boardId, count);
+            return Task.FromResult<(IReadOnlyList<LeaderboardRow>, int)>((ReadTop(connection, null, boardId, count), page.Players));
         }
-        var rows = PageOf(boardId).Rows;
-        return new ArraySegment<LeaderboardRow>(rows, 0, Math.Min(count, rows.Length));
+        return Task.FromResult<(IReadOnlyList<LeaderboardRow>, int)>((new ArraySegment<LeaderboardRow>(page.Rows, 0, Math.Min(count, page.Rows.Length)), page.Players));
     }
 
-    public LeaderboardRow? Standing(string boardId, Guid playerId)
+    public ValueTask<LeaderboardRow?> StandingAsync(string boardId, Guid playerId) => new(Standing(boardId, playerId));
+
+    private LeaderboardRow? Standing(string boardId, Guid playerId)
     {
         if (board.TryStanding(boardId, playerId, out var kept)) return kept;
         long seen = board.Version;
@@ -208,11 +222,11 @@ public sealed class SqliteServiceStore : IServiceStore
         return row;
     }
 
-    public int PlayerCount(string boardId) => PageOf(boardId).Players;
-
     public long BoardVersion => board.Version;
 
-    public long AddRace(RaceRecord race)
+    public Task<long> AddRaceAsync(RaceRecord race) => Task.FromResult(AddRace(race));
+
+    private long AddRace(RaceRecord race)
     {
         lock (writeLock)
         {
@@ -235,7 +249,13 @@ public sealed class SqliteServiceStore : IServiceStore
         }
     }
 
-    public void SetRaceWinner(long raceId, Guid? playerId, string name, DateTimeOffset at)
+    public Task SetRaceWinnerAsync(long raceId, Guid? playerId, string name, DateTimeOffset at)
+    {
+        SetRaceWinner(raceId, playerId, name, at);
+        return Task.CompletedTask;
+    }
+
+    private void SetRaceWinner(long raceId, Guid? playerId, string name, DateTimeOffset at)
     {
         lock (writeLock)
         {
@@ -380,19 +400,5 @@ public sealed class SqliteServiceStore : IServiceStore
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
-    }
-
-    private sealed class HashComparer : IEqualityComparer<byte[]>
-    {
-        public static readonly HashComparer Instance = new();
-
-        public bool Equals(byte[]? x, byte[]? y) => x is not null && y is not null && x.AsSpan().SequenceEqual(y);
-
-        public int GetHashCode(byte[] bytes)
-        {
-            var hash = new HashCode();
-            hash.AddBytes(bytes);
-            return hash.ToHashCode();
-        }
     }
 }

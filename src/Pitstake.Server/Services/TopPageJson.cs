@@ -21,10 +21,10 @@ internal sealed class TopPageJson
     /// The parts before and after the own row. <paramref name="version"/> must be read before the
     /// board is, so rows read across a change are kept under the older version and not served again.
     /// </summary>
-    public Pieces For(string boardId, int count, long version, Func<(IReadOnlyList<LeaderboardRow> Top, int Players)> read)
+    public async ValueTask<Pieces> ForAsync(string boardId, int count, long version, Func<Task<(IReadOnlyList<LeaderboardRow> Top, int Players)>> read)
     {
         if (kept.TryGetValue((boardId, count), out var pieces) && pieces.Version == version) return pieces;
-        var (top, players) = read();
+        var (top, players) = await read();
         var page = new LeaderboardPage([.. top.Select(e => new LeaderboardEntry(e.Rank, e.DisplayName, e.Score, e.OnlineWins))], null, players);
         byte[] whole = JsonSerializer.SerializeToUtf8Bytes(page, ContractJson.ServerAnswers.LeaderboardPage);
         // the player count, a number, is all that follows the empty own row

@@ -1,10 +1,11 @@
 using System.Net;
 using System.Text.Json;
+using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
 
 namespace Pitstake.Relay.Tests.Services;
 
-public sealed class AdViewTests
+public sealed class AdViewTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private static async Task<string> BeginViewAsync(ServicesRig rig, string unit)
     {
@@ -14,10 +15,11 @@ public sealed class AdViewTests
         return (await ServicesRig.Json(view)).GetProperty("viewId").GetString()!;
     }
 
-    [Fact]
-    public async Task A_rewarded_view_pays_once_and_only_after_its_full_length_on_the_servers_clock()
+    [SkippableTheory]
+    [MemberData(nameof(ServicesRig.Kinds), MemberType = typeof(ServicesRig))]
+    public async Task A_rewarded_view_pays_once_and_only_after_its_full_length_on_the_servers_clock(ServicesRig.StoreKind kind)
     {
-        await using var rig = await ServicesRig.StartAsync();
+        await using var rig = await ServicesRig.StartAsync(kind: kind, servers: servers);
         string viewId = await BeginViewAsync(rig, AdCatalogue.RewardedUnit);
         string complete = $"/v1/ads/views/{viewId}/complete";
 
@@ -36,10 +38,11 @@ public sealed class AdViewTests
         Assert.Equal(HttpStatusCode.Conflict, (await rig.SendAsync(HttpMethod.Post, complete)).StatusCode);
     }
 
-    [Fact]
-    public async Task Each_unit_serves_its_format_and_the_catalogue_goes_round_the_cars_tracks_and_paint()
+    [SkippableTheory]
+    [MemberData(nameof(ServicesRig.Kinds), MemberType = typeof(ServicesRig))]
+    public async Task Each_unit_serves_its_format_and_the_catalogue_goes_round_the_cars_tracks_and_paint(ServicesRig.StoreKind kind)
     {
-        await using var rig = await ServicesRig.StartAsync();
+        await using var rig = await ServicesRig.StartAsync(kind: kind, servers: servers);
         var subjects = new HashSet<string>();
         for (int i = 0; i < AdCatalogue.Adverts.Count; i++)
         {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
 
 namespace Pitstake.Relay.Tests.Services;
@@ -8,11 +9,11 @@ namespace Pitstake.Relay.Tests.Services;
 /// Board reads between posts: every read must show every post answered before it, with ties
 /// sharing a rank and a best reached earlier listed first.
 /// </summary>
-public sealed class BoardFreshnessTests
+public sealed class BoardFreshnessTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee", "Eve"];
 
-    public static TheoryData<string, int> Sequences() => new()
+    public static TheoryData<ServicesRig.StoreKind, string, int> Sequences() => ServicesRig.Cross(new TheoryData<string, int>
     {
         // a tie reached later stays below the one who reached it first, then a rise passes both
         { "Ann:500 Bob:500 Cid:500 Bob:900", 50 },
@@ -22,13 +23,13 @@ public sealed class BoardFreshnessTests
         { "Ann:300 Bob:800 Cid:300 Ann:800 Dee:800 Cid:900", 50 },
         // a short top list cut inside a tie; the count and own rank still cover everyone
         { "Ann:400 Bob:400 Cid:400 Dee:400 Eve:100 Eve:600 Dee:600", 2 },
-    };
+    });
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Sequences))]
-    public async Task Each_read_after_a_post_shows_it_ranked_among_ties(string posts, int top)
+    public async Task Each_read_after_a_post_shows_it_ranked_among_ties(ServicesRig.StoreKind kind, string posts, int top)
     {
-        await using var rig = await ServicesRig.StartAsync();
+        await using var rig = await ServicesRig.StartAsync(kind: kind, servers: servers);
         var credentials = new Dictionary<string, string>();
         foreach (string name in Names) credentials[name] = (await rig.SignUpAsync(name)).Credential;
         var best = new Dictionary<string, (long Score, int ReachedAt)>();
@@ -64,18 +65,19 @@ public sealed class BoardFreshnessTests
         }
     }
 
-    [Fact]
-    public async Task A_race_won_after_a_read_shows_in_the_next_read()
+    [SkippableTheory]
+    [MemberData(nameof(ServicesRig.Kinds), MemberType = typeof(ServicesRig))]
+    public async Task A_race_won_after_a_read_shows_in_the_next_read(ServicesRig.StoreKind kind)
     {
-        await using var rig = await ServicesRig.StartAsync();
+        await using var rig = await ServicesRig.StartAsync(kind: kind, servers: servers);
         var (ann, annId) = await rig.SignUpAsync("Ann");
         var (bob, bobId) = await rig.SignUpAsync("Bob");
         await rig.PostScoreAsync(ann, 200);
         await rig.PostScoreAsync(bob, 100);
         Assert.Equal(0, (await rig.BoardAsync(10, bob)).GetProperty("me").GetProperty("onlineWins").GetInt32());
 
-        long race = rig.Store!.AddRace(new RaceRecord("room", annId, "ann", bobId, "bob", "2", "300", rig.Clock.GetUtcNow()));
-        rig.Store.SetRaceWinner(race, bobId, "bob", rig.Clock.GetUtcNow());
+        long race = await rig.Store!.AddRaceAsync(new RaceRecord("room", annId, "ann", bobId, "bob", "2", "300", rig.Clock.GetUtcNow()));
+        await rig.Store.SetRaceWinnerAsync(race, bobId, "bob", rig.Clock.GetUtcNow());
 
         var board = await rig.BoardAsync(10, bob);
         Assert.Equal([0, 1], board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("onlineWins").GetInt32()));

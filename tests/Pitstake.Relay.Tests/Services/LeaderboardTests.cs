@@ -1,19 +1,21 @@
 using System.Net;
+using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
 
 namespace Pitstake.Relay.Tests.Services;
 
-public sealed class LeaderboardTests
+public sealed class LeaderboardTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private const int Players = 300;
 
     // scores from 0 to 490 in steps of 10, six players on each: plenty of ties
     private static long ScoreOf(int player) => player * 7 % 50 * 10;
 
-    [Fact]
-    public async Task The_board_orders_by_best_then_earliest_reach_and_ties_share_a_rank()
+    [SkippableTheory]
+    [MemberData(nameof(ServicesRig.Kinds), MemberType = typeof(ServicesRig))]
+    public async Task The_board_orders_by_best_then_earliest_reach_and_ties_share_a_rank(ServicesRig.StoreKind kind)
     {
-        await using var rig = await ServicesRig.StartAsync(new ServicesOptions { SignupsPerMinute = Players });
+        await using var rig = await ServicesRig.StartAsync(new ServicesOptions { SignupsPerMinute = Players }, kind, servers);
         var credentials = new string[Players];
         for (int i = 0; i < Players; i++)
         {
@@ -34,10 +36,11 @@ public sealed class LeaderboardTests
         Assert.Equal(1 + Enumerable.Range(0, Players).Count(j => ScoreOf(j) > ScoreOf(123)), me.GetProperty("rank").GetInt32());
     }
 
-    [Fact]
-    public async Task A_lower_post_keeps_the_best_and_its_place_among_ties()
+    [SkippableTheory]
+    [MemberData(nameof(ServicesRig.Kinds), MemberType = typeof(ServicesRig))]
+    public async Task A_lower_post_keeps_the_best_and_its_place_among_ties(ServicesRig.StoreKind kind)
     {
-        await using var rig = await ServicesRig.StartAsync();
+        await using var rig = await ServicesRig.StartAsync(kind: kind, servers: servers);
         var (ann, _) = await rig.SignUpAsync("Ann");
         var (bob, _) = await rig.SignUpAsync("Bob");
         await rig.PostScoreAsync(ann, 500);
@@ -50,10 +53,11 @@ public sealed class LeaderboardTests
         Assert.Equal(["Ann", "Bob"], names);
     }
 
-    [Fact]
-    public async Task A_restart_keeps_every_player_and_score()
+    [SkippableTheory]
+    [MemberData(nameof(ServicesRig.Kinds), MemberType = typeof(ServicesRig))]
+    public async Task A_restart_keeps_every_player_and_score(ServicesRig.StoreKind kind)
     {
-        await using var rig = await ServicesRig.StartAsync(new ServicesOptions { SignupsPerMinute = 100 });
+        await using var rig = await ServicesRig.StartAsync(new ServicesOptions { SignupsPerMinute = 100 }, kind, servers);
         var credentials = new List<string>();
         for (int i = 0; i < 40; i++)
         {
@@ -64,7 +68,7 @@ public sealed class LeaderboardTests
 
         await rig.RestartAsync();
 
-        Assert.Equal(SqliteServiceStore.LatestSchema, rig.Store!.SchemaVersion);
+        Assert.Equal(rig.Schema.Latest, rig.Schema.At);
         var board = await rig.BoardAsync(100);
         Assert.Equal(Enumerable.Range(0, 40).Reverse().Select(i => 1_000L + i), board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("score").GetInt64()));
         var me = await rig.SendAsync(HttpMethod.Get, "/v1/players/me", credentials[7]);

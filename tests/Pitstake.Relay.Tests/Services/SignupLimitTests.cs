@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
+using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
 
 namespace Pitstake.Relay.Tests.Services;
 
-public sealed class SignupLimitTests
+public sealed class SignupLimitTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     [Theory]
     [InlineData("203.0.113.77", "203.0.113.0/24")]
@@ -39,11 +40,12 @@ public sealed class SignupLimitTests
         return (await http.PostAsJsonAsync(rig.Url("/v1/players"), new { displayName = name })).StatusCode;
     }
 
-    [Fact]
-    public async Task Sign_ups_are_limited_per_block_as_well_as_per_address()
+    [SkippableTheory]
+    [MemberData(nameof(ServicesRig.Kinds), MemberType = typeof(ServicesRig))]
+    public async Task Sign_ups_are_limited_per_block_as_well_as_per_address(ServicesRig.StoreKind kind)
     {
         if (!OperatingSystem.IsLinux()) return;
-        await using var rig = await ServicesRig.StartAsync(new ServicesOptions { SignupsPerMinute = 3, SignupsPerBlockPerMinute = 5 });
+        await using var rig = await ServicesRig.StartAsync(new ServicesOptions { SignupsPerMinute = 3, SignupsPerBlockPerMinute = 5 }, kind, servers);
 
         for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Created, await SignUpFrom(rig, "127.0.0.2", $"a{i}"));
         Assert.Equal(HttpStatusCode.TooManyRequests, await SignUpFrom(rig, "127.0.0.2", "a3"));

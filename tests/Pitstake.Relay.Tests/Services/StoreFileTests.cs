@@ -11,7 +11,7 @@ public sealed class StoreFileTests
     [InlineData(false)]
     // files an older server made readable to others are narrowed when it opens them
     [InlineData(true)]
-    public void The_database_and_its_wal_shm_and_lock_are_the_owners_alone(bool leftOpenByAnOlderServer)
+    public async Task The_database_and_its_wal_shm_and_lock_are_the_owners_alone(bool leftOpenByAnOlderServer)
     {
         if (OperatingSystem.IsWindows()) return;
         var folder = Directory.CreateTempSubdirectory("pitstake-store-");
@@ -28,8 +28,8 @@ public sealed class StoreFileTests
                 }
             }
             using var store = new SqliteServiceStore(path);
-            store.AddPlayer(new PlayerRecord(Guid.NewGuid(), "Ann", new byte[32]), DateTimeOffset.UnixEpoch);
-            _ = store.Top(ServicesApi.BoardId, 10);
+            await store.AddPlayerAsync(new PlayerRecord(Guid.NewGuid(), "Ann", new byte[32]), DateTimeOffset.UnixEpoch);
+            _ = await store.TopAsync(ServicesApi.BoardId, 10);
 
             foreach (string suffix in Suffixes)
             {

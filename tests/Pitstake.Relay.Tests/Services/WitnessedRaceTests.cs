@@ -2,12 +2,13 @@ using System.Net;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Relay.Tests.Server;
+using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
 using Pitstake.Server.Tracks;
 
 namespace Pitstake.Relay.Tests.Services;
 
-public sealed class WitnessedRaceTests
+public sealed class WitnessedRaceTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     public enum CallerHello { FreshTicket, UsedTicket, MadeUpTicket, VersionOneWithoutTicket }
 
@@ -27,14 +28,19 @@ public sealed class WitnessedRaceTests
         return player;
     }
 
-    [Theory]
-    [InlineData(CallerHello.FreshTicket, 1)]
-    [InlineData(CallerHello.UsedTicket, 0)]
-    [InlineData(CallerHello.MadeUpTicket, 0)]
-    [InlineData(CallerHello.VersionOneWithoutTicket, 0)]
-    public async Task A_witnessed_win_counts_as_an_online_win_of_the_ticket_holder(CallerHello how, int bobWins)
+    public static TheoryData<ServicesRig.StoreKind, CallerHello, int> Hellos() => ServicesRig.Cross(new TheoryData<CallerHello, int>
     {
-        await using var rig = await ServicesRig.StartAsync();
+        { CallerHello.FreshTicket, 1 },
+        { CallerHello.UsedTicket, 0 },
+        { CallerHello.MadeUpTicket, 0 },
+        { CallerHello.VersionOneWithoutTicket, 0 },
+    });
+
+    [SkippableTheory]
+    [MemberData(nameof(Hellos))]
+    public async Task A_witnessed_win_counts_as_an_online_win_of_the_ticket_holder(ServicesRig.StoreKind kind, CallerHello how, int bobWins)
+    {
+        await using var rig = await ServicesRig.StartAsync(kind: kind, servers: servers);
         var (ann, _) = await rig.SignUpAsync("Ann");
         var (bob, _) = await rig.SignUpAsync("Bob");
         await rig.PostScoreAsync(ann, 200);
@@ -44,7 +50,7 @@ public sealed class WitnessedRaceTests
 
         string bobTicket = await TicketAsync(rig, bob);
         // spent once already, as by an earlier connection
-        if (how == CallerHello.UsedTicket) Assert.NotNull(rig.Tickets!.Redeem(bobTicket));
+        if (how == CallerHello.UsedTicket) Assert.NotNull(await rig.Tickets!.RedeemAsync(bobTicket));
         var master = Hello(relay, new HelloMessage("pitstake", "1", ProtocolVersion.Current, "ann", await TicketAsync(rig, ann)));
         master.Send(new CreateRoomMessage(2, 0, true, true, new PropertyTable { { "track", TypedValue.Int(2) }, { "pit", TypedValue.Int(300) } }));
         relay.Pump();
@@ -72,10 +78,11 @@ public sealed class WitnessedRaceTests
         Assert.Equal(new Dictionary<string, int> { ["Ann"] = 0, ["Bob"] = bobWins }, entries);
     }
 
-    [Fact]
-    public async Task Each_level_load_is_a_new_race_with_one_win_at_most()
+    [SkippableTheory]
+    [MemberData(nameof(ServicesRig.Kinds), MemberType = typeof(ServicesRig))]
+    public async Task Each_level_load_is_a_new_race_with_one_win_at_most(ServicesRig.StoreKind kind)
     {
-        await using var rig = await ServicesRig.StartAsync();
+        await using var rig = await ServicesRig.StartAsync(kind: kind, servers: servers);
         var (ann, _) = await rig.SignUpAsync("Ann");
         await rig.PostScoreAsync(ann, 200);
         using var recorder = new RaceRecorder(rig.Store!, rig.Tickets!, rig.Clock);
