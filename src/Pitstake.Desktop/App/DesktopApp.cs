@@ -7,6 +7,7 @@ using Pitstake.Game.Tools.Driving;
 using Pitstake.Game.Tools.Replay;
 using Pitstake.Desktop.Input;
 using Pitstake.Game.content;
+using Pitstake.Game.content.cars;
 using Pitstake.Game.content.ghost;
 using Pitstake.Game.profile;
 using Pitstake.Game.settings;
@@ -221,7 +222,7 @@ public static class DesktopApp
         }
         else if (o.Race is int track)
         {
-            int other = o.Opponent ?? engine.Random.Range(0, OpponentCars);
+            int other = o.Opponent ?? CarTemplates.DrawOpponent(engine.Random, prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault));
             prefs.SetIntForThisRun(prefkeys.online, 0);
             prefs.SetIntForThisRun(prefkeys.train, 0);
             prefs.SetIntForThisRun(prefkeys.otherid, other);

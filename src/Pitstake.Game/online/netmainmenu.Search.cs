@@ -11,7 +11,7 @@ public sealed partial class netmainmenu
     public const float searchTicks = 20f;
     public const float onlineStartDelay = 0.2f;
     public const float infoSeconds = 5f;
-    /// <summary>The computer's car of an offline fallback is drawn from car 0 to this one.</summary>
+    /// <summary>The last car index the computer's car of an offline fallback may be (car 0 to this one).</summary>
     public const int lastOpponentCar = 6;
 
     public const string connectingInfo = "Connecting to the server";
@@ -129,13 +129,17 @@ public sealed partial class netmainmenu
         fallbackimmediate();
     }
 
+    /// <summary>The computer's car of an offline fallback: one of the player's car's class.</summary>
+    private int DrawOpponentCar() =>
+        content.cars.CarTemplates.DrawOpponent(Engine.Random, Engine.Prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault));
+
     private void fallbackimmediate()
     {
         ChargeFallbackStake();
         Engine.Prefs.SetInt(prefkeys.online, 0);
         StartSequence(showinfo(loadingInfo));
         Engine.Prefs.SetInt(prefkeys.train, 0);
-        Engine.Prefs.SetInt(prefkeys.otherid, Engine.Random.Range(0, lastOpponentCar + 1));
+        Engine.Prefs.SetInt(prefkeys.otherid, DrawOpponentCar());
         LoadFallbackTrack();
     }
 
@@ -145,7 +149,7 @@ public sealed partial class netmainmenu
         ChargeFallbackStake();
         Engine.Prefs.SetInt(prefkeys.online, 0);
         Engine.Prefs.SetInt(prefkeys.train, 0);
-        Engine.Prefs.SetInt(prefkeys.otherid, Engine.Random.Range(0, lastOpponentCar + 1));
+        Engine.Prefs.SetInt(prefkeys.otherid, DrawOpponentCar());
         yield return Wait.Seconds(1f);
         LoadFallbackTrack();
     }

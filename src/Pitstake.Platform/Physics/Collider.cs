@@ -37,6 +37,13 @@ public abstract class Collider : Component
     /// </summary>
     public float RollingDrag { get; set; } = 1f;
 
+    /// <summary>
+    /// Loose ground that ploughs against a rolling tyre, seconds per metre: for each m/s of rolling speed, the
+    /// share of the wheel's load that pushes it back (0.01: 0.6 of the load at 60 m/s, 0.05 at 5 m/s). 0 on
+    /// firm ground.
+    /// </summary>
+    public float Ploughing { get; set; }
+
     /// <summary>Bounciness 0..1; the higher of two touching colliders counts.</summary>
     public float Restitution { get; set; }
 

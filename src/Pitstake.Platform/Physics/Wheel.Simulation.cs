@@ -190,10 +190,28 @@ public sealed partial class Wheel
     {
         forwardImpulse = sideImpulse = brakeImpulse = driveImpulse = 0f;
         tyreActive = IsGrounded && SetUpRows(ref body, h);
+        if (tyreActive) Plough(ref body, h);
         if (!tyreActive) roadSpeed = Vector3.Dot(body.VelocityAtArm(MountArm(in body)), Heading(in body));
         SetUpDrive(h);
         // In the air nothing pushes back, so the motor's whole share goes in at once.
         if (!tyreActive) SolveDrive();
+    }
+
+    /// <summary>
+    /// Loose ground (a gravel trap) ploughs against a rolling tyre: a push back along the way the wheel rolls
+    /// that grows with its speed. It acts beside the tyre's grip, not through it, so a car that runs wide
+    /// slows hard and still steers, and at walking pace it is small enough to drive out.
+    /// </summary>
+    private void Plough(ref BodyState body, float h)
+    {
+        float perSpeed = MathF.Max(groundHit.Collider?.Ploughing ?? 0f, 0f);
+        if (perSpeed <= 0f || !(invMassForward > 0f)) return;
+        float speed = MathF.Abs(roadSpeed);
+        // Never more than half the rolling speed in one substep, so it can only slow the wheel, never turn it back.
+        float size = MathF.Min(load * perSpeed * speed * h, 0.5f * speed / invMassForward);
+        var impulse = forwardDir * (-MathF.Sign(roadSpeed) * size);
+        body.ApplyImpulseAtArm(impulse, arm);
+        groundImpulse += impulse;
     }
 
     /// <summary>

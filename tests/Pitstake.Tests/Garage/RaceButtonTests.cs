@@ -102,10 +102,24 @@ public sealed class RaceButtonTests : IDisposable
         AssertOfflineRaceOn(run, 3);
     }
 
-    [Fact]
-    public void The_computers_car_is_drawn_anew_for_each_race_from_every_car()
+    /// <summary>Each car and the cars it may be drawn against: its own class, itself among them.</summary>
+    public static TheoryData<int, int[]> PlayerCarsAndOpponents() => new()
+    {
+        { 0, [0, 1, 4] }, // Stiletto GT: Stiletto GT, Thunder 68, Gravel R4
+        { 1, [0, 1, 4] },
+        { 4, [0, 1, 4] },
+        { 2, [2, 3, 6] }, // Ridgeback: Ridgeback, Pip, Dune Hopper
+        { 3, [2, 3, 6] },
+        { 6, [2, 3, 6] },
+        { 5, [5] },       // Vortex F: only another Vortex F
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayerCarsAndOpponents))]
+    public void The_computers_car_is_drawn_anew_for_each_race_from_the_players_class(int playerCar, int[] opponents)
     {
         using var run = Start();
+        run.Engine.Prefs.SetIntForThisRun(prefkeys.playerid, playerCar);
         var actions = run.Engine.FindObjectOfType<MenuActions>()!;
         var drawn = new HashSet<int>();
         for (int i = 0; i < 200; i++)
@@ -114,7 +128,7 @@ public sealed class RaceButtonTests : IDisposable
             drawn.Add(run.Engine.Prefs.GetInt(prefkeys.otherid, -1));
         }
 
-        Assert.Equal(Enumerable.Range(0, MenuActions.OpponentCars), drawn.Order());
+        Assert.Equal(opponents, drawn.Order());
     }
 
     [Fact]

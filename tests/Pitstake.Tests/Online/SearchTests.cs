@@ -1,4 +1,5 @@
 using Pitstake.Game.content;
+using Pitstake.Game.content.cars;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
@@ -14,7 +15,11 @@ public sealed class SearchTests
     {
         var prefs = rig.Engine.Prefs;
         Assert.Equal((0, 0), (prefs.GetInt(prefkeys.online, -1), prefs.GetInt(prefkeys.train, -1)));
-        Assert.InRange(prefs.GetInt(prefkeys.otherid, -1), 0, netmainmenu.lastOpponentCar);
+        int other = prefs.GetInt(prefkeys.otherid, -1);
+        Assert.InRange(other, 0, netmainmenu.lastOpponentCar);
+        // The fallback draws the computer's car from the player's class, as the garage's race buttons do.
+        int player = prefs.GetInt(prefkeys.playerid, prefkeys.playeridDefault);
+        Assert.Equal(CarTemplates.Info[player].Class, CarTemplates.Info[other].Class);
         if (track is int n) Assert.Equal(scenenames.track(n), rig.Scene);
         else Assert.Contains(rig.Scene, scenenames.tracks);
         Assert.NotNull(rig.Engine.FindObjectOfType<endpoint>());

@@ -113,6 +113,31 @@ public sealed class CarRecoveryTests
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(8f)]
+    public void A_car_stuck_short_of_an_obstacle_is_set_down_with_the_lane_ahead_clear(float short_)
+    {
+        // Set down a few metres short of a barrel, a car drives into it again before it can steer round, for good.
+        using var rig = RaceSceneRig.Load(scenenames.track(3), RaceSceneRig.OfflineRace());
+        var recovery = RecoveryOf(rig.Engine);
+        var track = TrackCatalog.Load(scenenames.track(3));
+        var line = track.Line;
+        rig.RunToGo();
+        var barrel = track.Obstacles[0].Position;
+        float barrelS = line.Nearest(new Vector2(barrel.X, barrel.Z)).S;
+        var car = rig.Player.GameObject;
+        car.Transform.SetPositionAndRotation(line.Evaluate(barrelS - short_).At(0f, 0.5f), car.Transform.Rotation);
+        rig.Engine.Step();
+
+        recovery.reset(car);
+
+        AssertOnTheRoad(line, car);
+        var at = car.Transform.Position;
+        float s = line.Nearest(new Vector2(at.X, at.Z)).S;
+        Assert.InRange(barrelS - s, CarRecovery.ClearAhead, CarRecovery.ClearAhead + 12f);
+    }
+
+    [Theory]
     [InlineData(Key.R, GamepadButton.None)]
     [InlineData(Key.None, GamepadButton.FaceLeft)]
     public void Reset_car_sets_the_players_car_on_the_centre_line_clear_of_the_other_car(Key key, GamepadButton button)

@@ -47,6 +47,9 @@ internal sealed class CornerLog
     }
 
     public float Entry(int i) => entry[i];
+
+    /// <summary>The farthest the car has been from the centre line, metres, while it made steady progress.</summary>
+    public float WidestOffset { get; private set; }
     public float Apex(int i) => apex[i];
 
     public void Sample(Body? body)
@@ -59,6 +62,7 @@ internal sealed class CornerLog
         // Only steady progress counts: a jump is the lap's wrap past the finish, or a nearer stretch of another part.
         if (progress >= 0f && MathF.Abs(rel - progress) > 40f) return;
         progress = rel;
+        WidestOffset = MathF.Max(WidestOffset, MathF.Abs(near.Offset));
         float kmh = body.Velocity.Length() * 3.6f;
         for (int i = 0; i < bends.Length; i++)
         {

@@ -1,5 +1,6 @@
 using System.Text;
 using Pitstake.Game.content.cars;
+using Pitstake.Game.content.race;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
@@ -31,6 +32,7 @@ public sealed class DriverTableTests(ITestOutputHelper output)
         var data = TrackCatalog.Load(scenenames.track(track));
         var log = new CornerLog(data);
         int swerving = 0;
+        var recovery = race.Engine.FindObjectOfType<CarRecovery>()!;
         race.RunUntil(MaxRaceSeconds, () => race.OpponentFinishSeconds is not null, () =>
         {
             log.Sample(race.OpponentBody);
@@ -39,7 +41,8 @@ public sealed class DriverTableTests(ITestOutputHelper output)
         });
 
         double still = race.OpponentLongestStillSteps * race.StepSeconds;
-        output.WriteLine(Row("computer", track, car, race.OpponentFinishSeconds, log));
+        int resets = recovery.opponentResets;
+        output.WriteLine(Row("computer", track, car, race.OpponentFinishSeconds, log) + $" resets {resets} | widest {log.WidestOffset:0.0} m |");
         Assert.True(race.OpponentFinishSeconds is not null, $"track {track}: the computer in car {car} did not finish in {MaxRaceSeconds} s, at {Where(track, race.OpponentPosition)}");
         Assert.True(still <= MaxStillSeconds, $"track {track}: the computer in car {car} stood still for {still:0.0} s");
         if (data.Obstacles.Count > 0) Assert.True(swerving > 0, $"track {track}: the computer in car {car} never steered round an obstacle");
@@ -54,7 +57,7 @@ public sealed class DriverTableTests(ITestOutputHelper output)
         var log = new CornerLog(TrackCatalog.Load(scenenames.track(track)));
         race.RunUntil(MaxRaceSeconds, () => race.PlayerFinishSeconds is not null, () => log.Sample(race.PlayerBody));
 
-        output.WriteLine(Row("autopilot", track, car, race.PlayerFinishSeconds, log));
+        output.WriteLine(Row("autopilot", track, car, race.PlayerFinishSeconds, log) + $" widest {log.WidestOffset:0.0} m |");
         Assert.True(race.PlayerFinishSeconds is not null, $"track {track}: the autopilot in car {car} did not finish in {MaxRaceSeconds} s, at {Where(track, race.PlayerPosition)}");
         Assert.InRange(race.PlayerFinishSeconds!.Value, AutopilotFastest, AutopilotSlowest);
     }

@@ -12,6 +12,7 @@ internal static class Buggy
     {
         TemplateName = "Buggy",
         DisplayName = "Dune Hopper",
+        Class = CarClass.Street,
         Body = Body,
         Paint = new Color(0.1f, 0.62f, 0.66f),
         Accent = new Color(0.75f, 0.75f, 0.78f),

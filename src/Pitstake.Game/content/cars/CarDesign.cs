@@ -13,6 +13,8 @@ internal sealed record CarDesign
 {
     public required string TemplateName { get; init; }
     public required string DisplayName { get; init; }
+    /// <summary>The cars it races against when the computer's car is drawn.</summary>
+    public required CarClass Class { get; init; }
 
     /// <summary>Builds the body mesh: slot 0 paint, then glass, trim, head lamps, tail lamps, accent.</summary>
     public required Func<Mesh> Body { get; init; }
@@ -70,5 +72,5 @@ internal sealed record CarDesign
     public required float EngineHz { get; init; }
     public required float EngineGrowl { get; init; }
 
-    public CarInfo Info => new(TemplateName, DisplayName, TopSpeed, Power, Grip, (int)Mass, Drive, Paint);
+    public CarInfo Info => new(TemplateName, DisplayName, TopSpeed, Power, Grip, (int)Mass, Drive, Paint, Class);
 }

@@ -14,4 +14,5 @@ public sealed record CarInfo(
     float Grip,
     int Mass,
     Drivetrain Drive,
-    Color Paint);
+    Color Paint,
+    CarClass Class);

@@ -28,6 +28,22 @@ public static class CarTemplates
 
     public static int Count => Designs.Length;
 
+    /// <summary>The car indices of one class, in car-list order.</summary>
+    public static IReadOnlyList<int> OfClass(CarClass carClass) =>
+        Enumerable.Range(0, Designs.Length).Where(i => Designs[i].Class == carClass).ToArray();
+
+    /// <summary>
+    /// Draws the computer's car for a race: one of the cars of the player's car's class, the player's own
+    /// among them, with one number from <paramref name="random"/>. A car index outside the list (a damaged
+    /// preference) draws from every car, as before classes.
+    /// </summary>
+    public static int DrawOpponent(GameRandom random, int playerCar)
+    {
+        if (playerCar < 0 || playerCar >= Designs.Length) return random.Range(0, Designs.Length);
+        var cars = OfClass(Designs[playerCar].Class);
+        return cars[random.Range(0, cars.Count)];
+    }
+
     /// <summary>The car index of a template name, or −1.</summary>
     public static int IndexOf(string templateName)
     {

@@ -12,6 +12,7 @@ internal static class Coupe
     {
         TemplateName = "Coupe",
         DisplayName = "Stiletto GT",
+        Class = CarClass.Sport,
         Body = Body,
         Paint = new Color(0.78f, 0.07f, 0.08f),
         Drive = Drivetrain.Rear,

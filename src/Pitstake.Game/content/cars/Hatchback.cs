@@ -12,6 +12,7 @@ internal static class Hatchback
     {
         TemplateName = "Hatchback",
         DisplayName = "Pip",
+        Class = CarClass.Street,
         Body = Body,
         Paint = new Color(0.95f, 0.76f, 0.1f),
         Drive = Drivetrain.Front,

@@ -12,6 +12,7 @@ internal static class MuscleCar
     {
         TemplateName = "Muscle",
         DisplayName = "Thunder 68",
+        Class = CarClass.Sport,
         Body = Body,
         Paint = new Color(0.07f, 0.14f, 0.42f),
         Accent = new Color(0.95f, 0.95f, 0.93f),

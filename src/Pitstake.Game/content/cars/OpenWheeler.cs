@@ -15,6 +15,7 @@ internal static class OpenWheeler
     {
         TemplateName = "Formula",
         DisplayName = "Vortex F",
+        Class = CarClass.Racing,
         Body = Body,
         Paint = new Color(1f, 0.45f, 0.05f),
         Accent = new Color(0.1f, 0.1f, 0.12f),

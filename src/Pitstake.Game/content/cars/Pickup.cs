@@ -12,6 +12,7 @@ internal static class Pickup
     {
         TemplateName = "Pickup",
         DisplayName = "Ridgeback",
+        Class = CarClass.Street,
         Body = Body,
         Paint = new Color(0.13f, 0.36f, 0.18f),
         Drive = Drivetrain.All,

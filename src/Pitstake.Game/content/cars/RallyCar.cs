@@ -12,6 +12,7 @@ internal static class RallyCar
     {
         TemplateName = "Rally",
         DisplayName = "Gravel R4",
+        Class = CarClass.Sport,
         Body = Body,
         Paint = new Color(0.94f, 0.94f, 0.96f),
         Accent = new Color(0.1f, 0.3f, 0.85f),

@@ -33,6 +33,9 @@ public sealed class CarRecovery : Component
     /// <summary>Metres of height above the road's surface at which a car is set down, as on the grid.</summary>
     public const float Lift = 0.5f;
     private const float StepBack = 6f;
+    /// <summary>Metres of road ahead of a car set down that must be clear, and the lane's half width kept clear.</summary>
+    public const float ClearAhead = 12f, LaneHalfWidth = 1.4f;
+    private const float FootprintHalfLength = 2.4f, LaneHeight = 0.4f;
     private const int Tries = 40;
 
     public startpanel? countdown;
@@ -163,9 +166,16 @@ public sealed class CarRecovery : Component
         for (int along = -1; along <= 1; along++)
             for (int across = -1; across <= 1; across += 2)
             {
-                var top = frame.At(across * 1.1f, 4f) + frame.Forward * (along * 2.4f);
+                var top = frame.At(across * 1.1f, 4f) + frame.Forward * (along * FootprintHalfLength);
                 if (Engine.Physics.Raycast(top, -frame.Up, 5f, out _, mask)) return false;
             }
+        // And along the lane ahead, low over the road: a car set down just short of an obstacle drives into it
+        // again before it can steer round, and stays wedged against it for good.
+        for (int across = -1; across <= 1; across++)
+        {
+            var from = frame.At(across * LaneHalfWidth, LaneHeight) - frame.Forward * FootprintHalfLength;
+            if (Engine.Physics.LineBlocked(from, from + frame.Forward * (2f * FootprintHalfLength + ClearAhead), mask)) return false;
+        }
         return true;
     }
 }

@@ -23,6 +23,8 @@ internal sealed class TrackMaterials
     public Material KerbRed { get; } = new("kerb red", new Color(0.82f, 0.1f, 0.08f)) { Gloss = 0.2f };
     public Material KerbWhite { get; } = new("kerb white", new Color(0.92f, 0.92f, 0.9f)) { Gloss = 0.2f };
     public Material Gravel { get; } = new("gravel", new Color(0.62f, 0.58f, 0.5f)) { Gloss = 0f };
+    /// <summary>Pale, raked stones: a run-off a driver sees from far off as not road.</summary>
+    public Material GravelTrap { get; } = new("gravel trap", new Color(0.78f, 0.72f, 0.6f)) { Gloss = 0f };
     public Material Sand { get; } = new("sand", new Color(0.86f, 0.76f, 0.52f)) { Gloss = 0f };
     public Material Rail { get; } = new("rail", new Color(0.7f, 0.72f, 0.75f)) { Gloss = 0.6f };
     public Material Wall { get; } = new("wall", new Color(0.74f, 0.72f, 0.68f)) { Gloss = 0.1f };
@@ -54,6 +56,7 @@ internal sealed class TrackMaterials
         "tarmac" => Road,
         "kerb" => KerbRed,
         "gravel" => Gravel,
+        "gravel trap" => GravelTrap,
         "sand" => Sand,
         _ => Ground,
     };

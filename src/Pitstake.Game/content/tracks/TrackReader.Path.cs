@@ -160,6 +160,16 @@ public static partial class TrackReader
         return widest;
     }
 
+    /// <summary>Metres of run-off of any surface beyond the road's edge on one side at <paramref name="s"/>, with the shoulder.</summary>
+    private static float RunoffBeyond(Context ctx, float s, TrackData.Side side)
+    {
+        float widest = 0f;
+        foreach (var band in ctx.Runoffs)
+            if (band.Covers(s, side, ctx.Line.Length))
+                widest = MathF.Max(widest, ctx.Shoulder + band.Width);
+        return widest;
+    }
+
     /// <summary>
     /// A stretch where the path leaves the centre line to one side: a wide line through a corner, or into a lay-by at
     /// the path's end. The offset eases in over the first <see cref="Blend"/> metres and out over the last, except

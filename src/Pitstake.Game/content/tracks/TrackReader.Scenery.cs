@@ -39,7 +39,7 @@ public static partial class TrackReader
         else xz = new Vector2(j.Number("x"), j.Number("z"));
         float clear = Clear(ctx, xz) - Footprint(kind) * size;
         if (clear < SceneryClearance)
-            throw j.Fail($"the {kind} stands on the road or its paved run-off, or too close to it ({clear:0.#} m from its edge; it needs {SceneryClearance} m)");
+            throw j.Fail($"the {kind} stands on the road or its run-off, or too close to it ({clear:0.#} m from its edge; it needs {SceneryClearance} m)");
         return new SceneryItem(kind, xz.X, xz.Y, yaw, size);
     }
 
@@ -68,7 +68,7 @@ public static partial class TrackReader
                 var xz = new Vector2(p.X, p.Z);
                 float grow = 0.75f + 0.5f * (float)random.NextDouble();
                 // Where the road comes back near itself, a row piece may land on the other stretch: leave it out.
-                // So may one that would stand on paved run-off, where a car runs wide.
+                // So may one that would stand on run-off, where a car runs wide.
                 if (Clear(ctx, xz) - Footprint(kind) * size * grow < SceneryClearance) continue;
                 // A lamp leans its arm over the road; everything else stands any way round.
                 float yaw = kind == "lamp" ? f.Yaw + (sign > 0 ? 180f : 0f) : (float)random.NextDouble() * 360f;
@@ -78,11 +78,11 @@ public static partial class TrackReader
         return list;
     }
 
-    /// <summary>Metres from a point to the edge of the nearest paved ground: the road, or its tarmac run-off there.</summary>
+    /// <summary>Metres from a point to the edge of the ground a car may run onto: the road, or its run-off there, paved or not.</summary>
     private static float Clear(Context ctx, Vector2 xz)
     {
         var near = ctx.Line.Nearest(xz);
-        return near.Distance - ctx.HalfWidth - PavedBeyond(ctx, near.S, near.Offset < 0f ? Side.Left : Side.Right);
+        return near.Distance - ctx.HalfWidth - RunoffBeyond(ctx, near.S, near.Offset < 0f ? Side.Left : Side.Right);
     }
 
     /// <summary>Half the width of a piece at size 1, in metres.</summary>

@@ -38,19 +38,20 @@ public sealed class TrackCatalogTests(ITestOutputHelper output)
     // Only where the computer drives: training levels are driven alone.
     [Theory]
     [MemberData(nameof(RaceTracks))]
-    public void No_straight_runs_so_long_into_a_bend_that_the_driver_overshoots_it_without_paved_room_to_run_wide(string name)
+    public void No_straight_runs_so_long_into_a_bend_that_the_driver_overshoots_it_without_room_to_run_wide(string name)
     {
         // A braking corner comes after more straight than the computer can take it from at its own line; there it
-        // runs wide and slows, so its outside must be paved: tarmac run-off from before the bend to after it.
+        // runs wide and slows, so its outside must have run-off from before the bend to after it: a gravel trap,
+        // which slows it, or tarmac.
         var track = TrackCatalog.Load(name);
         foreach (var bend in track.Line.Bends)
         {
             if (bend.StraightBefore <= StraightBeforeBend.Limit(bend.Radius)) continue;
             var outside = bend.Right ? TrackData.Side.Left : TrackData.Side.Right;
-            bool paved = track.Runoffs.Any(r => r.Surface == TrackSurface.Tarmac && r.Width >= 6f
+            bool room = track.Runoffs.Any(r => (r.Surface == TrackSurface.GravelTrap || r.Surface == TrackSurface.Tarmac) && r.Width >= 6f
                 && r.Covers(bend.StartS, outside, track.Line.Length) && r.Covers(bend.EndS, outside, track.Line.Length));
-            Assert.True(paved,
-                $"{name}: {bend.StraightBefore:0} m of straight before the {bend.Radius:0} m bend at point {bend.Point} (the computer runs wide from {StraightBeforeBend.Limit(bend.Radius):0} m), and no paved run-off outside it");
+            Assert.True(room,
+                $"{name}: {bend.StraightBefore:0} m of straight before the {bend.Radius:0} m bend at point {bend.Point} (the computer runs wide from {StraightBeforeBend.Limit(bend.Radius):0} m), and no run-off outside it");
         }
     }
 
