@@ -3,9 +3,12 @@ using System.Globalization;
 using Pitstake.Protocol.Transport;
 using Pitstake.Server;
 using Pitstake.Server.Cli;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Server;
 
+[Collection(LoopbackGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class RelayCoreTests
 {
     [Theory]

@@ -5,9 +5,12 @@ using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
 using Pitstake.Relay.Tests.Protocol;
 using Pitstake.Server;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Server;
 
+[Collection(LoopbackGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class UdpRelayTests
 {
     [Fact]

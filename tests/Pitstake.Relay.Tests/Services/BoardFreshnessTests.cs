@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
@@ -9,6 +10,8 @@ namespace Pitstake.Relay.Tests.Services;
 /// Board reads between posts: every read must show every post answered before it, with ties
 /// sharing a rank and a best reached earlier listed first.
 /// </summary>
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class BoardFreshnessTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee", "Eve"];

@@ -1,9 +1,12 @@
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
 /// <summary>PostgreSQL's store with several servers writing to one database, as a cluster's nodes do.</summary>
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class PostgresStoreTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private static readonly ScoreRules Rules = new(100, 2_000);

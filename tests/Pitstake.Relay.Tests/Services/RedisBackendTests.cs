@@ -2,10 +2,13 @@ using System.Diagnostics;
 using System.Net;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
 /// <summary>What a cluster's nodes share through Redis: ranks, rate limits, one-use tickets and advert views.</summary>
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class RedisBackendTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private static readonly byte[] Key = [.. Enumerable.Range(1, 32).Select(i => (byte)i)];

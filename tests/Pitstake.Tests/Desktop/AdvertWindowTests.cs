@@ -7,6 +7,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The house adverts over the menu in the real window (Xvfb): the interstitial at start, the rewarded countdown.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class AdvertWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-advert-window-").FullName;

@@ -7,6 +7,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>Runs recorded and replayed through the executable's own entry point, compared by their reports.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class ReplayRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-replay-").FullName;

@@ -6,6 +6,7 @@ namespace Pitstake.Tests.Desktop;
 /// The screen effect and the scaled-up view in the real window (Xvfb): the edges of the picture carry on
 /// from their neighbours, and the effect at full strength grades the sky without changing its colour.
 /// </summary>
+[Collection(WindowGroup.Name)]
 public sealed class ScreenEffectWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-effect-window-").FullName;

@@ -5,6 +5,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The screenshot key in the real window: the pictures it saves, looked at.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class ScreenshotWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-shot-").FullName;

@@ -9,6 +9,7 @@ namespace Pitstake.Tests.Desktop;
 /// The real game in a real window (Xvfb), looked at through its screenshots. Each launch costs a few
 /// seconds, so each test asks one launch as much as it can.
 /// </summary>
+[Collection(WindowGroup.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-window-").FullName;

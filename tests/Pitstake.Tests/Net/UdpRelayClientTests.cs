@@ -7,6 +7,7 @@ using Pitstake.Platform.Net;
 using Pitstake.Protocol.Transport;
 using Pitstake.Server;
 using Pitstake.Server.Udp;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Tests.Net;
 
@@ -14,6 +15,7 @@ namespace Pitstake.Tests.Net;
 /// The client's own UDP link against the real relay on a loopback port the system picks. The games step their
 /// fixed frames; waits end on a condition, with a generous limit only against a hang.
 /// </summary>
+[Trait(Tier.Name, Tier.Process)]
 public sealed class UdpRelayClientTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
