@@ -1,6 +1,6 @@
 using Pitstake.Contracts;
-using Pitstake.Desktop.Diagnostics;
 using Pitstake.Game.services;
+using Pitstake.Game.Tools.Diagnostics;
 using Pitstake.Services.Client.Ads;
 using Xunit;
 

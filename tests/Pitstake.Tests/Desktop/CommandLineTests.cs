@@ -1,5 +1,6 @@
 using Pitstake.Desktop.App;
 using Pitstake.Desktop.Cli;
+using Pitstake.Game.Tools.Runs;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;

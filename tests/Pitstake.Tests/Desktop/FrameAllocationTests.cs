@@ -2,6 +2,7 @@ using Pitstake.Desktop.App;
 using Pitstake.Desktop.Rendering;
 using Pitstake.Game.content;
 using Pitstake.Game.settings;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 using Xunit;
 

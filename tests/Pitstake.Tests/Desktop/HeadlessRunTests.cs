@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;

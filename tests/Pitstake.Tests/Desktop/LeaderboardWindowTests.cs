@@ -1,4 +1,4 @@
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Services;
 using Xunit;

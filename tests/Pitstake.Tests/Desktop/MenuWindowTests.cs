@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Desktop.App;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Replay;
+using Pitstake.Game.Tools.Replay;
 using Pitstake.Platform.Input;
 using Xunit;
 

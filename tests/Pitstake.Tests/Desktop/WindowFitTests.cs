@@ -1,4 +1,4 @@
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;

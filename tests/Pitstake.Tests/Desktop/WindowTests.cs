@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Pitstake.Desktop.Diagnostics;
 using Pitstake.Desktop.Rendering;
+using Pitstake.Game.Tools.Diagnostics;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;

@@ -1,8 +1,9 @@
-using Pitstake.Desktop.Bot;
 using Pitstake.Game.content;
 using Pitstake.Game.content.race;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
+using Pitstake.Game.Tools.Bot;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 using Pitstake.Platform.UI;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Driving;
 using Pitstake.Game.ai;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.race;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
+using Pitstake.Game.Tools.Driving;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
