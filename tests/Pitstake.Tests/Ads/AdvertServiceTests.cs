@@ -131,11 +131,14 @@ public sealed class AdvertServiceTests
     {
         using var rig = new AdRig();
         rig.CloseInterstitial();
+        // the answer is held back until the scene that asked for the show has gone, however quick the machine
+        rig.Server.Hold();
         var late = rig.Ads.CreateInterstitial(FakeAdServer.Interstitial);
         late.LoadAd(new AdRequest());
         late.Show();
         rig.Engine.Scenes.LoadScene("sandbox");
         rig.Engine.Step();
+        rig.Server.Release();
         rig.Settle();
         rig.Run(1f);
 
