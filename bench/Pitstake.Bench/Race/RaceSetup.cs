@@ -1,6 +1,7 @@
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Driving;
 using Pitstake.Game.profile;
+using Pitstake.Game.Tools.Driving;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Bench.Race;

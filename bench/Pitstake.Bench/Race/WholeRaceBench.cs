@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pitstake.Desktop.App;
 using Pitstake.Game.profile;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Bench.Race;

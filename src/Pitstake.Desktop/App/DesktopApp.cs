@@ -1,16 +1,17 @@
 using System.Runtime.InteropServices;
 using Pitstake.Desktop.Audio;
-using Pitstake.Desktop.Bot;
 using Pitstake.Desktop.Cli;
-using Pitstake.Desktop.Diagnostics;
-using Pitstake.Desktop.Driving;
-using Pitstake.Desktop.Replay;
 using Pitstake.Desktop.Input;
 using Pitstake.Game.content;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.ghost;
 using Pitstake.Game.profile;
 using Pitstake.Game.settings;
+using Pitstake.Game.Tools.Bot;
+using Pitstake.Game.Tools.Diagnostics;
+using Pitstake.Game.Tools.Driving;
+using Pitstake.Game.Tools.Replay;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Net;
@@ -61,7 +62,7 @@ public static class DesktopApp
             }
         }
 
-        string scene = o.Bot ? BotScene.Name : replay?.Scene ?? (o.Race is int track ? scenenames.track(track) : o.Training ?? o.Scene ?? GameContent.StartScene);
+        string scene = SceneOf(o, replay);
         var names = SceneNames();
         if (!o.Bot && !names.Contains(scene))
         {
@@ -115,19 +116,8 @@ public static class DesktopApp
         });
         try
         {
-            Install(engine);
-            if (o.Bot) BotScene.Register(engine);
-            ApplySettings(o, engine);
-            ApplyCarChoice(o, engine);
-            ApplyRace(o, engine, replay);
-            ApplyServer(o, engine);
-            ApplyServices(o, engine);
-            var recording = o.Record is null ? null : NoteRaceKeys(scene, engine);
-            engine.Input.DrivingSource = DrivingSourceFor(o, engine, recording, replay);
-            session = new RunSession(engine, o, recording, replay);
-            engine.Scenes.LoadNow(scene);
-            if (o.Challenge is { } challenge) CommandLineChallenge.AddTo(engine, challenge);
-            if (o.Bot) LobbyBot.AddTo(engine, TimeSpan.FromSeconds(o.BotWaitSeconds));
+            session = Begin(o, engine, scene, replay);
+            var recording = session.Recording;
             RunReport report;
             try
             {
@@ -163,6 +153,32 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>The scene a run opens on: the bot's, a replay's, a race's or training's, the one named, else the menu.</summary>
+    internal static string SceneOf(CommandLineOptions o, RaceRecording? replay) =>
+        o.Bot ? BotScene.Name : replay?.Scene ?? (o.Race is int track ? scenenames.track(track) : o.Training ?? o.Scene ?? GameContent.StartScene);
+
+    /// <summary>
+    /// Sets the engine up as the options ask and opens the first scene: everything a run does before its first
+    /// frame, the same for the window, the headless loop and a test that steps several games side by side.
+    /// </summary>
+    internal static RunSession Begin(CommandLineOptions o, Engine engine, string scene, RaceRecording? replay)
+    {
+        Install(engine);
+        if (o.Bot) BotScene.Register(engine);
+        ApplySettings(o, engine);
+        ApplyCarChoice(o, engine);
+        ApplyRace(o, engine, replay);
+        ApplyServer(o, engine);
+        ApplyServices(o, engine);
+        var recording = o.Record is null ? null : NoteRaceKeys(scene, engine);
+        engine.Input.DrivingSource = DrivingSourceFor(o, engine, recording, replay);
+        var session = new RunSession(engine, o, recording, replay);
+        engine.Scenes.LoadNow(scene);
+        if (o.Challenge is { } challenge) CommandLineChallenge.AddTo(engine, challenge);
+        if (o.Bot) LobbyBot.AddTo(engine, TimeSpan.FromSeconds(o.BotWaitSeconds));
+        return session;
+    }
+
     /// <summary>The game's scenes in list order, then the renderer's own check scenes.</summary>
     public static void Install(Engine engine)
     {
@@ -181,7 +197,7 @@ public static class DesktopApp
         return probe.Scenes.List.Select(s => s.Name).ToArray();
     }
 
-    private static IInputBackend InputFor(CommandLineOptions o)
+    internal static IInputBackend InputFor(CommandLineOptions o)
     {
         if (o.AutoDrive is { } drive)
         {

@@ -13,6 +13,14 @@ internal static class HeadlessRunner
 {
     public const float FrameSeconds = 1f / 60f;
 
+    /// <summary>One frame of <see cref="FrameSeconds"/> (a replay's own length when replaying), noted in the session.</summary>
+    /// <param name="since">When the frame's cost began (a timestamp): a wait for the wall clock is not part of it.</param>
+    public static void Frame(RunSession session, long since)
+    {
+        session.Engine.Loop.Frame(session.NextFrameSeconds(FrameSeconds));
+        session.FrameDone(Stopwatch.GetElapsedTime(since).TotalMilliseconds);
+    }
+
     public static RunReport Run(RunSession session)
     {
         var engine = session.Engine;
@@ -23,10 +31,8 @@ internal static class HeadlessRunner
         double gameAtPaceStart = 0;
         while (!session.ShouldStop)
         {
-            engine.Loop.Frame(session.NextFrameSeconds(FrameSeconds));
+            Frame(session, last);
             long now = Stopwatch.GetTimestamp();
-            // The frame's own cost: a wait for the wall clock is not part of it.
-            session.FrameDone(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             if (relay.IsConnected || session.Options.Bot)
             {
                 if (pacedSince == 0)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Pitstake.Game.Tools.Runs;
 
 namespace Pitstake.Desktop.App;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Pitstake.Desktop.Audio;
 using Pitstake.Desktop.Cli;
-using Pitstake.Desktop.Replay;
+using Pitstake.Game.Tools.Replay;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 
 namespace Pitstake.Desktop.App;

@@ -1,3 +1,5 @@
+using Pitstake.Game.Tools.Runs;
+
 namespace Pitstake.Desktop.Cli;
 
 /// <summary>What the command line asked for, every value already checked.</summary>

@@ -10,8 +10,12 @@ internal static class GlslDialect
 
     public static string Vertex100(string body) => "#version 100\n#define ATTRIBUTE attribute\n#define VARYING varying\n" + body;
 
-    public static string Fragment330(string body) =>
-        "#version 330\n#define VARYING in\n#define TEXTURE texture\nout vec4 finalColor;\n#define FRAG_COLOR finalColor\n" + body;
+    /// <summary>
+    /// A GLSL 330 fragment program; <paramref name="extensions"/> (#extension lines) go straight after the
+    /// version, the only place a compiler takes them: after the first declaration they fail to compile.
+    /// </summary>
+    public static string Fragment330(string body, string extensions = "") =>
+        "#version 330\n" + extensions + "#define VARYING in\n#define TEXTURE texture\nout vec4 finalColor;\n#define FRAG_COLOR finalColor\n" + body;
 
     public static string Fragment100(string body) =>
         "#version 100\nprecision mediump float;\n#define VARYING varying\n#define TEXTURE texture2D\n#define FRAG_COLOR gl_FragColor\n" + body;

@@ -124,7 +124,8 @@ internal static class ScreenEffectSources
     /// in two gathers (a driver without them does not compile it).
     /// </summary>
     public static string Finish330(FinishKind kind, bool gather) =>
-        GlslDialect.Fragment330((gather ? "#extension GL_ARB_texture_gather : require\n#extension GL_ARB_gpu_shader5 : require\n#define GATHER\n" : "") + Defines(kind) + Finish);
+        GlslDialect.Fragment330((gather ? "#define GATHER\n" : "") + Defines(kind) + Finish,
+            gather ? "#extension GL_ARB_texture_gather : require\n#extension GL_ARB_gpu_shader5 : require\n" : "");
     public static string Finish100(FinishKind kind, bool gather) => GlslDialect.Fragment100(Defines(kind) + Finish);
 
     private static string Defines(FinishKind kind) =>

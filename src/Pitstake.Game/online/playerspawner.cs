@@ -121,7 +121,9 @@ public sealed class playerspawner : Component, IInRoomCallbacks, IConnectionCall
         var template = Engine.FindTemplate(objectnames.endpoint) ?? throw Missing("the \"endpoint\" template");
         var kept = Instantiate(template, linePose.Position, linePose.Rotation).GetComponent<endpoint>()
             ?? throw Missing("an endpoint on the finish line template");
-        kept.ended = lineEnded;
+        // The copy's own flag as it stood when it went: the other car may have crossed it, or its owner's call
+        // come, after this client's last physics step, and a line that forgot it would pay this loss as a win.
+        kept.ended = lineEnded || masterline.ended;
         kept.winpanel = winpanel;
         kept.lostpanel = lostpanel;
         masterline = kept;

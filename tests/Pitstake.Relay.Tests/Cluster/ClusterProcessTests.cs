@@ -12,6 +12,7 @@ using Pitstake.Protocol.Transport;
 using Pitstake.Relay.Tests.Server;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Tracks;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Cluster;
 
@@ -19,6 +20,8 @@ namespace Pitstake.Relay.Tests.Cluster;
 /// Three server processes as one cluster, on a Redis and a PostgreSQL of the test's own: the lobby's node killed,
 /// a game that meets across nodes and races to a recorded, credited win while its node drains on SIGTERM.
 /// </summary>
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class ClusterProcessTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly List<NodeProcess> nodes = [];

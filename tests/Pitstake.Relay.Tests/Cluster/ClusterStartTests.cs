@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Pitstake.Relay.Tests.Services.Backends;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Cluster;
 
 /// <summary>A node that cannot have what it shares with the others says so in one line and exits 2, before it takes a player.</summary>
+[Trait(Tier.Name, Tier.Process)]
 public sealed class ClusterStartTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pitstake-cluster-start-").FullName;

@@ -61,7 +61,16 @@ public sealed class NodeProcess : IDisposable
         kill.WaitForExit();
     }
 
-    public bool WaitForExit(TimeSpan patience) => process.WaitForExit(patience);
+    /// <summary>
+    /// Whether it ended within <paramref name="patience"/>; once it has, also every line it wrote has been read
+    /// (a timed wait returns at the exit, before the last lines of its output may have come in).
+    /// </summary>
+    public bool WaitForExit(TimeSpan patience)
+    {
+        if (!process.WaitForExit(patience)) return false;
+        process.WaitForExit();
+        return true;
+    }
 
     public void Dispose()
     {

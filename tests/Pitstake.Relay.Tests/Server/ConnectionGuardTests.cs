@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Server;
+using Pitstake.Tests.Tiers;
 using RelayFuzz;
 
 namespace Pitstake.Relay.Tests.Server;
@@ -11,6 +12,8 @@ namespace Pitstake.Relay.Tests.Server;
 /// limits: each attack is refused or ends only the attacker's connection, is logged once, and a room of two
 /// beside it goes on relaying.
 /// </summary>
+[Collection(LoopbackGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class ConnectionGuardTests
 {
     /// <param name="Class">The refusal class logged, once; null when the attack is dropped without a line.</param>

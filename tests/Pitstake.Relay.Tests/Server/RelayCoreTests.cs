@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pitstake.Server;
 using Pitstake.Protocol.Transport;
+using Pitstake.Server;
 using Pitstake.Server.Cli;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Server;
 
+[Collection(LoopbackGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class RelayCoreTests
 {
     [Theory]
@@ -81,7 +84,7 @@ public sealed class RelayCoreTests
                 var player = new TestPlayer(client);
                 client.Connect();
                 Until(() => { player.Poll(); return player.Connected; }, "the connection");
-                Until(() => { player.Poll(); return Others(server.Id).All(cores => cores.SequenceEqual(allowed[..^1])); }, "the relay's core kept");
+                Until(() => { player.Poll(); return Others(server.Id).All(cores => cores.AsSpan().SequenceEqual(allowed.AsSpan()[..^1])); }, "the relay's core kept");
             }
             Until(() => Others(server.Id).All(cores => cores.SequenceEqual(allowed)), "the relay's core freed");
         }

@@ -2,12 +2,15 @@ using System.Diagnostics;
 using System.Numerics;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
+using Pitstake.Protocol.Transport;
 using Pitstake.Relay.Tests.Protocol;
 using Pitstake.Server;
-using Pitstake.Protocol.Transport;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Server;
 
+[Collection(LoopbackGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class UdpRelayTests
 {
     [Fact]
@@ -113,7 +116,8 @@ public sealed class UdpRelayTests
             var reading = new Thread(() =>
             {
                 while (process.StandardOutput.ReadLine() is { } line) output.Enqueue(line);
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             reading.Start();
 
             var transport = new UdpClientTransport("127.0.0.1", port) { UpdateTimeMs = 5, DisconnectTimeoutMs = 10_000, FlushOnSend = false };

@@ -2,9 +2,12 @@ using System.Net;
 using System.Text.Json;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class AdViewTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private static async Task<string> BeginViewAsync(ServicesRig rig, string unit)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
@@ -9,6 +10,8 @@ namespace Pitstake.Relay.Tests.Services;
 /// Board reads between posts: every read must show every post answered before it, with ties
 /// sharing a rank and a best reached earlier listed first.
 /// </summary>
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class BoardFreshnessTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee", "Eve"];
@@ -57,8 +60,8 @@ public sealed class BoardFreshnessTests(ExternalServers servers) : IClassFixture
                     entries.Select(e => (e.GetProperty("displayName").GetString()!, e.GetProperty("score").GetInt64(), e.GetProperty("rank").GetInt32())));
                 Assert.Equal(best.Count, board.GetProperty("players").GetInt32());
                 var me = board.GetProperty("me");
-                if (best.ContainsKey(reader))
-                    Assert.Equal((best[reader].Score, RankOf(reader)), (me.GetProperty("score").GetInt64(), me.GetProperty("rank").GetInt32()));
+                if (best.TryGetValue(reader, out var mine))
+                    Assert.Equal((mine.Score, RankOf(reader)), (me.GetProperty("score").GetInt64(), me.GetProperty("rank").GetInt32()));
                 else
                     Assert.Equal(JsonValueKind.Null, me.ValueKind);
             }

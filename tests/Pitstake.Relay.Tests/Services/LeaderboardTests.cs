@@ -1,9 +1,12 @@
 using System.Net;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class LeaderboardTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private const int Players = 300;

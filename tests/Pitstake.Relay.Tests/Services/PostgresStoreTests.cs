@@ -1,14 +1,17 @@
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
 /// <summary>PostgreSQL's store with several servers writing to one database, as a cluster's nodes do.</summary>
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class PostgresStoreTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private static readonly ScoreRules Rules = new(100, 2_000);
 
-    private static async Task<Guid> PlayerAsync(IServiceStore store, string name)
+    private static async Task<Guid> PlayerAsync(PostgresServiceStore store, string name)
     {
         var player = new PlayerRecord(Guid.NewGuid(), name, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         await store.AddPlayerAsync(player, DateTimeOffset.UnixEpoch);

@@ -2,10 +2,13 @@ using System.Diagnostics;
 using System.Net;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
 /// <summary>What a cluster's nodes share through Redis: ranks, rate limits, one-use tickets and advert views.</summary>
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class RedisBackendTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     private static readonly byte[] Key = [.. Enumerable.Range(1, 32).Select(i => (byte)i)];
@@ -189,7 +192,8 @@ public sealed class RedisBackendTests(ExternalServers servers) : IClassFixture<E
         using var _ = a;
         using var __ = b;
         var clock = new ManualClock();
-        IAdViews first = new RedisAdViews(a, clock, Key), second = new RedisAdViews(b, clock, Key);
+        var first = new RedisAdViews(a, clock, Key);
+        var second = new RedisAdViews(b, clock, Key);
 
         var (adId, _) = await first.ServeAsync(AdCatalogue.RewardedUnit);
         Assert.Equal(AdViews.Start.Unknown, (await second.BeginAsync(AdCatalogue.InterstitialUnit, adId, "address 1")).Result);

@@ -1,9 +1,12 @@
 using System.Net;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class ScoreTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     /// <summary>

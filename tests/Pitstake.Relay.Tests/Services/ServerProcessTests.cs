@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Net;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
+[Collection(LoopbackGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class ServerProcessTests
 {
     private static Process Start(string database) => Process.Start(new ProcessStartInfo("dotnet",

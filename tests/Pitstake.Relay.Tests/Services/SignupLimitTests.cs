@@ -3,9 +3,12 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class SignupLimitTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     [Theory]

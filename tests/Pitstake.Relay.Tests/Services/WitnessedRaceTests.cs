@@ -5,9 +5,12 @@ using Pitstake.Relay.Tests.Server;
 using Pitstake.Relay.Tests.Services.Backends;
 using Pitstake.Server.Services;
 using Pitstake.Server.Tracks;
+using Pitstake.Tests.Tiers;
 
 namespace Pitstake.Relay.Tests.Services;
 
+[Collection(BackendsGroup.Name)]
+[Trait(Tier.Name, Tier.Process)]
 public sealed class WitnessedRaceTests(ExternalServers servers) : IClassFixture<ExternalServers>
 {
     public enum CallerHello { FreshTicket, UsedTicket, MadeUpTicket, VersionOneWithoutTicket }

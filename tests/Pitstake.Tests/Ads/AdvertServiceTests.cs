@@ -44,7 +44,7 @@ public sealed class AdvertServiceTests
         rig.CloseInterstitial();
         Assert.Equal(12, rig.PointsOnDisk());
 
-        rig.Service.HandleRewardBasedVideoRewarded(null, new AdReward(RewardedVideoAd.RewardType, 5));
+        rig.Service.HandleRewardBasedVideoRewarded(null, new AdRewardEventArgs(RewardedVideoAd.RewardType, 5));
 
         Assert.Equal("17", rig.Garage.pointsText!.Value);
         Assert.Equal(12, rig.PointsOnDisk());
@@ -131,11 +131,14 @@ public sealed class AdvertServiceTests
     {
         using var rig = new AdRig();
         rig.CloseInterstitial();
+        // the answer is held back until the scene that asked for the show has gone, however quick the machine
+        rig.Server.Hold();
         var late = rig.Ads.CreateInterstitial(FakeAdServer.Interstitial);
         late.LoadAd(new AdRequest());
         late.Show();
         rig.Engine.Scenes.LoadScene("sandbox");
         rig.Engine.Step();
+        rig.Server.Release();
         rig.Settle();
         rig.Run(1f);
 

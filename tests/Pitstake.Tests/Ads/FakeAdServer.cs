@@ -42,11 +42,19 @@ internal sealed class FakeAdServer : HttpMessageHandler
 
     public int Completions => views.Values.Count(v => v.Completed);
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    private TaskCompletionSource? held;
+
+    /// <summary>Answers wait from now until <see cref="Release"/>, so a test can have one arrive after something else has happened.</summary>
+    public void Hold() => held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release() => Interlocked.Exchange(ref held, null)?.TrySetResult();
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
+        if (Volatile.Read(ref held) is { } gate) await gate.Task.ConfigureAwait(false);
         if (Unreachable) throw new HttpRequestException("Connection refused (127.0.0.1:5056)");
         var path = request.RequestUri!.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        return Task.FromResult(Answer(request.Method, path));
+        return Answer(request.Method, path);
     }
 
     private HttpResponseMessage Answer(HttpMethod method, string[] path)

@@ -1,6 +1,7 @@
-using Xunit;
 using Pitstake.Desktop.App;
 using Pitstake.Desktop.Cli;
+using Pitstake.Game.Tools.Runs;
+using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 

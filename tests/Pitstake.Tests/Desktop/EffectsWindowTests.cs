@@ -7,6 +7,7 @@ namespace Pitstake.Tests.Desktop;
 /// marks where it slid. Each frame is 1/60 s of game time, so the same drive gives the same picture however
 /// fast the machine draws it.
 /// </summary>
+[Collection(WindowGroup.Name)]
 public sealed class EffectsWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-effects-window-").FullName;

@@ -2,6 +2,7 @@ using Pitstake.Desktop.App;
 using Pitstake.Desktop.Rendering;
 using Pitstake.Game.content;
 using Pitstake.Game.settings;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 using Xunit;
 
@@ -12,7 +13,7 @@ namespace Pitstake.Tests.Desktop;
 /// bodies' drawing poses, and the report's watch on the player's car. On the game's own scenes, once they
 /// are running, none of it may allocate, or every frame feeds the garbage collector.
 /// </summary>
-public class FrameAllocationTests : IDisposable
+public sealed class FrameAllocationTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-allocs-").FullName;
 

@@ -1,18 +1,20 @@
-using Xunit;
 using System.Text.Json;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
+using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The executable's own entry point, run in this process with --headless: no window, no sound device.</summary>
-public class HeadlessRunTests : IDisposable
+public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-headless-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private (int Code, string Out, string Err) Run(params string[] args)
+    private (int Code, string Out, string Err) Run(params string[] args) => RunIn(dir, args);
+
+    private static (int Code, string Out, string Err) RunIn(string dir, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -109,27 +111,6 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_a_window_run_fails_with_a_plain_message()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        Environment.SetEnvironmentVariable("DISPLAY", null);
-        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-        try
-        {
-            var (code, _, _) = Run("--frames", "1");
-
-            Assert.Equal(DesktopApp.ExitFailed, code);
-            Assert.Contains("There is no display", File.ReadAllText(Path.Combine(dir, "data", "pitstake.log")));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
-        }
-    }
-
-    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         var (code, output, _) = Run("--help");
@@ -139,5 +120,35 @@ public class HeadlessRunTests : IDisposable
         Assert.Contains("--headless", output);
         Assert.Contains("Scenes: " + string.Join(", ", DesktopApp.SceneNames()), output);
         Assert.Contains("(default netmain)", output);
+    }
+
+    /// <summary>A window run with the display taken away: the environment is the whole process's, so it runs alone.</summary>
+    [Collection(ProcessWideGroup.Name)]
+    public sealed class WithoutADisplay : IDisposable
+    {
+        private readonly string dir = Directory.CreateTempSubdirectory("pitstake-headless-").FullName;
+
+        public void Dispose() => Directory.Delete(dir, recursive: true);
+
+        [Fact]
+        public void Without_a_display_a_window_run_fails_with_a_plain_message()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            try
+            {
+                var (code, _, _) = RunIn(dir, "--frames", "1");
+
+                Assert.Equal(DesktopApp.ExitFailed, code);
+                Assert.Contains("There is no display", File.ReadAllText(Path.Combine(dir, "data", "pitstake.log")));
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+                Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+            }
+        }
     }
 }

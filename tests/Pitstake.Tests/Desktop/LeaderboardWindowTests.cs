@@ -1,4 +1,4 @@
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Pitstake.Services.Client.Games;
 using Pitstake.Tests.Services;
 using Xunit;
@@ -6,6 +6,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The leaderboard screen in the real window (Xvfb), over the fake games server on a local port.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class LeaderboardWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-board-window-").FullName;

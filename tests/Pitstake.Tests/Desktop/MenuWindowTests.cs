@@ -1,26 +1,21 @@
 using System.Text.Json;
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The menu and the graphics settings in the real window (Xvfb), judged by their screenshots.</summary>
-public sealed class MenuWindowTests : IDisposable
+[Collection(WindowGroup.Name)]
+public sealed class MenuWindowTests(WindowRuns runs)
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("pitstake-menu-window-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    /// <summary>One launch with the preferences given as the prefs file's members; returns the screenshot and the report.</summary>
+    /// <summary>
+    /// One launch with the preferences given as the prefs file's members; returns the screenshot and the report.
+    /// Tests that ask for the same launch share it; <paramref name="name"/> only says what it is for.
+    /// </summary>
     private (Screenshot Image, JsonElement Report) Launch(string name, string prefsMembers, params string[] args)
     {
-        var config = Directory.CreateDirectory(Path.Combine(dir, name, "config")).FullName;
-        File.WriteAllText(Path.Combine(config, "prefs.json"), "{" + prefsMembers + "}");
-        var shot = Path.Combine(dir, name + ".png");
-        var report = Path.Combine(dir, name + ".json");
-        var (code, output) = WindowHost.Run(
-            [.. args, "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", config],
-            dir);
+        _ = name;
+        var (code, output, shot, report, _) = runs.WithPrefs(prefsMembers, args);
         Assert.True(code == 0, output);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         // Every launch steps a fixed 1/60 s a frame: what the menu shows after N frames is the same on any machine.
@@ -142,6 +137,6 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Equal((800, 600), (given.Width, given.Height));
         Assert.Equal((1280, 720), (full.Width, full.Height));
         // The size given for one run is not kept.
-        Assert.Contains("1024", File.ReadAllText(Path.Combine(dir, "given", "config", "prefs.json")));
+        Assert.Contains("1024", File.ReadAllText(Path.Combine(runs.WithPrefs("\"windowwidth\": 1024, \"windowheight\": 576", [.. args, "--width", "800", "--height", "600"]).ConfigDir, "prefs.json")));
     }
 }

@@ -1,4 +1,5 @@
 using Pitstake.Desktop.App;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Xunit;

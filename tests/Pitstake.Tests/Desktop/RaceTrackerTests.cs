@@ -2,6 +2,7 @@ using Pitstake.Desktop.App;
 using Pitstake.Game.content;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Game.vehicle;
 using Pitstake.Tests.Race;
 using Xunit;

@@ -3,6 +3,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>A track scene in the real window: the HUD over the race.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class RaceWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-race-window-").FullName;

@@ -1,4 +1,4 @@
-using Pitstake.Desktop.Replay;
+using Pitstake.Game.Tools.Replay;
 using Pitstake.Platform.Input;
 using Xunit;
 

@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Replay;
+using Pitstake.Game.Tools.Replay;
 using Pitstake.Platform.Input;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>Runs recorded and replayed through the executable's own entry point, compared by their reports.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class ReplayRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-replay-").FullName;

@@ -6,20 +6,23 @@ namespace Pitstake.Tests.Desktop;
 /// The screen effect and the scaled-up view in the real window (Xvfb): the edges of the picture carry on
 /// from their neighbours, and the effect at full strength grades the sky without changing its colour.
 /// </summary>
+[Collection(WindowGroup.Name)]
 public sealed class ScreenEffectWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-effect-window-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private Screenshot Launch(int quality, float postpros)
+    private Screenshot Launch(int quality, float postpros) => Launch(quality, postpros, out _);
+
+    private Screenshot Launch(int quality, float postpros, out string output)
     {
         var name = $"q{quality}-p{postpros}";
         var config = Directory.CreateDirectory(Path.Combine(dir, name, "config")).FullName;
         File.WriteAllText(Path.Combine(config, "prefs.json"), $"{{\"quality\": {quality}, \"postpros\": {postpros:0.0}}}");
         var shot = Path.Combine(dir, name + ".png");
         // The sandbox's chase camera, still at the start: the sky fills the top, the road the bottom.
-        var (code, output) = WindowHost.Run(
+        (int code, output) = WindowHost.Run(
             ["--scene", "sandbox", "--frames", "10", "--max-fps", "0", "--seed", "1", "--screenshot", shot,
              "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", config],
             dir);
@@ -83,5 +86,17 @@ public sealed class ScreenEffectWindowTests : IDisposable
         var (hue1, sat1) = HueAndSaturation(graded, 700, 60, 1200, 240);
         Assert.True(MathF.Abs(hue1 - hue0) < 3f, $"sky hue {hue0:0.0} without the effect, {hue1:0.0} with it");
         Assert.True(MathF.Abs(sat1 - sat0) < 0.04f, $"sky saturation {sat0:0.000} without the effect, {sat1:0.000} with it");
+    }
+
+    /// <summary>
+    /// Every program of the screen effect and the edge smoothing compiles as written on this driver (Mesa's
+    /// llvmpipe has gathers): a quiet fallback would hide a program that never runs.
+    /// </summary>
+    [WindowFact]
+    public void The_smoothing_and_effect_programs_compile_without_falling_back()
+    {
+        Launch(5, 1f, out var output);
+        Assert.DoesNotContain("Failed to compile", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Failed to link", output, StringComparison.Ordinal);
     }
 }

@@ -1,10 +1,11 @@
 using System.Text.RegularExpressions;
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The screenshot key in the real window: the pictures it saves, looked at.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class ScreenshotWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-shot-").FullName;
@@ -25,7 +26,7 @@ public sealed class ScreenshotWindowTests : IDisposable
         var files = Directory.GetFiles(Path.Combine(data, "screenshots"));
         Assert.Equal(2, files.Length);
         Assert.All(files, f => Assert.Matches(new Regex(@"^Screen0\.\d+\.png$"), Path.GetFileName(f)));
-        Assert.Equal(2, Regex.Matches(output, "Screenshot saved to .*screenshots").Count);
+        Assert.Equal(2, Regex.Count(output, "Screenshot saved to .*screenshots"));
 
         foreach (var file in files)
         {

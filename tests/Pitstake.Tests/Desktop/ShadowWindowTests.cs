@@ -3,6 +3,7 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>A parked car's shadow on the sandbox's tarmac, in the real window.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class ShadowWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-shadow-window-").FullName;

@@ -4,20 +4,13 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The sky as the real window draws it, read down a pixel column of a screenshot.</summary>
-public sealed class SkyWindowTests : IDisposable
+[Collection(WindowGroup.Name)]
+public sealed class SkyWindowTests(WindowRuns runs)
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("pitstake-sky-window-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [WindowFact]
     public void Above_the_harbour_the_sky_fades_from_its_blue_at_the_top_to_the_fog_at_the_horizon()
     {
-        var shot = Path.Combine(dir, "sky.png");
-        var (code, output) = WindowHost.Run(
-            ["--scene", "trackride-testnet1", "--frames", "20", "--screenshot", shot,
-             "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")],
-            dir);
+        var (code, output, shot, _, _) = TrackWindowTests.TrackRide(runs);
         Assert.True(code == 0, output);
         var image = Screenshot.Load(shot);
         var look = TrackCatalog.Load("testnet1").Look;

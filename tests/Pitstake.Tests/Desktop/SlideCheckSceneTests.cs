@@ -1,7 +1,7 @@
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Diagnostics;
 using Pitstake.Game.ai;
 using Pitstake.Game.content.cars;
+using Pitstake.Game.Tools.Diagnostics;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Xunit;

@@ -1,10 +1,11 @@
 using System.Text.Json;
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>What a windowed start prints about sound, where there may be no sound device.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class SoundStartWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-sound-start-").FullName;

@@ -1,11 +1,12 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Pitstake.Tests.Tiers;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The built game in a child process, asked to end by SIGTERM as a service manager or kill would.</summary>
+[Trait(Tier.Name, Tier.Process)]
 public sealed class TerminationTests : IDisposable
 {
     private const int SigTerm = 15;
@@ -22,13 +23,8 @@ public sealed class TerminationTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         var report = Path.Combine(dir, "report.json");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { WindowHost.DesktopDll, "--headless", "--services", "off", "--scene", "sandbox", "--autodrive", "1,0", "--report", report,
-                     "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config") })
-            info.ArgumentList.Add(a);
-
-        using var p = Process.Start(info)!;
+        using var p = GameProcess.Start(["--headless", "--services", "off", "--scene", "sandbox", "--autodrive", "1,0", "--report", report,
+            "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")]);
         var stderr = p.StandardError.ReadToEndAsync();
         var output = new List<string>();
         // No frame budget: the run goes on until it is told to stop. Once the scene is in, the loop is next.

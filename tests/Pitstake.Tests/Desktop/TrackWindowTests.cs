@@ -3,20 +3,13 @@ using Xunit;
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>A built track in the real window, looked at through a screenshot.</summary>
-public sealed class TrackWindowTests : IDisposable
+[Collection(WindowGroup.Name)]
+public sealed class TrackWindowTests(WindowRuns runs)
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("pitstake-track-window-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [WindowFact]
     public void Riding_the_harbour_loop_north_from_the_start_shows_the_road_ahead_and_the_sea_on_the_left()
     {
-        var shot = Path.Combine(dir, "ride.png");
-        var (code, output) = WindowHost.Run(
-            ["--scene", "trackride-testnet1", "--frames", "20", "--screenshot", shot,
-             "--data-dir", Path.Combine(dir, "data"), "--config-dir", Path.Combine(dir, "config")],
-            dir);
+        var (code, output, shot, _, _) = TrackRide(runs);
         Assert.True(code == 0, output);
         var image = Screenshot.Load(shot);
         int w = image.Width, h = image.Height;
@@ -33,4 +26,7 @@ public sealed class TrackWindowTests : IDisposable
         Assert.True(left.Count > 2000, $"{left.Count} sea pixels on the left");
         Assert.True(right.Count < left.Count / 20, $"{right.Count} sea pixels on the right, {left.Count} on the left");
     }
+
+    /// <summary>The ride along the harbour loop's start, 20 frames in: the sky's test looks at the same picture.</summary>
+    internal static WindowRun TrackRide(WindowRuns runs) => runs.Get("--scene", "trackride-testnet1", "--frames", "20", "--fixed-step");
 }

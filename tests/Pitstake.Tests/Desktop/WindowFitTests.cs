@@ -1,9 +1,10 @@
-using Pitstake.Desktop.Diagnostics;
+using Pitstake.Game.Tools.Diagnostics;
 using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The window against the monitor it opens on: the virtual screen of the window tests is 1280 × 720.</summary>
+[Collection(WindowGroup.Name)]
 public sealed class WindowFitTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-window-fit-").FullName;

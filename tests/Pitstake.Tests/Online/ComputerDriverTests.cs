@@ -1,8 +1,9 @@
-using Pitstake.Desktop.Bot;
 using Pitstake.Game.content;
 using Pitstake.Game.content.race;
 using Pitstake.Game.online;
 using Pitstake.Game.profile;
+using Pitstake.Game.Tools.Bot;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 using Pitstake.Platform.UI;
@@ -48,7 +49,7 @@ public sealed class ComputerDriverTests
         rig.StepUntil(() => rig.Info.Contains(netmainmenu.computerDriverInfo), maxSeconds: 0.5);
         Assert.Equal(MenuScene.Name, rig.Scene);
         var opponent = Assert.Single(rig.Relay.CurrentRoom!.Players, p => !p.IsLocal);
-        Assert.True(playerkind.iscomputerdriver(opponent));
+        Assert.True(PlayerKind.IsComputerDriver(opponent));
 
         rig.StepUntil(() => rig.Scene != MenuScene.Name, maxSeconds: 3);
         var label = rig.Engine.ActiveScene.Find("opponent kind", includeInactive: true)!;

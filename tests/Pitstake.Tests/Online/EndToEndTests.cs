@@ -8,7 +8,7 @@ using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Services.Client.Games;
-using Pitstake.Tests.Desktop;
+using Pitstake.Tests.Tiers;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -16,16 +16,20 @@ namespace Pitstake.Tests.Online;
 
 /// <summary>
 /// The built relay server and two built games, each its own process, over loopback UDP: both open the same
-/// challenge from the command line, meet, race on one track to a result, and are charged and paid.
+/// challenge from the command line, meet, race on the shortest track to a result, and are charged and paid.
+/// The proof that the pieces meet over real sockets in real time; the same race and the bot's, with the same
+/// checks, run on game time in one process in <see cref="LockstepRaceTests"/>.
 /// The second game starts once the first waits in its room, as two players rarely press Start together.
 /// The first, the room's master, drives faster: two equal cars driven alike cross together, and then each game
 /// may see the other's copy first; a clear lead makes the result one both games must agree on. The server follows
 /// both cars over the line as it relays their poses, so it sees this win as well.
 /// </summary>
+[Trait(Tier.Name, Tier.Process)]
 public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposable
 {
     private const int Points = 100;
-    private const int Track = 2;
+    // The shortest course: some 90 s of racing at these speeds.
+    private const int Track = 3;
     private const int Stake = 20;
 
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-online-").FullName;
@@ -116,8 +120,7 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
     /// <summary>The built server on free ports, its database in this test's folder: the relay's address and the HTTP API's.</summary>
     private async Task<(Process Server, string Relay, Uri Api)> StartServer()
     {
-        var server = Start(Path.Combine(AppContext.BaseDirectory, "Pitstake.Server.dll"), "--port", "0", "--bind", "127.0.0.1",
-            "--http-port", "0", "--db", Path.Combine(dir, "services.db"));
+        var server = Start(["--port", "0", "--bind", "127.0.0.1", "--http-port", "0", "--db", Path.Combine(dir, "services.db")], GameProcess.ServerDll);
         string? line = await server.StandardOutput.ReadLineAsync();
         var port = Listening().Match(line ?? "");
         Assert.True(port.Success, $"the server said: {line}");
@@ -152,7 +155,7 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         Directory.CreateDirectory(Path.Combine(dir, name, "data"));
         File.WriteAllBytes(Path.Combine(dir, name, "data", "profile.json"), form.ToJson());
         if (services is not null) Assert.True(new CredentialFile(Path.Combine(dir, name, "data")).Write(credentials[name]));
-        return Start(WindowHost.DesktopDll, ["--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--autopilot-kmh", kmh.ToString(CultureInfo.InvariantCulture), "--until-result", "--services", services?.ToString() ?? "off",
+        return Start(["--headless", "--challenge", $"{Track},{Stake}", "--server", address, "--autopilot", "--autopilot-kmh", kmh.ToString(CultureInfo.InvariantCulture), "--until-result", "--services", services?.ToString() ?? "off",
             "--report", Path.Combine(dir, name + ".json"), "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config")]);
     }
 
@@ -167,13 +170,9 @@ public sealed partial class EndToEndTests(ITestOutputHelper output) : IDisposabl
         return JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, name + ".json"))).RootElement.Clone();
     }
 
-    private Process Start(string dll, params string[] args)
+    private Process Start(string[] args, string? dll = null)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        var p = Process.Start(info)!;
+        var p = GameProcess.Start(args, dll: dll);
         started.Add(p);
         return p;
     }

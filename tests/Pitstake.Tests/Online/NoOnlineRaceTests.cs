@@ -4,6 +4,7 @@ using Pitstake.Game.online;
 using Pitstake.Game.profile;
 using Pitstake.Game.race;
 using Pitstake.Game.services;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Net;
 using Pitstake.Server;

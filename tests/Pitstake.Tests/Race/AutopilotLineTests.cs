@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pitstake.Desktop.App;
 using Pitstake.Game.ai;
+using Pitstake.Game.Tools.Runs;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Driving;
 using Pitstake.Game.ai;
 using Pitstake.Game.content.cars;
 using Pitstake.Game.content.race;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
+using Pitstake.Game.Tools.Driving;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;
+using Pitstake.Tests.Tiers;
 using Xunit;
 
 namespace Pitstake.Tests.Race;
@@ -17,6 +18,7 @@ namespace Pitstake.Tests.Race;
 /// The autopilot on each training level, in every car: it drives the path once and stops at its end, on
 /// the road, and weaves through the slalom's cones without touching one.
 /// </summary>
+[StartEarly]
 public sealed class AutopilotTrainingTests
 {
     public static TheoryData<string, int> LevelsAndCars()

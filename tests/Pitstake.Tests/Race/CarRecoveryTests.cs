@@ -8,6 +8,7 @@ using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Input;
 using Pitstake.Platform.Physics;
+using Pitstake.Tests.Tiers;
 using Xunit;
 
 namespace Pitstake.Tests.Race;
@@ -16,6 +17,7 @@ namespace Pitstake.Tests.Race;
 /// Stuck cars put back on the road in the real track scenes: standing still after "Go", lying on the roof,
 /// the player's "Reset car"; and whole races in which the computer must still finish after such trouble.
 /// </summary>
+[StartEarly]
 public sealed class CarRecoveryTests
 {
     private static CarRecovery RecoveryOf(Engine engine) => engine.FindObjectOfType<CarRecovery>()!;

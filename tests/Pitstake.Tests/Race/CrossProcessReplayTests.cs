@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Pitstake.Tests.Desktop;
+using Pitstake.Tests.Tiers;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -10,6 +10,7 @@ namespace Pitstake.Tests.Race;
 /// A race recorded by the built game and replayed by two more runs of it, each its own process: every
 /// process seeds the runtime's hashing afresh, so anything that leans on hash order shows up here.
 /// </summary>
+[Trait(Tier.Name, Tier.Process)]
 public sealed class CrossProcessReplayTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-cross-process-").FullName;
@@ -61,14 +62,8 @@ public sealed class CrossProcessReplayTests(ITestOutputHelper output) : IDisposa
     private async Task<JsonElement> Run(string name, params string[] args)
     {
         var report = Path.Combine(dir, name + ".json");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { WindowHost.DesktopDll, "--headless", "--services", "off", "--report", report,
-                     "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config") })
-            info.ArgumentList.Add(a);
-        foreach (var a in args) info.ArgumentList.Add(a);
-
-        using var p = Process.Start(info)!;
+        using var p = GameProcess.Start(["--headless", "--services", "off", "--report", report,
+            "--data-dir", Path.Combine(dir, name, "data"), "--config-dir", Path.Combine(dir, name, "config"), .. args]);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         // Not a time limit on the game: only so that a hung child cannot hold the suite for ever.

@@ -4,6 +4,7 @@ using Pitstake.Game.content.race;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.vehicle;
+using Pitstake.Tests.Tiers;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -13,21 +14,32 @@ namespace Pitstake.Tests.Race;
 /// Each driver alone on every track in every car, in whole offline races of the real game: the computer with the
 /// player's car left standing at the start, and the autopilot (the player's stand-in) with the computer's car taken
 /// off before "Go". Each must reach the finish line; the rows give the time and each bend's entry and apex speeds.
+/// One class per track, so that the tracks run side by side.
 /// </summary>
-public sealed class DriverTableTests(ITestOutputHelper output)
+[StartEarly]
+public abstract class DriverTableTests(ITestOutputHelper output)
 {
+    public sealed class Track1(ITestOutputHelper output) : DriverTableTests(output) { protected override int Track => 1; }
+
+    public sealed class Track2(ITestOutputHelper output) : DriverTableTests(output) { protected override int Track => 2; }
+
+    public sealed class Track3(ITestOutputHelper output) : DriverTableTests(output) { protected override int Track => 3; }
+
+    protected abstract int Track { get; }
+
     private const double MaxRaceSeconds = 300.0;
     private const double MaxStillSeconds = 10.0;
 
     /// <summary>The autopilot drives a race in this window of game time, whatever the car.</summary>
     private const double AutopilotFastest = 70.0, AutopilotSlowest = 150.0;
 
-    public static TheoryData<int, int> TracksAndCars() => WholeRaceTests.TracksAndCars();
+    public static TheoryData<int> Cars() => WholeRaceTests.Cars();
 
     [Theory]
-    [MemberData(nameof(TracksAndCars))]
-    public void The_computer_alone_finishes_every_track_in_every_car(int track, int car)
+    [MemberData(nameof(Cars))]
+    public void The_computer_alone_finishes_every_track_in_every_car(int car)
     {
+        int track = Track;
         using var race = HeadlessRace.Start(track, (car + 1) % CarTemplates.Count, car, seed: 300 + 10 * track + car, autopilot: false);
         var data = TrackCatalog.Load(scenenames.track(track));
         var log = new CornerLog(data);
@@ -49,9 +61,10 @@ public sealed class DriverTableTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(TracksAndCars))]
-    public void The_autopilot_alone_finishes_every_track_in_every_car_in_70_to_150_s(int track, int car)
+    [MemberData(nameof(Cars))]
+    public void The_autopilot_alone_finishes_every_track_in_every_car_in_70_to_150_s(int car)
     {
+        int track = Track;
         using var race = HeadlessRace.Start(track, car, (car + 1) % CarTemplates.Count, seed: 500 + 10 * track + car);
         race.RemoveOpponent();
         var log = new CornerLog(TrackCatalog.Load(scenenames.track(track)));

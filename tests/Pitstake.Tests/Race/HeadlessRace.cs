@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Driving;
 using Pitstake.Game.profile;
+using Pitstake.Game.Tools.Driving;
+using Pitstake.Game.Tools.Runs;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;

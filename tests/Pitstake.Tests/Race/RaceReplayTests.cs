@@ -1,11 +1,13 @@
 using System.Text.Json;
 using Pitstake.Desktop.App;
+using Pitstake.Tests.Tiers;
 using Xunit;
 using Xunit.Abstractions;
 
 namespace Pitstake.Tests.Race;
 
 /// <summary>A whole race recorded through the command line and replayed: the same result and finish times to the physics step.</summary>
+[StartEarly]
 public sealed class RaceReplayTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-race-replay-").FullName;

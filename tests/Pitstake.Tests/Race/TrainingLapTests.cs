@@ -1,10 +1,10 @@
 using System.Numerics;
 using Pitstake.Desktop.App;
-using Pitstake.Desktop.Driving;
 using Pitstake.Game.content.race;
 using Pitstake.Game.content.tracks;
 using Pitstake.Game.profile;
 using Pitstake.Game.settings;
+using Pitstake.Game.Tools.Driving;
 using Pitstake.Game.vehicle;
 using Pitstake.Platform.Core;
 using Pitstake.Platform.Physics;

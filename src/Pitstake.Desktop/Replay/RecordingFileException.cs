@@ -1,4 +1,0 @@
-namespace Pitstake.Desktop.Replay;
-
-/// <summary>A recording that cannot be replayed: not one of ours, another version, cut short or damaged.</summary>
-public sealed class RecordingFileException(string message) : Exception(message);
