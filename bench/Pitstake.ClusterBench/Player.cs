@@ -75,5 +75,8 @@ internal sealed class Player : IClientTransportHandler, IDisposable
 
     public void OnDisconnected(string reason) => Closed = true;
 
-    public void Dispose() => transport.Disconnect();
+    // the transport's own threads end only when it is disposed (which says goodbye to the server first): a bench that
+    // makes hundreds of players must not keep them. A disconnect first would leave the server holding the peer until it
+    // timed out, and a later player given the same local port could not connect.
+    public void Dispose() => transport.Dispose();
 }

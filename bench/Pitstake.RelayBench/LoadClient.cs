@@ -29,9 +29,12 @@ internal sealed class LoadClient : INetEventListener
     private TimeSpan nextSend;
     private TimeSpan nextRetry;
     private TimeSpan lastUpdate;
+    // a cluster node's random join may answer with a room on another node: joined there after the hello
+    private string? redirectedRoom;
 
-    public LoadClient(Stopwatch clock, bool relay, bool creates, TimeSpan phase)
+    public LoadClient(Stopwatch clock, bool relay, bool creates, TimeSpan phase, int port = 0)
     {
+        Port = port;
         this.clock = clock;
         this.relay = relay;
         this.creates = creates;
@@ -41,6 +44,12 @@ internal sealed class LoadClient : INetEventListener
 
     public bool Streaming { get; private set; }
 
+    /// <summary>The server this player connects to first.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Joins that went to a room on another node.</summary>
+    public int Redirects { get; private set; }
+
     public long Heard { get; private set; }
 
     /// <summary>Where a probe writes one-way latencies in microseconds, while recording.</summary>
@@ -48,7 +57,7 @@ internal sealed class LoadClient : INetEventListener
 
     public void Connect(int port)
     {
-        manager.StartInManualMode(0);
+        if (!manager.IsRunning) manager.StartInManualMode(0);
         peer = manager.Connect("127.0.0.1", port, Pitstake.Protocol.Transport.UdpClientTransport.DefaultConnectionKey);
         lastUpdate = clock.Elapsed;
     }
@@ -100,13 +109,14 @@ internal sealed class LoadClient : INetEventListener
 
     public void OnPeerConnected(NetPeer connected)
     {
+        if (connected != peer) return;
         if (!relay)
         {
             Streaming = true;
             return;
         }
         Send(new HelloMessage("pitstake", "1", ProtocolVersion.Current, null));
-        Send(new JoinLobbyMessage());
+        if (redirectedRoom is null) Send(new JoinLobbyMessage());
     }
 
     public void OnNetworkReceive(NetPeer from, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
@@ -127,6 +137,23 @@ internal sealed class LoadClient : INetEventListener
                 break;
             case MessageKind.Welcome when Packet.TryDecode(data, ProtocolLimits.Default, out WelcomeMessage welcome):
                 playerId = welcome.PlayerId;
+                if (redirectedRoom is { } room)
+                {
+                    redirectedRoom = null;
+                    Send(new JoinRoomMessage(room));
+                }
+                break;
+            case MessageKind.Redirect when Packet.TryDecode(data, ProtocolLimits.Default, out RedirectMessage redirect):
+                Redirects++;
+                redirectedRoom = redirect.RoomId;
+                var old = peer;
+                peer = null;
+                old?.Disconnect();
+                Connect(redirect.Port);
+                break;
+            case MessageKind.JoinRoomFailed:
+                // the redirect's room was gone: into this node's lobby, then a random join again
+                Send(new JoinLobbyMessage());
                 break;
             case MessageKind.JoinedLobby:
                 if (creates) Send(new CreateRoomMessage(2, 0, true, true, new PropertyTable()));
@@ -141,7 +168,10 @@ internal sealed class LoadClient : INetEventListener
         }
     }
 
-    public void OnPeerDisconnected(NetPeer disconnected, DisconnectInfo disconnectInfo) => Streaming = false;
+    public void OnPeerDisconnected(NetPeer disconnected, DisconnectInfo disconnectInfo)
+    {
+        if (disconnected == peer) Streaming = false;
+    }
 
     public void OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
 

@@ -23,12 +23,19 @@ internal static class LoadRun
         return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static RunResult Measure(string mode, int players, string serverCores, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window, ApiLoad? apiLoad)
+    public static RunResult Measure(string mode, int players, string serverCores, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window, ApiLoad? apiLoad) =>
+        Measure(mode, players, [serverCores], probePairs, bulkThreads, bulkPass, window, apiLoad);
+
+    /// <summary>
+    /// One run over as many servers as <paramref name="nodeCores"/> has entries (one process on each entry's cores), the
+    /// players' rooms spread evenly over them: mode "relay" runs each alone, "cluster" makes them nodes of one cluster.
+    /// </summary>
+    public static RunResult Measure(string mode, int players, string[] nodeCores, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window, ApiLoad? apiLoad)
     {
         var folder = Directory.CreateTempSubdirectory("pitstake-relaybench-");
         try
         {
-            return Measure(mode, players, serverCores, probePairs, bulkThreads, bulkPass, window, apiLoad, folder.FullName);
+            return Measure(mode, players, nodeCores, probePairs, bulkThreads, bulkPass, window, apiLoad, folder.FullName);
         }
         finally
         {
@@ -36,34 +43,45 @@ internal static class LoadRun
         }
     }
 
-    private static RunResult Measure(string mode, int players, string serverCores, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window,
+    private static RunResult Measure(string mode, int players, string[] nodeCores, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window,
         ApiLoad? apiLoad, string folder)
     {
         bool relay = mode != "bare";
         string benchDll = typeof(LoadRun).Assembly.Location;
         string serverDll = Path.Combine(Path.GetDirectoryName(benchDll)!, "Pitstake.Server.dll");
-        bool silo = mode.StartsWith("relay+silo", StringComparison.Ordinal);
-        if (silo && Silo is null) throw new InvalidOperationException("mode relay+silo needs --silo-redis, --silo-db and --silo-key");
-        string[] cluster = silo
+        bool silo = mode.StartsWith("relay+silo", StringComparison.Ordinal) || mode == "cluster";
+        if (silo && Silo is null) throw new InvalidOperationException($"mode {mode} needs --silo-redis, --silo-db and --silo-key");
+        string clusterId = $"relaybench{Environment.ProcessId}x{++clusters}";
+        string[] Cluster(int node) => silo
             ? ["--db", Silo!.Database, "--cluster", "redis=" + Silo.Redis, "--advertise", "127.0.0.1", "--cluster-key-file", Silo.KeyFile,
-                "--cluster-id", $"relaybench{Environment.ProcessId}x{++clusters}", "--silo-port", FreePort()]
-            : ["--db", Path.Combine(folder, "services.db")];
-        using var server = relay
-            ? new ServerProcess(serverCores, serverDll, ["--port", "0", "--bind", "127.0.0.1",
-                "--http-port", "0", .. cluster, "--score-posts", "100000000", "--signups", "100000000",
-                // every player comes from 127.0.0.1 here, standing in for many addresses
-                "--per-address", "1000000", "--connect-rate", "1000000,1000000", "--pending", "1000000,1000000,10",
-                "--http-yield", mode.Contains(":noyield", StringComparison.Ordinal) ? "no" : "yes",
-                "--relay-core", mode.Contains(":nopin", StringComparison.Ordinal) ? "off" : "auto"])
-            : new ServerProcess(serverCores, benchDll, "bare-server");
+                "--cluster-id", clusterId, "--silo-port", FreePort()]
+            : ["--db", Path.Combine(folder, $"services{node}.db")];
+        var servers = new List<ServerProcess>();
+        using var stopServers = new Disposer(servers);
+        for (int node = 0; node < nodeCores.Length; node++)
+        {
+            servers.Add(relay
+                ? new ServerProcess(nodeCores[node], serverDll, ["--port", "0", "--bind", "127.0.0.1",
+                    "--http-port", "0", .. Cluster(node), "--score-posts", "100000000", "--signups", "100000000",
+                    // every player comes from 127.0.0.1 here, standing in for many addresses
+                    "--per-address", "1000000", "--connect-rate", "1000000,1000000", "--pending", "1000000,1000000,10",
+                    "--http-yield", mode.Contains(":noyield", StringComparison.Ordinal) ? "no" : "yes",
+                    "--relay-core", mode.Contains(":nopin", StringComparison.Ordinal) ? "off" : "auto"])
+                : new ServerProcess(nodeCores[node], benchDll, "bare-server"));
+        }
+        // a node's lobby registration comes with its first heartbeat: wait until the cluster has formed
+        if (silo) Thread.Sleep(TimeSpan.FromSeconds(nodeCores.Length > 1 ? 5 : 1));
+        var server = servers[0];
         using var api = mode.StartsWith("relay+api", StringComparison.Ordinal) ? apiLoad!.Start(server.HttpUrl!) : null;
 
         var clock = Stopwatch.StartNew();
         var random = new Random(players);
         // creators first, so the joiners mostly find a room at their first try
         var clients = new LoadClient[players];
+        // a room's two players (creator i, joiner i + players/2) start on the same node, the rooms dealt out in turn
         for (int i = 0; i < players; i++)
-            clients[i] = new LoadClient(clock, relay, creates: i < players / 2, phase: TimeSpan.FromMilliseconds(random.Next(100)));
+            clients[i] = new LoadClient(clock, relay, creates: i < players / 2, phase: TimeSpan.FromMilliseconds(random.Next(100)),
+                port: servers[i % (players / 2) % servers.Count].Port);
         var probeLog = new LatencyLog();
         var bulkLogs = new LatencyLog[bulkThreads];
         var groups = new List<LoadClient>[bulkThreads + 1];
@@ -92,7 +110,7 @@ internal static class LoadRun
             var thread = new Thread(() =>
             {
                 ThreadPinning.PinCurrentThread(mask);
-                Drive(group, server.Port, tight, bulkPass, stop.Token);
+                Drive(group, tight, bulkPass, stop.Token);
             })
             { IsBackground = true, Name = $"load {g}" };
             threads.Add(thread);
@@ -114,7 +132,7 @@ internal static class LoadRun
 
         api?.Record(true);
         long heardBefore = clients.Sum(c => c.Heard);
-        double cpuBefore = server.CpuSeconds();
+        double cpuBefore = servers.Sum(s => s.CpuSeconds());
         var loadCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var measured = Stopwatch.StartNew();
         probeLog.Recording = true;
@@ -124,7 +142,7 @@ internal static class LoadRun
         foreach (var log in bulkLogs) log.Recording = false;
         double seconds = measured.Elapsed.TotalSeconds;
         api?.Record(false);
-        double cpu = server.CpuSeconds() - cpuBefore;
+        double cpu = servers.Sum(s => s.CpuSeconds()) - cpuBefore;
         double loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpuBefore).TotalSeconds;
         long heard = clients.Sum(c => c.Heard) - heardBefore;
 
@@ -133,7 +151,7 @@ internal static class LoadRun
         double bulkP99 = bulkLogs.Where(l => l.Count > 0).Select(l => l.PercentileMs(99)).DefaultIfEmpty(double.NaN).Max();
         return new RunResult(mode, players, streaming, heard / seconds, probeLog.PercentileMs(50), probeLog.PercentileMs(99),
             probeLog.PercentileMs(100), probeLog.Count, bulkP99, cpu / seconds,
-            loadCpu / seconds / Environment.ProcessorCount, api?.ReadsPerSecond ?? 0, api?.PostsPerSecond ?? 0);
+            loadCpu / seconds / Environment.ProcessorCount, api?.ReadsPerSecond ?? 0, api?.PostsPerSecond ?? 0, clients.Sum(c => c.Redirects));
     }
 
     /// <summary>
@@ -142,7 +160,7 @@ internal static class LoadRun
     /// a few microseconds of system calls, and polling thousands without pause would saturate the
     /// load cores; spread out, their sends stay even in time rather than bunched at pass starts.
     /// </summary>
-    private static void Drive(List<LoadClient> group, int port, bool tight, TimeSpan bulkPass, CancellationToken stop)
+    private static void Drive(List<LoadClient> group, bool tight, TimeSpan bulkPass, CancellationToken stop)
     {
         int connected = 0;
         var loop = new Stopwatch();
@@ -150,7 +168,7 @@ internal static class LoadRun
         {
             loop.Restart();
             // a few new connections per pass, so the server is not hit by all at once
-            for (int n = 0; n < 20 && connected < group.Count; n++) group[connected++].Connect(port);
+            for (int n = 0; n < 20 && connected < group.Count; n++) { var c = group[connected++]; c.Connect(c.Port); }
             for (int i = 0; i < connected; i++)
             {
                 group[i].Tick();
@@ -160,5 +178,13 @@ internal static class LoadRun
             else if (loop.Elapsed < TimeSpan.FromMilliseconds(1)) Thread.Sleep(1);
         }
         for (int i = 0; i < connected; i++) group[i].Stop();
+    }
+
+    private sealed class Disposer(List<ServerProcess> servers) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var s in servers) s.Dispose();
+        }
     }
 }

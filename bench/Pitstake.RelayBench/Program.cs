@@ -9,6 +9,11 @@
 //       [--api-load CORES [--api-reads 4000] [--api-posts 1000]] [--modes bare,relay,relay+api,relay+api:noyield,relay+api:nopin,relay+silo]
 //       [--silo-redis HOST:PORT --silo-db postgres://... --silo-key PATH]
 //
+//   scale over nodes on one machine: [--nodes 1,2,4 --node-cores 6,7,8,9 --players 500,1000 --modes relay|cluster]
+//
+// With --nodes, --players counts players per node and each case runs N servers, one on each of the first N
+// --node-cores entries (a taskset list each), the rooms dealt out over them in turn; "cluster" makes them
+// nodes of one cluster (random joins go through the lobby and may be redirected to another node).
 // --server-core takes a taskset list ("0" or "10-11"). With --api-load, each case also runs the relay
 // while another process, on those cores, keeps its HTTP API busy with board reads and score posts.
 // A mode ending ":noyield" runs the server with --http-yield no, ":nopin" with --relay-core off. relay+silo runs it
@@ -33,6 +38,8 @@ if (Arg("--silo-redis", "") is { Length: > 0 } siloRedis)
 int probePairs = int.Parse(Arg("--probe-pairs", "16"), CultureInfo.InvariantCulture);
 // the probe thread never sleeps and has a core of its own; the bulk threads share the rest
 int bulkThreads = int.Parse(Arg("--bulk-threads", Math.Max(1, Environment.ProcessorCount - 1).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+
+if (Arg("--nodes", "") is { Length: > 0 } nodeList) return Scale(nodeList.Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray());
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} of {MachineCores()} cores visible to the load ({bulkThreads} bulk threads); server pinned to cores {serverCore}; {reps} runs of {window.TotalSeconds:0} s per case"
     + (apiLoad is null ? "" : $"; API load {apiLoad.Reads} reads/s and {apiLoad.Posts} posts/s from cores {apiLoad.Cores}"));
@@ -76,6 +83,51 @@ foreach (int players in modes.Contains("relay+silo") && modes.Contains("relay") 
         $"{players} players: the relay beside an idle silo delivers {Mean("relay+silo", r => r.DeliveredPerSecond) / Mean("relay", r => r.DeliveredPerSecond) * 100:F1} % of the relay's messages alone, probe p99 {Mean("relay+silo", r => r.ProbeP99Ms):F2} against {Mean("relay", r => r.ProbeP99Ms):F2} ms, at {Mean("relay+silo", r => r.ServerCoreShare) / Mean("relay", r => r.ServerCoreShare):F2} times its CPU"));
 }
 return 0;
+
+int Scale(int[] nodeCounts)
+{
+    string[] nodeCores = Arg("--node-cores", "0,1,2,3").Split(',');
+    if (nodeCounts.Max() > nodeCores.Length) throw new ArgumentException("--node-cores names fewer entries than --nodes asks for");
+    string[] scaleModes = Arg("--modes", "relay").Split(',');
+    Console.WriteLine($"machine: {Environment.ProcessorCount} of {MachineCores()} cores visible to the load ({bulkThreads} bulk threads); nodes on cores {string.Join(' ', nodeCores)} (one entry each); {reps} runs of {window.TotalSeconds:0} s per case; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+    var runs = new List<(int Nodes, RunResult Result)>();
+    foreach (int perNode in loads)
+    {
+        for (int rep = 0; rep < reps; rep++)
+        {
+            foreach (int nodes in nodeCounts)
+            {
+                foreach (string mode in scaleModes)
+                {
+                    var r = LoadRun.Measure(mode, perNode * nodes, nodeCores[..nodes], probePairs, bulkThreads, bulkPass, window, null);
+                    runs.Add((nodes, r));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  {mode,-8} {nodes} nodes {r.Players,6} players ({r.Streaming} streaming): {r.DeliveredPerSecond,9:F0} msg/s of {r.Expected:F0}; probe one-way p50 {r.ProbeP50Ms:F2} p99 {r.ProbeP99Ms:F2} max {r.ProbeMaxMs:F2} ms; bulk p99 {r.BulkP99Ms:F1} ms; server cores {r.ServerCoreShare * 100:F1} %, load cores {r.LoadCoresShare * 100:F0} %; {r.Redirects} joins redirected; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+                }
+            }
+        }
+    }
+    Console.WriteLine();
+    Console.WriteLine("mode     nodes players delivered % (min-max)   probe p99 ms (min-max)   server cores % (min-max)   load cores % (min-max)");
+    foreach (var group in runs.GroupBy(r => (r.Result.Mode, r.Nodes, r.Result.Players)).OrderBy(g => g.Key.Mode).ThenBy(g => g.Key.Nodes).ThenBy(g => g.Key.Players))
+    {
+        string Span(Func<RunResult, double> f, string format) =>
+            $"{group.Average(r => f(r.Result)).ToString(format, CultureInfo.InvariantCulture)} ({group.Min(r => f(r.Result)).ToString(format, CultureInfo.InvariantCulture)}-{group.Max(r => f(r.Result)).ToString(format, CultureInfo.InvariantCulture)})";
+        Console.WriteLine($"{group.Key.Mode,-8} {group.Key.Nodes,5} {group.Key.Players,7} {Span(r => r.DeliveredPerSecond / r.Expected * 100, "F1"),-22}  {Span(r => r.ProbeP99Ms, "F2"),-23}  {Span(r => r.ServerCoreShare * 100, "F1"),-25}  {Span(r => r.LoadCoresShare * 100, "F0")}");
+    }
+    foreach (var byMode in runs.GroupBy(r => r.Result.Mode))
+    {
+        // players held: the largest load whose every run kept p99 under 5 ms and delivered 99 % of the messages
+        var held = byMode.GroupBy(r => r.Nodes).OrderBy(g => g.Key).Select(g => (Nodes: g.Key,
+            Players: g.GroupBy(r => r.Result.Players).Where(l => l.All(r => r.Result.ProbeP99Ms < 5 && r.Result.DeliveredPerSecond >= 0.99 * r.Result.Expected))
+                .Select(l => l.Key).DefaultIfEmpty(0).Max())).ToList();
+        int one = held.FirstOrDefault(h => h.Nodes == 1).Players;
+        foreach (var h in held)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{byMode.Key}: {h.Nodes} nodes held {h.Players} players at p99 under 5 ms in every run ({(one > 0 ? (double)h.Players / one : double.NaN):F2} times one node's)"));
+    }
+    return 0;
+}
 
 // the affinity mask limits ProcessorCount; the machine's own count is in /proc
 static int MachineCores() => File.Exists("/proc/cpuinfo") ? File.ReadLines("/proc/cpuinfo").Count(l => l.StartsWith("processor", StringComparison.Ordinal)) : Environment.ProcessorCount;

@@ -130,15 +130,31 @@ Console.WriteLine(backends.Description);
 if (node is not null)
     Console.WriteLine($"cluster '{options.Cluster.ClusterId}' node {node.NodeId} advertised as {options.Cluster.Advertise}, silo port {options.Cluster.SiloPort}, {node.NodeCount} nodes");
 
-// this thread runs the relay's loop from here on
-string pinned = "relay loop not pinned to a core: --relay-core off";
-// the core is the relay's only while it has clients (pending connects count: a flood of them is load), so an
-// idle relay costs HTTP no core
-var pinning = options.PinRelayCore ? RelayCorePinning.PinCallingThread(out pinned, () => transport.ConnectionCount > 0) : null;
-Console.WriteLine(pinned);
-
-new ServerLoop(server, stop) { Drain = node is null ? null : drain, DrainTimeout = options.Cluster.DrainTimeout, Log = Log }.Run("server closing");
-pinning?.Dispose();
+// The relay's loop gets a thread of its own. After the awaits above this code runs on a thread-pool thread, and
+// a loop that never gives it back leaves the pool one thread short for good: with a core or two, where the pool
+// keeps one or two threads, every task continuation (the silo's, Kestrel's, the lobby's answers) then waited
+// for the pool to notice and add a thread, about half a second.
+var loopEnded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+var loopThread = new Thread(() =>
+{
+    try
+    {
+        string pinned = "relay loop not pinned to a core: --relay-core off";
+        // the core is the relay's only while it has clients (pending connects count: a flood of them is load), so an
+        // idle relay costs HTTP no core
+        var pinning = options.PinRelayCore ? RelayCorePinning.PinCallingThread(out pinned, () => transport.ConnectionCount > 0) : null;
+        Console.WriteLine(pinned);
+        new ServerLoop(server, stop) { Drain = node is null ? null : drain, DrainTimeout = options.Cluster.DrainTimeout, Log = Log }.Run("server closing");
+        pinning?.Dispose();
+        loopEnded.SetResult();
+    }
+    catch (Exception e)
+    {
+        loopEnded.SetException(e);
+    }
+}) { Name = "relay loop" };
+loopThread.Start();
+await loopEnded.Task;
 await services.DisposeAsync();
 if (node is not null)
 {

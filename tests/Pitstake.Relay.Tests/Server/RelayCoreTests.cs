@@ -75,8 +75,8 @@ public sealed class RelayCoreTests
             int core = allowed.Max();
             Assert.Equal($"relay loop on core {core} of its own while it has clients; the rest of the server on cores "
                 + $"{CpuMask.Describe(allowed[..^1])} then, on {CpuMask.Describe(allowed)} while it has none", line);
-            // the relay's loop runs on the main thread, whose id is the process's
-            Assert.Equal([core], AllowedCores($"/proc/{server.Id}/status"));
+            // the relay's loop runs on a thread of its own, named so
+            Assert.Equal([core], AllowedCores($"/proc/{server.Id}/task/{LoopThread(server.Id)}/status"));
             Assert.All(Others(server.Id), cores => Assert.Equal(allowed, cores));
 
             using (var client = new UdpClientTransport("127.0.0.1", udpPort) { UpdateTimeMs = 5 })
@@ -96,10 +96,15 @@ public sealed class RelayCoreTests
         }
     }
 
+    private static string LoopThread(int pid) =>
+        Directory.EnumerateDirectories($"/proc/{pid}/task").Select(Path.GetFileName)
+            .Single(t => File.ReadAllText($"/proc/{pid}/task/{t}/comm").Trim() == "relay loop")!;
+
     private static List<int[]> Others(int pid)
     {
+        string loop = LoopThread(pid);
         var others = Directory.EnumerateDirectories($"/proc/{pid}/task")
-            .Where(t => Path.GetFileName(t) != pid.ToString(CultureInfo.InvariantCulture))
+            .Where(t => Path.GetFileName(t) != loop)
             .Select(t =>
             {
                 try
