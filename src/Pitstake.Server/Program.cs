@@ -152,7 +152,8 @@ var loopThread = new Thread(() =>
     {
         loopEnded.SetException(e);
     }
-}) { Name = "relay loop" };
+})
+{ Name = "relay loop" };
 loopThread.Start();
 await loopEnded.Task;
 await services.DisposeAsync();
