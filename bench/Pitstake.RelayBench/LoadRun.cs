@@ -9,6 +9,20 @@ namespace Pitstake.RelayBench;
 /// </summary>
 internal static class LoadRun
 {
+    /// <summary>Where the relay+silo mode's node finds its cluster: an idle silo of one node, beside the relay on its cores.</summary>
+    public sealed record SiloBackends(string Redis, string Database, string KeyFile);
+
+    public static SiloBackends? Silo { get; set; }
+
+    private static int clusters;
+
+    private static string FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public static RunResult Measure(string mode, int players, string serverCores, int probePairs, int bulkThreads, TimeSpan bulkPass, TimeSpan window, ApiLoad? apiLoad)
     {
         var folder = Directory.CreateTempSubdirectory("pitstake-relaybench-");
@@ -28,13 +42,19 @@ internal static class LoadRun
         bool relay = mode != "bare";
         string benchDll = typeof(LoadRun).Assembly.Location;
         string serverDll = Path.Combine(Path.GetDirectoryName(benchDll)!, "Pitstake.Server.dll");
+        bool silo = mode.StartsWith("relay+silo", StringComparison.Ordinal);
+        if (silo && Silo is null) throw new InvalidOperationException("mode relay+silo needs --silo-redis, --silo-db and --silo-key");
+        string[] cluster = silo
+            ? ["--db", Silo!.Database, "--cluster", "redis=" + Silo.Redis, "--advertise", "127.0.0.1", "--cluster-key-file", Silo.KeyFile,
+                "--cluster-id", $"relaybench{Environment.ProcessId}x{++clusters}", "--silo-port", FreePort()]
+            : ["--db", Path.Combine(folder, "services.db")];
         using var server = relay
-            ? new ServerProcess(serverCores, serverDll, "--port", "0", "--bind", "127.0.0.1",
-                "--http-port", "0", "--db", Path.Combine(folder, "services.db"), "--score-posts", "100000000", "--signups", "100000000",
+            ? new ServerProcess(serverCores, serverDll, ["--port", "0", "--bind", "127.0.0.1",
+                "--http-port", "0", .. cluster, "--score-posts", "100000000", "--signups", "100000000",
                 // every player comes from 127.0.0.1 here, standing in for many addresses
                 "--per-address", "1000000", "--connect-rate", "1000000,1000000", "--pending", "1000000,1000000,10",
                 "--http-yield", mode.Contains(":noyield", StringComparison.Ordinal) ? "no" : "yes",
-                "--relay-core", mode.Contains(":nopin", StringComparison.Ordinal) ? "off" : "auto")
+                "--relay-core", mode.Contains(":nopin", StringComparison.Ordinal) ? "off" : "auto"])
             : new ServerProcess(serverCores, benchDll, "bare-server");
         using var api = mode.StartsWith("relay+api", StringComparison.Ordinal) ? apiLoad!.Start(server.HttpUrl!) : null;
 

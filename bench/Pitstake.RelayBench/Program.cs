@@ -6,11 +6,13 @@
 //
 //   taskset -c 1-4 dotnet run -c Release --project bench/Pitstake.RelayBench -- \
 //       [--players 1000,2000,4000] [--reps 3] [--seconds 10] [--server-core 0] [--probe-pairs 16] [--bulk-threads cores-1] [--bulk-pass-ms 20]
-//       [--api-load CORES [--api-reads 4000] [--api-posts 1000]] [--modes bare,relay,relay+api,relay+api:noyield,relay+api:nopin]
+//       [--api-load CORES [--api-reads 4000] [--api-posts 1000]] [--modes bare,relay,relay+api,relay+api:noyield,relay+api:nopin,relay+silo]
+//       [--silo-redis HOST:PORT --silo-db postgres://... --silo-key PATH]
 //
 // --server-core takes a taskset list ("0" or "10-11"). With --api-load, each case also runs the relay
 // while another process, on those cores, keeps its HTTP API busy with board reads and score posts.
-// A mode ending ":noyield" runs the server with --http-yield no, ":nopin" with --relay-core off.
+// A mode ending ":noyield" runs the server with --http-yield no, ":nopin" with --relay-core off. relay+silo runs it
+// as a one-node cluster (an idle Orleans silo beside the relay, on the same cores) on the Redis and PostgreSQL named.
 
 using System.Globalization;
 using Pitstake.RelayBench;
@@ -26,6 +28,8 @@ string? apiCores = Arg("--api-load", "") is { Length: > 0 } c ? c : null;
 var apiLoad = apiCores is null ? null : new ApiLoad(apiCores, Path.Combine(AppContext.BaseDirectory, "Pitstake.ServicesBench.dll"),
     double.Parse(Arg("--api-reads", "4000"), CultureInfo.InvariantCulture), double.Parse(Arg("--api-posts", "1000"), CultureInfo.InvariantCulture));
 string[] modes = Arg("--modes", apiLoad is null ? "bare,relay" : "bare,relay,relay+api").Split(',');
+if (Arg("--silo-redis", "") is { Length: > 0 } siloRedis)
+    LoadRun.Silo = new LoadRun.SiloBackends(siloRedis, Arg("--silo-db", ""), Arg("--silo-key", ""));
 int probePairs = int.Parse(Arg("--probe-pairs", "16"), CultureInfo.InvariantCulture);
 // the probe thread never sleeps and has a core of its own; the bulk threads share the rest
 int bulkThreads = int.Parse(Arg("--bulk-threads", Math.Max(1, Environment.ProcessorCount - 1).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
@@ -64,6 +68,12 @@ foreach (int players in modes.Contains("bare") && modes.Contains("relay") ? load
     double relayCost = results.Where(r => r.Mode == "relay" && r.Players == players).Average(r => r.ServerCoreShare);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{players} players: relay delivers {relay / bare * 100:F1} % of the bare forwarder's messages, at {relayCost / bareCost:F2} times its CPU"));
+}
+foreach (int players in modes.Contains("relay+silo") && modes.Contains("relay") ? loads : [])
+{
+    double Mean(string mode, Func<RunResult, double> f) => results.Where(r => r.Mode == mode && r.Players == players).Average(f);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{players} players: the relay beside an idle silo delivers {Mean("relay+silo", r => r.DeliveredPerSecond) / Mean("relay", r => r.DeliveredPerSecond) * 100:F1} % of the relay's messages alone, probe p99 {Mean("relay+silo", r => r.ProbeP99Ms):F2} against {Mean("relay", r => r.ProbeP99Ms):F2} ms, at {Mean("relay+silo", r => r.ServerCoreShare) / Mean("relay", r => r.ServerCoreShare):F2} times its CPU"));
 }
 return 0;
 

@@ -50,6 +50,12 @@ public sealed class ClientSession(int connectionId, TimeSpan connectedAt, TokenB
 
     public int Malformed { get; set; }
 
+    /// <summary>The random join or creation the matchmaker has yet to answer; 0 for none.</summary>
+    public long PendingAsk { get; set; }
+
+    /// <summary>The creator's wait the latest random join asked for.</summary>
+    public TimeSpan? PendingWait { get; set; }
+
     /// <summary>Its place among the connections still to say hello, while it has not.</summary>
     public LinkedListNode<ClientSession>? HelloWait { get; set; }
 

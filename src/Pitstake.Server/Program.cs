@@ -4,6 +4,8 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Pitstake.Server;
 using Pitstake.Server.Cli;
+using Pitstake.Server.Cluster;
+using Pitstake.Server.Matching;
 using Pitstake.Server.Services;
 using Pitstake.Server.Udp;
 
@@ -19,28 +21,57 @@ if (options is null)
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
+void Log(string line) => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
 
-SqliteServiceStore store;
+// a cluster node checks what it shares with the others before it takes a player: a clear line and exit 2 when
+// one of them is missing, never a stack trace or a node that half works
+SeatTokens? seatTokens = null;
+byte[]? clusterKey = null;
+if (options.IsCluster)
+{
+    try
+    {
+        var (key, previous) = SeatTokens.ReadKeyFile(File.ReadAllText(options.Cluster.KeyFile!));
+        seatTokens = new SeatTokens(key, previous, () => DateTimeOffset.UtcNow);
+        clusterKey = key;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        Console.Error.WriteLine($"--cluster-key-file {options.Cluster.KeyFile}: {e.Message}");
+        return 2;
+    }
+    if (await ClusterChecks.RedisProblemAsync(options.Cluster.Redis!) is { } redisProblem)
+    {
+        Console.Error.WriteLine($"cannot reach Redis at {options.Cluster.Redis}: {redisProblem}");
+        return 2;
+    }
+}
+
+ServiceBackends backends;
 try
 {
-    store = new SqliteServiceStore(options.Services.DatabasePath);
+    backends = await ServiceBackends.OpenAsync(options.Services.DatabasePath, TimeProvider.System, options.Cluster.Redis, clusterKey,
+        options.Cluster.ClusterId, Log);
 }
 catch (StoreInUseException e)
 {
     Console.Error.WriteLine(e.Message);
     return 1;
 }
-using var storeLifetime = store;
+catch (Exception e) when (e is BackendUnavailableException or ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+using var backendsLifetime = backends;
 
-var tickets = new RelayTickets(TimeProvider.System);
-using var recorder = new RaceRecorder(store, tickets, TimeProvider.System,
-    line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line));
+using var recorder = new RaceRecorder(backends.Store, backends.Tickets, TimeProvider.System, Log);
 var clock = Stopwatch.StartNew();
-void Log(string line) => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
 var transport = new UdpServerTransport(options.Bind, options.Port, options.Settings, Log);
 var server = new RelayServer(transport, options.Settings, () => clock.Elapsed, Log)
 {
     Witness = recorder,
+    SeatTokens = seatTokens,
 };
 try
 {
@@ -54,8 +85,7 @@ catch (SocketException e)
 ServicesHost services;
 try
 {
-    services = await ServicesHost.StartAsync(options.Bind, options.Services, store, TimeProvider.System, tickets,
-        line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line));
+    services = await ServicesHost.StartAsync(options.Bind, options.Services, backends, TimeProvider.System, Log);
 }
 catch (IOException e)
 {
@@ -65,17 +95,40 @@ catch (IOException e)
 }
 Console.WriteLine($"relay listening on udp {options.Bind}:{transport.LocalPort} (app '{options.Settings.AppId}' version '{options.Settings.AppVersion}')");
 
+ClusterNode? node = null;
+if (options.IsCluster)
+{
+    try
+    {
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        node = await ClusterNode.StartAsync(options.Cluster, server, (ushort)transport.LocalPort, seatTokens!, Log, bound.Token);
+    }
+    catch (Exception e) when (e is not OutOfMemoryException)
+    {
+        server.Stop();
+        await services.DisposeAsync();
+        Console.Error.WriteLine($"cannot join cluster '{options.Cluster.ClusterId}' (silo port {options.Cluster.SiloPort}): {e.GetBaseException().Message}");
+        return 2;
+    }
+}
+
 using var stop = new ManualResetEventSlim();
+using var drain = new ManualResetEventSlim();
+int signals = 0;
 void Request(PosixSignalContext context)
 {
     context.Cancel = true;
-    stop.Set();
+    // a cluster node drains on the first signal; a second, or any signal to one server alone, stops at once
+    if (node is null || Interlocked.Increment(ref signals) > 1) stop.Set();
+    else drain.Set();
 }
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Request);
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Request);
 
 Console.WriteLine($"http listening on http://{options.Bind}:{services.Url.Port}");
-Console.WriteLine($"database {Path.GetFullPath(options.Services.DatabasePath)}");
+Console.WriteLine(backends.Description);
+if (node is not null)
+    Console.WriteLine($"cluster '{options.Cluster.ClusterId}' node {node.NodeId} advertised as {options.Cluster.Advertise}, silo port {options.Cluster.SiloPort}, {node.NodeCount} nodes");
 
 // this thread runs the relay's loop from here on
 string pinned = "relay loop not pinned to a core: --relay-core off";
@@ -84,7 +137,17 @@ string pinned = "relay loop not pinned to a core: --relay-core off";
 var pinning = options.PinRelayCore ? RelayCorePinning.PinCallingThread(out pinned, () => transport.ConnectionCount > 0) : null;
 Console.WriteLine(pinned);
 
-new ServerLoop(server, stop).Run("server closing");
+new ServerLoop(server, stop) { Drain = node is null ? null : drain, DrainTimeout = options.Cluster.DrainTimeout, Log = Log }.Run("server closing");
 pinning?.Dispose();
 await services.DisposeAsync();
+if (node is not null)
+{
+    // a silo that cannot reach Redis any more may never finish leaving; the races are over, so the process goes anyway
+    var leaving = node.DisposeAsync().AsTask();
+    if (await Task.WhenAny(leaving, Task.Delay(TimeSpan.FromSeconds(15))) != leaving)
+    {
+        Log("the silo did not stop within 15 s; exiting without it");
+        Environment.Exit(0);
+    }
+}
 return 0;

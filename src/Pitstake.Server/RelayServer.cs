@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
 using Pitstake.Protocol.Transport;
+using Pitstake.Server.Matching;
 using Pitstake.Server.Rooms;
 
 namespace Pitstake.Server;
@@ -20,6 +22,9 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     private static readonly TimeSpan ClosingDelay = TimeSpan.FromMilliseconds(250);
     private static readonly bool[] KnownKinds = BuildKnownKinds();
 
+    /// <summary>What the relay does with one kind of message from a client that has said hello.</summary>
+    private delegate void Handler(ClientSession session, MessageKind kind, ReadOnlySpan<byte> data, bool reliable);
+
     private readonly IServerTransport transport;
     private readonly Func<TimeSpan> clock;
     private readonly Action<string> log;
@@ -32,7 +37,11 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     private readonly PacketWriter writer;
     private readonly RefusalLog refusalLog;
     private readonly RoomLogBudget roomLog;
+    private readonly Handler?[] handlers = new Handler?[256];
+    // what other threads hand the relay's thread (matchmaking answers, rooms made for another node), taken at each poll
+    private readonly ConcurrentQueue<Action> inbox = new();
     private int lastPlayerId;
+    private long lastAsk;
 
     public RelayServer(IServerTransport transport, ServerSettings settings, Func<TimeSpan> clock, Action<string>? log = null)
     {
@@ -46,6 +55,44 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         refusalLog = new RefusalLog(this.log, settings.RefusalLogWindow);
         roomLog = new RoomLogBudget(settings.LoggedRoomsPerSecond, settings.LoggedRoomBurst);
         Master = new MasterRole(new LocalRoomHost(this, settings.Limits), settings, this.log);
+        Matchmaker = new LocalMatchmaker(Master, clock);
+        foreach (var kind in (ReadOnlySpan<MessageKind>)[MessageKind.Serialize, MessageKind.Rpc, MessageKind.Instantiate, MessageKind.Destroy,
+                     MessageKind.LoadLevel, MessageKind.SetRoomProperties])
+            handlers[(int)kind] = ToRoom;
+        On<PingMessage>(OnPing);
+        On<JoinLobbyMessage>(OnJoinLobby);
+        OnRequest<JoinRandomRoomMessage>(OnJoinRandomRoom, (s, code, why) => Send(s, new JoinRandomFailedMessage(code, why)));
+        OnRequest<CreateRoomMessage>(OnCreateRoom, (s, code, why) => Send(s, new CreateRoomFailedMessage(code, why)));
+        OnRequest<JoinRoomMessage>(OnJoinRoom, (s, code, why) => Send(s, new JoinRoomFailedMessage(code, why)));
+        On<LeaveRoomMessage>(OnLeaveRoom);
+        handlers[(int)MessageKind.Hello] = (session, kind, _, _) => Refuse(session, Refusal.NotNow, kind);
+    }
+
+    /// <summary>
+    /// Where random joins go and where rooms are made: this server alone unless set (before the first poll) to a
+    /// cluster's.
+    /// </summary>
+    public IMatchmaker Matchmaker { get; set; }
+
+    /// <summary>Checks the seat tokens a join by id may carry; none: a join by id names a room of this server only.</summary>
+    public SeatTokens? SeatTokens { get; init; }
+
+    /// <summary>True once <see cref="BeginDrain"/> was called: no new rooms are taken, the rooms here play on.</summary>
+    public bool Draining { get; private set; }
+
+    /// <summary>Rooms here with a race loaded and not over.</summary>
+    public int RacingRooms => Master.Rooms.Count(room => room.IsRacing);
+
+    /// <summary>Runs <paramref name="work"/> on the relay's thread at its next poll; callable from any thread.</summary>
+    public void Post(Action work) => inbox.Enqueue(work);
+
+    /// <summary>The node is going away: the matchmaker sends new rooms and random joins elsewhere from now on.</summary>
+    public void BeginDrain()
+    {
+        if (Draining) return;
+        Draining = true;
+        log($"draining: {Master.RoomCount} rooms, {RacingRooms} racing, {byConnection.Count} connections");
+        Matchmaker.Drain();
     }
 
     public ServerSettings Settings { get; }
@@ -77,6 +124,11 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     public void Poll()
     {
         PollHadEvents = false;
+        while (inbox.TryDequeue(out var work))
+        {
+            PollHadEvents = true;
+            work();
+        }
         transport.Poll(this);
         var now = clock();
         CloseSilentConnections(now);
@@ -86,6 +138,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             transport.Disconnect(closing.ConnectionId);
         }
         Master.Tick(now);
+        Matchmaker.Tick(now);
         refusalLog.Tick(now);
     }
 
@@ -166,42 +219,29 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             else Refuse(session, Refusal.BeforeHello, kind);
             return;
         }
-        switch (kind)
-        {
-            case MessageKind.Serialize:
-            case MessageKind.Rpc:
-            case MessageKind.Instantiate:
-            case MessageKind.Destroy:
-            case MessageKind.LoadLevel:
-            case MessageKind.SetRoomProperties:
-                ToRoom(session, kind, data, reliable);
-                break;
-            case MessageKind.Ping:
-                OnPing(session, data);
-                break;
-            case MessageKind.JoinLobby:
-                OnJoinLobby(session, data);
-                break;
-            case MessageKind.JoinRandomRoom:
-                OnJoinRandomRoom(session, data);
-                break;
-            case MessageKind.CreateRoom:
-                OnCreateRoom(session, data);
-                break;
-            case MessageKind.JoinRoom:
-                OnJoinRoom(session, data);
-                break;
-            case MessageKind.LeaveRoom:
-                OnLeaveRoom(session, data);
-                break;
-            case MessageKind.Hello:
-                Refuse(session, Refusal.NotNow, kind);
-                break;
-            default:
-                Refuse(session, Refusal.WrongDirection, kind);
-                break;
-        }
+        if (handlers[(int)kind] is { } handler) handler(session, kind, data, reliable);
+        else Refuse(session, Refusal.WrongDirection, kind);
     }
+
+    /// <summary>Messages of kind <typeparamref name="T"/> go to <paramref name="handle"/> once decoded; one that does not decode is refused.</summary>
+    private void On<T>(Action<ClientSession, T> handle) where T : struct, IRelayMessage<T> =>
+        handlers[(int)T.Kind] = (session, kind, data, _) =>
+        {
+            if (Packet.TryDecode(data, Settings.Limits, out T message)) handle(session, message);
+            else Refuse(session, Refusal.Malformed, kind);
+        };
+
+    /// <summary>
+    /// <see cref="On{T}"/> for a request that takes a player into a room: refused through <paramref name="fail"/> while
+    /// the player is in a room, or while an earlier such request waits for its answer.
+    /// </summary>
+    private void OnRequest<T>(Action<ClientSession, T> handle, Action<ClientSession, short, string> fail) where T : struct, IRelayMessage<T> =>
+        On<T>((session, message) =>
+        {
+            if (session.State == SessionState.InRoom) fail(session, RelayErrorCode.AlreadyInRoom, "already in a room");
+            else if (session.PendingAsk != 0) fail(session, RelayErrorCode.AlreadyInRoom, "already being matched into a room");
+            else handle(session, message);
+        });
 
     void IRoomEvents.SendTo(int playerId, ReadOnlySpan<byte> data, bool reliable)
     {
@@ -215,9 +255,17 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         if (byPlayer.TryGetValue(playerId, out var session)) Refuse(session, refusal, kind);
     }
 
-    void IRoomEvents.ListingChanged(IRoom room) => Master.ListingChanged(room);
+    void IRoomEvents.ListingChanged(IRoom room)
+    {
+        Master.ListingChanged(room);
+        Matchmaker.RoomChanged(room);
+    }
 
-    void IRoomEvents.Closed(IRoom room) => Master.Closed(room);
+    void IRoomEvents.Closed(IRoom room)
+    {
+        Master.Closed(room);
+        Matchmaker.RoomClosed(room);
+    }
 
     void IRoomEvents.Log(string line) => log(line);
 
@@ -283,7 +331,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         session.State = SessionState.OnMaster;
         session.ProtocolVersion = hello.ProtocolVersion;
         session.PlayerProperties = hello.PlayerProperties is { Count: > 0 } own ? own : null;
-        session.ServicesPlayerId = hello.Ticket is null ? null : Witness?.Redeem(hello.Ticket);
+        if (hello.Ticket is { } ticket && Witness is { } witness) Redeem(session, witness.RedeemAsync(ticket));
         byPlayer.Add(session.PlayerId, session);
         long? secret = null;
         if (hello.ProtocolVersion >= ProtocolVersion.FirstWithResumeSecret)
@@ -295,23 +343,27 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         log($"hello connection {session.ConnectionId} is player {session.PlayerId} '{session.Name}'");
     }
 
-    private void OnPing(ClientSession session, ReadOnlySpan<byte> data)
+    /// <summary>Takes the games-service id a ticket names, now or when its answer comes.</summary>
+    private void Redeem(ClientSession session, ValueTask<Guid?> redeeming)
     {
-        if (!Packet.TryDecode(data, Settings.Limits, out PingMessage ping))
+        if (redeeming.IsCompletedSuccessfully)
         {
-            Refuse(session, Refusal.Malformed, MessageKind.Ping);
+            session.ServicesPlayerId ??= redeeming.Result;
             return;
         }
-        Send(session, new PongMessage(ping.ClientTime, (long)clock().TotalMilliseconds));
+        (int connectionId, int playerId) = (session.ConnectionId, session.PlayerId);
+        redeeming.AsTask().ContinueWith(done => Post(() =>
+        {
+            if (done.IsCompletedSuccessfully && byConnection.TryGetValue(connectionId, out var s) && s.PlayerId == playerId)
+                s.ServicesPlayerId ??= done.Result;
+        }), TaskScheduler.Default);
     }
 
-    private void OnJoinLobby(ClientSession session, ReadOnlySpan<byte> data)
+    private void OnPing(ClientSession session, PingMessage ping) =>
+        Send(session, new PongMessage(ping.ClientTime, (long)clock().TotalMilliseconds));
+
+    private void OnJoinLobby(ClientSession session, JoinLobbyMessage _)
     {
-        if (!Packet.TryDecode(data, Settings.Limits, out JoinLobbyMessage _))
-        {
-            Refuse(session, Refusal.Malformed, MessageKind.JoinLobby);
-            return;
-        }
         if (session.State == SessionState.InRoom)
         {
             Refuse(session, Refusal.NotNow, MessageKind.JoinLobby);
@@ -322,72 +374,146 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         Send(session, new JoinedLobbyMessage());
     }
 
-    private void OnJoinRandomRoom(ClientSession session, ReadOnlySpan<byte> data)
+    private void OnJoinRandomRoom(ClientSession session, JoinRandomRoomMessage request)
     {
-        if (!Packet.TryDecode(data, Settings.Limits, out JoinRandomRoomMessage request))
-        {
-            Refuse(session, Refusal.Malformed, MessageKind.JoinRandomRoom);
-            return;
-        }
-        if (session.State == SessionState.InRoom)
-        {
-            Send(session, new JoinRandomFailedMessage(RelayErrorCode.AlreadyInRoom, "already in a room"));
-            return;
-        }
         TimeSpan? wait = request.MinCreatorWaitMs is int ms ? TimeSpan.FromMilliseconds(ms) : null;
-        var room = Master.FindRandomRoom(wait, clock());
-        if (room is null)
+        var ask = new MatchRequest(session.PlayerId, session.ServicesPlayerId, wait);
+        session.PendingWait = wait;
+        Ask(session, ask, later => Matchmaker.JoinRandom(ask, later), (answer, s) => JoinRandomAnswered(s, answer));
+    }
+
+    private void JoinRandomAnswered(ClientSession session, MatchAnswer answer)
+    {
+        if (answer.Outcome == MatchOutcome.Local) answer = LocalMatchmaker.Find(Master, session.PendingWait, clock());
+        var found = answer.Room ?? (answer.RoomId.Length > 0 && Master.TryGetRoom(answer.RoomId, out var byId) ? byId : null);
+        switch (answer.Outcome)
         {
-            Send(session, new JoinRandomFailedMessage(RelayErrorCode.NoRoomFound,
-                wait is null ? "no open room with a free place" : "no room whose creator has waited that long"));
+            case MatchOutcome.Enter when found is { IsLive: true } room && room.Listing.IsOpen && room.Listing.HasFreePlace:
+                EnterRoom(session, room);
+                break;
+            case MatchOutcome.Redirect:
+                Redirect(session, answer);
+                break;
+            case MatchOutcome.Failed:
+                Send(session, new JoinRandomFailedMessage(answer.Code, answer.Message));
+                break;
+            default:
+                Send(session, new JoinRandomFailedMessage(RelayErrorCode.NoRoomFound, "no open room with a free place"));
+                break;
+        }
+    }
+
+    private void OnCreateRoom(ClientSession session, CreateRoomMessage request)
+    {
+        var ask = new MatchRequest(session.PlayerId, session.ServicesPlayerId, Create: request);
+        Ask(session, ask, later => Matchmaker.Create(ask, later), (answer, s) => CreateAnswered(s, request, answer));
+    }
+
+    private void CreateAnswered(ClientSession session, CreateRoomMessage request, MatchAnswer answer)
+    {
+        if (answer.Outcome == MatchOutcome.Redirect)
+        {
+            Redirect(session, answer);
             return;
         }
+        if (answer.Outcome == MatchOutcome.Failed)
+        {
+            Send(session, new CreateRoomFailedMessage(answer.Code, answer.Message));
+            return;
+        }
+        if (!TryCreateFor(session, request, out var room)) return;
         EnterRoom(session, room);
     }
 
-    private void OnCreateRoom(ClientSession session, ReadOnlySpan<byte> data)
+    /// <summary>Makes a room here for <paramref name="session"/>, or tells it why not.</summary>
+    private bool TryCreateFor(ClientSession session, CreateRoomMessage request, out IRoom room)
     {
-        if (!Packet.TryDecode(data, Settings.Limits, out CreateRoomMessage request))
-        {
-            Refuse(session, Refusal.Malformed, MessageKind.CreateRoom);
-            return;
-        }
-        if (session.State == SessionState.InRoom)
-        {
-            Send(session, new CreateRoomFailedMessage(RelayErrorCode.AlreadyInRoom, "already in a room"));
-            return;
-        }
         // the machine's own clients (bots, tools beside the server) are not one player behind an address
         string address = System.Net.IPAddress.TryParse(session.Address, out var ip) && System.Net.IPAddress.IsLoopback(ip) ? "" : session.Address;
         bool quiet = session.Address.Length > 0 && !roomLog.TryLog(clock(), session.Address);
         if (quiet)
             refusalLog.NoteLine(clock(), session.Address, "quiet-rooms", $"rooms from {session.Address} come faster than the log shows: their joins, leaves and closes go unlogged for now");
-        if (!Master.TryCreate(request, out var room, out short code, out string reason, session.PlayerId, address, quiet))
+        if (!Master.TryCreate(request, out var made, out short code, out string reason, session.PlayerId, address, quiet))
         {
             // a client may ask again and again at its message rate: one line per address and window
             string line = $"create room failed for {session}: {reason}";
             if (session.Address.Length == 0) log(line);
             else refusalLog.NoteLine(clock(), session.Address, "create-failed", line);
             Send(session, new CreateRoomFailedMessage(code, reason));
-            return;
+            room = null!;
+            return false;
         }
-        EnterRoom(session, room!);
+        room = made!;
+        return true;
     }
 
-    /// <summary>A join by id: how a client that the master sent here enters the room it was given.</summary>
-    private void OnJoinRoom(ClientSession session, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Makes a room here for a player another node matched, who comes here next with a seat token for it; called on
+    /// the relay's thread (through <see cref="Post"/>). Null with the reason when it cannot be made.
+    /// </summary>
+    public string? CreateRoomForAnother(CreateRoomMessage request, out short code, out string reason)
     {
-        if (!Packet.TryDecode(data, Settings.Limits, out JoinRoomMessage request))
+        if (Draining)
         {
-            Refuse(session, Refusal.Malformed, MessageKind.JoinRoom);
-            return;
+            (code, reason) = (RelayErrorCode.TooManyRooms, "this node is draining");
+            return null;
         }
-        if (session.State == SessionState.InRoom)
+        return Master.TryCreate(request, out var room, out code, out reason) ? room!.Listing.RoomId : null;
+    }
+
+    /// <summary>
+    /// Puts a request to the matchmaker. Its answer, now or later, goes to <paramref name="answered"/> on this
+    /// thread, if the client is still here and has asked nothing since.
+    /// </summary>
+    private void Ask(ClientSession session, MatchRequest request, Func<Action<MatchAnswer>, MatchAnswer?> ask, Action<MatchAnswer, ClientSession> answered)
+    {
+        long id = ++lastAsk;
+        int connectionId = session.ConnectionId;
+        session.PendingAsk = id;
+        void Later(MatchAnswer answer) => Post(() =>
         {
-            Send(session, new JoinRoomFailedMessage(RelayErrorCode.AlreadyInRoom, "already in a room"));
-            return;
+            if (!byConnection.TryGetValue(connectionId, out var s) || s.PendingAsk != id || s.Closing) return;
+            s.PendingAsk = 0;
+            if (s.State != SessionState.InRoom) answered(answer, s);
+        });
+        if (ask(Later) is not { } now) return;
+        session.PendingAsk = 0;
+        answered(now, session);
+    }
+
+    private void Redirect(ClientSession session, MatchAnswer answer)
+    {
+        Master.LeaveLobby(session.PlayerId);
+        log($"redirect {session} to {answer.Host}:{answer.Port}");
+        Send(session, new RedirectMessage(answer.Host, answer.Port, answer.RoomId));
+    }
+
+    /// <summary>
+    /// A join by id: how a client that the master sent here enters the room it was given. From another node the id
+    /// carries a seat token (<c>roomId.token</c>), which opens the room once and says who the player is in the
+    /// games service.
+    /// </summary>
+    private void OnJoinRoom(ClientSession session, JoinRoomMessage request)
+    {
+        string roomId = request.RoomId;
+        if (SeatTokens is { } tokens && SeatTokens.TrySplit(request.RoomId, out roomId, out string token))
+        {
+            var check = tokens.Check(roomId, token, out var servicesPlayer);
+            if (check != SeatCheck.Valid)
+            {
+                string why = check switch
+                {
+                    SeatCheck.Expired => "the seat token has expired",
+                    SeatCheck.Used => "the seat token was used already",
+                    _ => "the seat token is not valid",
+                };
+                refusalLog.NoteLine(clock(), session.Address, "seat-token", $"join refused for {session}: {why}");
+                Send(session, new JoinRoomFailedMessage(RelayErrorCode.RoomNotFound, why));
+                return;
+            }
+            session.ServicesPlayerId ??= servicesPlayer;
         }
-        if (!Master.TryGetRoom(request.RoomId, out var room) || !room.IsLive)
+        if (!Master.TryGetRoom(roomId, out var room) || !room.IsLive)
         {
             Send(session, new JoinRoomFailedMessage(RelayErrorCode.RoomNotFound, "no such room here"));
             return;
@@ -400,13 +526,8 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         EnterRoom(session, room);
     }
 
-    private void OnLeaveRoom(ClientSession session, ReadOnlySpan<byte> data)
+    private void OnLeaveRoom(ClientSession session, LeaveRoomMessage _)
     {
-        if (!Packet.TryDecode(data, Settings.Limits, out LeaveRoomMessage _))
-        {
-            Refuse(session, Refusal.Malformed, MessageKind.LeaveRoom);
-            return;
-        }
         if (session.Room is not { } room)
         {
             Refuse(session, Refusal.NotNow, MessageKind.LeaveRoom);

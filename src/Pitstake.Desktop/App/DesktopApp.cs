@@ -26,7 +26,10 @@ public static class DesktopApp
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, output, error, WindowRunner.Run);
+
+    /// <summary>The same run with another window loop: the frame peer draws the same scenes its own plain way.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<RunSession, RunReport> window)
     {
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
@@ -128,7 +131,7 @@ public static class DesktopApp
             RunReport report;
             try
             {
-                report = o.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);
+                report = o.Headless ? HeadlessRunner.Run(session) : window(session);
             }
             finally
             {

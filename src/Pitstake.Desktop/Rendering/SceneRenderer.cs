@@ -21,6 +21,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EffectsPainter effects = new();
     private readonly ShadowPainter shadows = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World)> transparent = new();
+    private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, float Order)> opaque = new();
+    private readonly Comparison<(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, float Order)> nearerFirst = (a, b) => a.Order.CompareTo(b.Order);
     private RlMaterial material;
     private float lastGloss = float.NaN;
     private bool lastUnlit;
@@ -73,21 +75,25 @@ internal sealed class SceneRenderer : IDisposable
             int h = Math.Max(1, (int)MathF.Round(height * scale));
             if (target.Ensure(w, h))
             {
+                var grade = this.effect.Available && effect > 0f ? ColorGrade.For(effect) : ColorGrade.None;
                 Raylib.BeginTextureMode(target.Texture);
-                DrawView(view, w, h, bodies, reach, shadowed);
+                DrawView(view, w, h, bodies, reach, shadowed, grade);
                 Raylib.EndTextureMode();
-                this.effect.Present(target.Texture, width, height, effect, smooth);
+                this.effect.Present(target.Texture, width, height, grade, shader.Grading, smooth);
                 return;
             }
         }
-        DrawView(view, width, height, bodies, reach, shadowed);
+        DrawView(view, width, height, bodies, reach, shadowed, ColorGrade.None);
     }
 
-    private void DrawView(SceneSnapshot view, int width, int height, BodyInterpolator? bodies, float reach, bool shadowed)
+    private void DrawView(SceneSnapshot view, int width, int height, BodyInterpolator? bodies, float reach, bool shadowed, in ColorGrade grade)
     {
         frame++;
         var env = view.Environment;
-        SkyPainter.Paint(env, view.ViewCamera, width, height);
+        // The surfaces and the sky take the grading as they are drawn, when the programs can; the screen
+        // pass grades what they could not.
+        shader.UseGrade(grade);
+        SkyPainter.Paint(env, view.ViewCamera, width, height, shader.Grading ? grade : ColorGrade.None);
         var camera = view.ViewCamera;
         DrawnLastFrame = CulledLastFrame = 0;
         if (camera is null || width <= 0 || height <= 0) return;
@@ -122,6 +128,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(GlFrame.SceneCullFace);
 
         transparent.Clear();
+        opaque.Clear();
         foreach (var r in view.Renderers)
         {
             var mesh = r.Mesh!;
@@ -138,8 +145,12 @@ internal sealed class SceneRenderer : IDisposable
             var gpu = farCopy is not null && ViewFrustum.Beyond(mesh.Bounds, world, eye, r.LowDetailFrom) ? farCopy : nearCopy;
             DrawnLastFrame++;
             if (HasTransparency(r)) transparent.Add((r, gpu, world));
-            else DrawParts(r, gpu, world, opaquePass: true);
+            else opaque.Add((r, gpu, world, DrawOrder(mesh.Bounds, world, eye)));
         }
+        // Nearest first, so what lies behind fails the depth test before it is lit: a software renderer
+        // then skips its pixels instead of lighting them twice.
+        if (opaque.Count > 1) opaque.Sort(nearerFirst);
+        foreach (var (r, gpu, world, _) in opaque) DrawParts(r, gpu, world, opaquePass: true);
         // Over the opaque ground, under anything see-through.
         if (shadowed && shader.IsLit) shadows.Draw(view, bodies, sunDirection, sunColor, env.AmbientColor, eye, fogStart, fogEnd);
         // See-through surfaces last, farthest first, so nearer ones blend over what lies behind them.
@@ -159,6 +170,17 @@ internal sealed class SceneRenderer : IDisposable
 
     private int FartherFirst((MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World) a, (MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World) b) =>
         Vector3.DistanceSquared(b.World.Translation, eyeForSort).CompareTo(Vector3.DistanceSquared(a.World.Translation, eyeForSort));
+
+    /// <summary>
+    /// Where an opaque renderer goes in the nearest-first order: the distance to its bounding sphere, and
+    /// last of all the ones round the eye (a room, the ground), which cover the most and hide the least.
+    /// </summary>
+    public static float DrawOrder((Vector3 Min, Vector3 Max) bounds, in Matrix4x4 world, Vector3 eye)
+    {
+        var (center, radius) = ViewFrustum.Sphere(bounds, world);
+        float distance = Vector3.Distance(center, eye);
+        return distance < radius ? 1e6f + distance : distance - radius;
+    }
 
     private static bool HasTransparency(MeshRenderer r)
     {

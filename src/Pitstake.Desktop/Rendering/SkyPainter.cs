@@ -18,9 +18,9 @@ internal static class SkyPainter
     private const int Rows = 16;
     private const int SunSegments = 32;
 
-    public static void Paint(SceneEnvironment env, Platform.Rendering.Camera? camera, int width, int height)
+    public static void Paint(SceneEnvironment env, Platform.Rendering.Camera? camera, int width, int height, in ColorGrade grade)
     {
-        Raylib.ClearBackground(SceneRenderer.ToRl(camera is null ? env.SkyColor : env.FogColor));
+        Raylib.ClearBackground(SceneRenderer.ToRl(grade.Apply(camera is null ? env.SkyColor : env.FogColor)));
         if (camera is null || width <= 0 || height <= 0) return;
         var rotation = camera.Transform.Rotation;
         var view = SkyView.Of(
@@ -34,14 +34,14 @@ internal static class SkyPainter
         // The gradient is opaque: without blending a software renderer writes it without reading back.
         Rlgl.DisableColorBlend();
         Rlgl.Begin(DrawMode.Triangles);
-        Gradient(env, view, width, height);
+        Gradient(env, view, width, height, grade);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (SkyGradient.ShowsSun(env))
         {
             Rlgl.Begin(DrawMode.Triangles);
-            Sun(env, view, width, height);
+            Sun(env, view, width, height, grade);
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
         }
@@ -49,7 +49,7 @@ internal static class SkyPainter
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Gradient(SceneEnvironment env, SkyView view, int width, int height)
+    private static void Gradient(SceneEnvironment env, SkyView view, int width, int height, in ColorGrade grade)
     {
         for (int row = 0; row < Rows; row++)
         {
@@ -61,24 +61,24 @@ internal static class SkyPainter
                 // Wholly below the horizon: the clear's fog colour is already right.
                 if (e00 <= 0f && e10 <= 0f && e01 <= 0f && e11 <= 0f) continue;
                 // Counter-clockwise on the picture: top-left, bottom-left, bottom-right, then top-right.
-                Corner(env, e00, u0 * width, v0 * height);
-                Corner(env, e01, u0 * width, v1 * height);
-                Corner(env, e11, u1 * width, v1 * height);
-                Corner(env, e00, u0 * width, v0 * height);
-                Corner(env, e11, u1 * width, v1 * height);
-                Corner(env, e10, u1 * width, v0 * height);
+                Corner(env, grade, e00, u0 * width, v0 * height);
+                Corner(env, grade, e01, u0 * width, v1 * height);
+                Corner(env, grade, e11, u1 * width, v1 * height);
+                Corner(env, grade, e00, u0 * width, v0 * height);
+                Corner(env, grade, e11, u1 * width, v1 * height);
+                Corner(env, grade, e10, u1 * width, v0 * height);
             }
         }
     }
 
-    private static void Corner(SceneEnvironment env, float elevation, float x, float y)
+    private static void Corner(SceneEnvironment env, in ColorGrade grade, float elevation, float x, float y)
     {
-        var c = SceneRenderer.ToRl(SkyGradient.At(env, elevation));
+        var c = SceneRenderer.ToRl(grade.Apply(SkyGradient.At(env, elevation)));
         Rlgl.Color4ub(c.R, c.G, c.B, 255);
         Rlgl.Vertex2f(x, y);
     }
 
-    private static void Sun(SceneEnvironment env, SkyView view, int width, int height)
+    private static void Sun(SceneEnvironment env, SkyView view, int width, int height, in ColorGrade grade)
     {
         var toSun = -Vector3.Normalize(env.SunDirection);
         if (toSun.Y <= 0f || !view.ToPicture(toSun, out var at)) return;
@@ -86,8 +86,8 @@ internal static class SkyPainter
         float radius = MathF.Tan(SkyGradient.SunRadiusDegrees * MathF.PI / 180f) / view.TanHalfHeight * height / 2f;
         float glow = radius * SkyGradient.GlowScale;
         if (centre.X < -glow || centre.X > width + glow || centre.Y < -glow || centre.Y > height + glow) return;
-        var disc = SceneRenderer.ToRl(SkyGradient.SunDisc(env));
-        var halo = SceneRenderer.ToRl(env.SunColor);
+        var disc = SceneRenderer.ToRl(grade.Apply(SkyGradient.SunDisc(env)));
+        var halo = SceneRenderer.ToRl(grade.Apply(env.SunColor));
         Fan(centre, glow, halo, 110, halo, 0);
         Fan(centre, radius, disc, 255, disc, 255);
     }

@@ -52,7 +52,8 @@ public readonly struct ViewFrustum
         return Vector3.Distance(center, point) - radius > distance;
     }
 
-    private static (Vector3 Center, float Radius) Sphere((Vector3 Min, Vector3 Max) bounds, in Matrix4x4 world)
+    /// <summary>A bounding sphere of local bounds placed by a world matrix.</summary>
+    public static (Vector3 Center, float Radius) Sphere((Vector3 Min, Vector3 Max) bounds, in Matrix4x4 world)
     {
         var localCenter = (bounds.Min + bounds.Max) * 0.5f;
         float localRadius = (bounds.Max - bounds.Min).Length() * 0.5f;

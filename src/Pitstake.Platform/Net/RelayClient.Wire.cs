@@ -296,11 +296,20 @@ public sealed partial class RelayClient
     private void Connected()
     {
         if (State != RelayState.Connecting && redirectRoomId is null) return;
-        string? ticket = Ticket;
-        Ticket = null;
+        // the hello on a redirect's server carries the same ticket: the master that redirected may not have
+        // redeemed it, and a race there is credited only through it (or a seat token)
+        if (redirectRoomId is null)
+        {
+            helloTicket = Ticket;
+            Ticket = null;
+        }
+        string? ticket = helloTicket;
         Send(new HelloMessage(Settings.AppId, Settings.AppVersion, ProtocolVersion.Current, PlayerName.Length > 0 ? PlayerName : null,
             ticket, TypedValues.ToTable(LocalPlayerProperties)));
     }
+
+    // the ticket of this connect's hello, for the hello after a redirect
+    private string? helloTicket;
 
     private void LinkClosed(string reason)
     {

@@ -19,4 +19,11 @@ public sealed record ServerOptions
 
     // the relay shares this process, so its HTTP threads give way to it unless told otherwise
     public ServicesOptions Services { get; init; } = new() { YieldToRelay = true };
+
+    /// <summary>The PostgreSQL connection string <c>--db postgres://…</c> names; null: the SQLite file of <see cref="ServicesOptions.DatabasePath"/>.</summary>
+    public string? Postgres { get; init; }
+
+    public ClusterOptions Cluster { get; init; } = new();
+
+    public bool IsCluster => Cluster.Redis is not null;
 }

@@ -15,6 +15,9 @@ public interface IRoom
 
     bool IsMaster(int playerId);
 
+    /// <summary>A race is loaded in it and not over: a draining node waits for it.</summary>
+    bool IsRacing => false;
+
     void Join(RoomMember member);
 
     /// <summary>Takes the player out: the others are told and its objects go.</summary>

@@ -53,6 +53,8 @@ public sealed class RoomRole : IRoom
 
     public bool IsLive => live;
 
+    public bool IsRacing => live && race is { Over: false };
+
     public int MasterId => masterId;
 
     /// <summary>Scene-list position the master client last loaded, or -1.</summary>

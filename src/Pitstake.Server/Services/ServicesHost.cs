@@ -42,6 +42,7 @@ public sealed class ServicesHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        if (log is not null) builder.Logging.AddProvider(new LogLineProvider(log));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(bind, options.HttpPort);

@@ -15,11 +15,27 @@ public sealed class RedirectTests : IDisposable
     private readonly RelayServer roomServer;
     private readonly RedirectingMaster master;
     private readonly List<(string Host, int Port)> asked = new();
+    private readonly TicketLog tickets = new();
+
+    private sealed class TicketLog : IRaceWitness
+    {
+        public List<string> Redeemed { get; } = new();
+
+        public Guid? Redeem(string ticket)
+        {
+            Redeemed.Add(ticket);
+            return null;
+        }
+
+        public void Started(string roomId, RaceRacer first, RaceRacer second, string? track, string? stake) { }
+
+        public void Called(string roomId, RaceRacer caller) { }
+    }
 
     public RedirectTests()
     {
         var roomHub = new MemoryTransportHub(() => TimeSpan.FromSeconds(rig.Now));
-        roomServer = new RelayServer(roomHub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(rig.Now));
+        roomServer = new RelayServer(roomHub.Server, new ServerSettings(), () => TimeSpan.FromSeconds(rig.Now)) { Witness = tickets };
         roomServer.Start();
         // Never started: whoever is sent there finds nothing listening.
         var nowhere = new MemoryTransportHub(() => TimeSpan.FromSeconds(rig.Now));
@@ -75,6 +91,18 @@ public sealed class RedirectTests : IDisposable
         int viewId = car.GetComponent<NetworkView>()!.ViewId;
         rig.StepUntil(() => b.FindView(viewId)?.GetComponent<RelayRig.CallLog>()!.Calls.Count == 1);
         Assert.Equal(new[] { "Lap 1 redirected" }, b.FindView(viewId)!.GetComponent<RelayRig.CallLog>()!.Calls);
+    }
+
+    [Fact]
+    public void The_ticket_of_the_first_hello_goes_on_to_the_rooms_server()
+    {
+        var a = rig.Client(0);
+        a.Ticket = "ticket-of-a";
+        Connect(0);
+        Assert.Null(a.Ticket);
+        a.CreateRoom(new RoomOptions { MaxPlayers = 2 });
+        rig.StepUntil(() => a.InRoom);
+        Assert.Equal(new[] { "ticket-of-a" }, tickets.Redeemed);
     }
 
     public enum Failure { ServerUnreachable, RoomGone }
