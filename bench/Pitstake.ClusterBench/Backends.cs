@@ -15,7 +15,8 @@ internal sealed class Backends : IDisposable
     {
         RedisPort = FreePort();
         var info = new ProcessStartInfo("taskset", ["-c", redisCores ?? "0-" + (Environment.ProcessorCount - 1), "redis-server", "--port", $"{RedisPort}", "--bind", "127.0.0.1",
-            "--save", "", "--appendonly", "no", "--dir", folder]) { RedirectStandardOutput = true };
+            "--save", "", "--appendonly", "no", "--dir", folder])
+        { RedirectStandardOutput = true };
         redis = Process.Start(info)!;
         _ = redis.StandardOutput.ReadToEndAsync();
         string bin = Directory.GetDirectories("/usr/lib/postgresql").OrderDescending().Select(d => Path.Combine(d, "bin")).First(d => File.Exists(Path.Combine(d, "initdb")));

@@ -93,7 +93,8 @@ internal static class LoadRun
             {
                 ThreadPinning.PinCurrentThread(mask);
                 Drive(group, server.Port, tight, bulkPass, stop.Token);
-            }) { IsBackground = true, Name = $"load {g}" };
+            })
+            { IsBackground = true, Name = $"load {g}" };
             threads.Add(thread);
             thread.Start();
         }

@@ -90,7 +90,8 @@ public sealed class MasterRole(IRoomHost host, ServerSettings settings, Action<s
         }
         string id = Guid.NewGuid().ToString();
         room = host.Create(new RoomSettings(id, id, maxPlayers, ttl, request.IsVisible, request.IsOpen, request.Properties,
-            settings.MaxObjectsPerPlayer, makerId) { Tracks = settings.Tracks, Rules = settings.Races, Quiet = quiet });
+            settings.MaxObjectsPerPlayer, makerId)
+        { Tracks = settings.Tracks, Rules = settings.Races, Quiet = quiet });
         rooms.Add(id, room);
         makers.Add(room, (makerId, address));
         roomsByMaker[makerId] = roomsByMaker.GetValueOrDefault(makerId) + 1;

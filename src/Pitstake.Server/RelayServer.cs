@@ -86,6 +86,11 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
     /// <summary>Runs <paramref name="work"/> on the relay's thread at its next poll; callable from any thread.</summary>
     public void Post(Action work) => inbox.Enqueue(work);
 
+    /// <summary>Tickets sent off to be redeemed whose answers have not been taken in yet.</summary>
+    public int RedemptionsPending => Volatile.Read(ref redemptionsPending);
+
+    private int redemptionsPending;
+
     /// <summary>The node is going away: the matchmaker sends new rooms and random joins elsewhere from now on.</summary>
     public void BeginDrain()
     {
@@ -153,7 +158,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
 
     public void Stop()
     {
-        transport.Stop();
+        transport.Shutdown();
         log("stopped");
     }
 
@@ -169,7 +174,7 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
         }
         var session = new ClientSession(connectionId, now, new TokenBucket(Settings.MessagesPerSecond, Settings.MessageBurst, now),
             new TokenBucket(Settings.MessagesPerSecond, Settings.MessageBurst, now));
-        session.Address = transport.AddressOf(connectionId);
+        session.Address = transport.RemoteAddress(connectionId);
         byConnection.Add(connectionId, session);
         session.HelloWait = awaitingHello.AddLast(session);
         log($"connect {connectionId}");
@@ -352,8 +357,10 @@ public sealed class RelayServer : IServerTransportHandler, IRoomEvents
             return;
         }
         (int connectionId, int playerId) = (session.ConnectionId, session.PlayerId);
+        Interlocked.Increment(ref redemptionsPending);
         redeeming.AsTask().ContinueWith(done => Post(() =>
         {
+            Interlocked.Decrement(ref redemptionsPending);
             if (done.IsCompletedSuccessfully && byConnection.TryGetValue(connectionId, out var s) && s.PlayerId == playerId)
                 s.ServicesPlayerId ??= done.Result;
         }), TaskScheduler.Default);

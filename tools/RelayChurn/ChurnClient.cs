@@ -8,7 +8,7 @@ namespace RelayChurn;
 /// One slot of the churn: connects, says hello, joins a room at random or makes one, streams once,
 /// then leaves by disconnecting (every other cycle it leaves the room first), and starts over.
 /// </summary>
-internal sealed class ChurnClient(string host, int port, int slot) : IClientTransportHandler
+internal sealed class ChurnClient(string host, int port, int slot) : IClientTransportHandler, IDisposable
 {
     private readonly UdpClientTransport transport = new(host, port) { UpdateTimeMs = 5, DisconnectTimeoutMs = 10_000, FlushOnSend = false };
     private readonly PacketWriter writer = new();

@@ -9,7 +9,7 @@ namespace Pitstake.Bench.Content;
 /// and let the physics take in its colliders (the first line cast works off that queue).
 /// </summary>
 [MemoryDiagnoser]
-public class TrackLoadBench
+public class TrackLoadBench : IDisposable
 {
     private Engine engine = null!;
 
@@ -35,5 +35,16 @@ public class TrackLoadBench
     public TrackData Read() => TrackCatalog.Load(Track);
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup() => Dispose();
+
+    private bool disposed;
+
+    // BenchmarkDotNet may dispose the instance after the cleanup has.
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        GC.SuppressFinalize(this);
+        engine.Dispose();
+    }
 }

@@ -16,7 +16,7 @@ namespace Pitstake.Bench.Effects;
 /// the effects and the check that drives them, not the tyres' physics.
 /// </summary>
 [Config(typeof(BenchJob))]
-public class WheelEffectsBench
+public class WheelEffectsBench : IDisposable
 {
     public const float Radius = 15f;
     public const float MetresPerStep = 0.3f;
@@ -71,7 +71,7 @@ public class WheelEffectsBench
     public void Cleanup()
     {
         Check("at the end");
-        engine.Dispose();
+        Dispose();
     }
 
     private void Check(string when)
@@ -90,5 +90,16 @@ public class WheelEffectsBench
                     throw new InvalidOperationException($"A wheel is not sliding with a full mark {when}: {trail?.PointCount ?? 0} points.");
             }
         }
+    }
+
+    private bool disposed;
+
+    // BenchmarkDotNet may dispose the instance after the cleanup has.
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        GC.SuppressFinalize(this);
+        engine.Dispose();
     }
 }

@@ -11,7 +11,7 @@ namespace Pitstake.Bench.Physics;
 /// as the benchmark runs; the set-up and the clean-up check that each lane's two pairs really touch.
 /// </summary>
 [Config(typeof(BenchJob))]
-public class ContactBenchmarks
+public class ContactBenchmarks : IDisposable
 {
     private Engine engine = null!;
     private readonly List<BenchCar> cars = new();
@@ -57,7 +57,7 @@ public class ContactBenchmarks
     public void Cleanup()
     {
         CheckTouching("at the end");
-        engine.Dispose();
+        Dispose();
     }
 
     [Benchmark]
@@ -72,5 +72,16 @@ public class ContactBenchmarks
         int pairs = engine.Physics.TouchingPairCount;
         if (pairs != 2 * Lanes)
             throw new InvalidOperationException($"{pairs} pairs of colliders touch {when}, not the {2 * Lanes} of cars pressed together and against the walls.");
+    }
+
+    private bool disposed;
+
+    // BenchmarkDotNet may dispose the instance after the cleanup has.
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        GC.SuppressFinalize(this);
+        engine.Dispose();
     }
 }

@@ -12,7 +12,7 @@ namespace Pitstake.Bench.Physics;
 /// circle, 40 m across, with 20 m between circles: no two ever touch, so every step does the same work.
 /// </summary>
 [Config(typeof(BenchJob))]
-public class PhysicsStepBenchmarks
+public class PhysicsStepBenchmarks : IDisposable
 {
     public enum GroundKind { Box, Mesh }
 
@@ -67,7 +67,7 @@ public class PhysicsStepBenchmarks
     {
         // However many steps the benchmark ran, the cars must still be doing what was measured.
         CheckSteady("at the end");
-        engine.Dispose();
+        Dispose();
     }
 
     private const float Radius = 20f, Speed = 10f, Spacing = 60f;
@@ -95,5 +95,16 @@ public class PhysicsStepBenchmarks
             for (float z = -halfSize; z < halfSize; z += cell)
                 builder.Quad(new Vector3(x, 0f, z), new Vector3(x, 0f, z + cell), new Vector3(x + cell, 0f, z + cell), new Vector3(x + cell, 0f, z), new Vector3(0f, 1f, 0f));
         return builder.Build("flat ground");
+    }
+
+    private bool disposed;
+
+    // BenchmarkDotNet may dispose the instance after the cleanup has.
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        GC.SuppressFinalize(this);
+        engine.Dispose();
     }
 }

@@ -14,7 +14,7 @@ namespace Pitstake.Bench.Physics;
 /// is the ratio of the two at the same car count.
 /// </summary>
 [Config(typeof(BenchJob))]
-public class SlidingBoxPeerBench
+public class SlidingBoxPeerBench : IDisposable
 {
     private const float Radius = 20f, Speed = 10f, Spacing = 60f;
 
@@ -64,7 +64,11 @@ public class SlidingBoxPeerBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Check("at the end");
+    public void Cleanup()
+    {
+        Check("at the end");
+        Dispose();
+    }
 
     private void Check(string when)
     {
@@ -113,5 +117,16 @@ public class SlidingBoxPeerBench
             }
         var mesh = new TriangleMesh(vertices.ToArray(), indices.ToArray(), ignoreDegenerated: true);
         for (int i = 0; i < mesh.Indices.Length; i++) yield return new TriangleShape(mesh, i);
+    }
+
+    private bool disposed;
+
+    // BenchmarkDotNet may dispose the instance after the cleanup has.
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        GC.SuppressFinalize(this);
+        world.Dispose();
     }
 }

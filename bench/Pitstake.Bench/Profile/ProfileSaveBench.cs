@@ -10,7 +10,7 @@ namespace Pitstake.Bench.Profile;
 /// of the same kind) is measured beside it.
 /// </summary>
 [Config(typeof(BenchJob)), MedianColumn, MaxColumn]
-public class ProfileSaveBench
+public class ProfileSaveBench : IDisposable
 {
     private string folder = "";
     private Engine engine = null!;
@@ -29,7 +29,7 @@ public class ProfileSaveBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine.Dispose();
+        Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -56,4 +56,15 @@ public class ProfileSaveBench
     }
 
     private int prefValue;
+
+    private bool disposed;
+
+    // BenchmarkDotNet may dispose the instance after the cleanup has.
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        GC.SuppressFinalize(this);
+        engine.Dispose();
+    }
 }

@@ -15,7 +15,7 @@ namespace Pitstake.Bench.Vehicle;
 /// desktop frame costs before drawing.
 /// </summary>
 [Config(typeof(BenchJob))]
-public class SandboxDrivingBench
+public class SandboxDrivingBench : IDisposable
 {
     /// <summary>Half throttle, most of the steer, held on the pad's stick: every car settles on a circle about 20 m across.</summary>
     public const float Throttle = 0.5f, Steer = 0.8f;
@@ -56,7 +56,7 @@ public class SandboxDrivingBench
     {
         // Still circling at speed, however many frames were measured: not stopped against an obstacle.
         CheckDriving("at the end");
-        engine.Dispose();
+        Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -66,5 +66,16 @@ public class SandboxDrivingBench
         float speed = car.Velocity.Length();
         if (speed < 4f || Vector3.Distance(at, SandboxScene.SpawnPoint) > 30f)
             throw new InvalidOperationException($"The car is not circling {when}: at {at}, {speed:0.0} m/s.");
+    }
+
+    private bool disposed;
+
+    // BenchmarkDotNet may dispose the instance after the cleanup has.
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        GC.SuppressFinalize(this);
+        engine.Dispose();
     }
 }

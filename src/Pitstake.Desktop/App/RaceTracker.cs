@@ -48,7 +48,7 @@ public sealed class RaceTracker
         }
         if (status is not null && PlayerResultAt is null && status.playerFinishStep >= 0) PlayerResultAt = engine.Time.TimeExact;
         // Kept once seen: a computer driver that has finished leaves the room before this game's car may have.
-        if (online && !computerOpponent) computerOpponent = playerkind.opponentiscomputer(engine);
+        if (online && !computerOpponent) computerOpponent = PlayerKind.OpponentIsComputer(engine);
     }
 
     // Only a scene with a finish line holds a race (a training drive has a status too). The race last held stays,
@@ -61,7 +61,7 @@ public sealed class RaceTracker
         PlayerResultAt = null;
         (pointsBefore, expBefore) = Profile();
         online = engine.Prefs.GetInt(prefkeys.online, prefkeys.onlineDefault) == 1;
-        computerOpponent = online && playerkind.opponentiscomputer(engine);
+        computerOpponent = online && PlayerKind.OpponentIsComputer(engine);
         stakePaid = networkmanager.Instance?.StakePaid ?? 0;
     }
 

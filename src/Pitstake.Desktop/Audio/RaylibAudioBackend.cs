@@ -56,7 +56,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.PlayAudioStream(voice.Stream);
     }
 
-    public void Stop(AudioSource source)
+    public void StopSource(AudioSource source)
     {
         if (!voices.TryGetValue(source, out var voice) || !voice.HasStream) return;
         Raylib.StopAudioStream(voice.Stream);

@@ -44,8 +44,9 @@ internal sealed class StandardErrorCapture : IDisposable
             Release();
             return "";
         }
-        Dup2(saved, StandardError);
-        Close(saved);
+        // Nothing better to do if the old stderr cannot be put back: the capture file keeps what comes.
+        _ = Dup2(saved, StandardError);
+        _ = Close(saved);
         saved = -1;
         file.Position = 0;
         using var reader = new StreamReader(file, leaveOpen: true);
@@ -58,8 +59,8 @@ internal sealed class StandardErrorCapture : IDisposable
     {
         if (saved >= 0)
         {
-            Dup2(saved, StandardError);
-            Close(saved);
+            _ = Dup2(saved, StandardError);
+            _ = Close(saved);
             saved = -1;
         }
         file?.Dispose();

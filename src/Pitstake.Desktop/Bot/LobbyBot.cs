@@ -58,7 +58,7 @@ public sealed class LobbyBot : Component, IRaceRoom, IConnectionCallbacks, ILobb
         relay = RelayClient.Of(Engine);
         relay.AddCallbackTarget(this);
         if (relay.PlayerName.Length == 0) relay.PlayerName = DefaultName;
-        relay.LocalPlayerProperties.Set(playerkind.key, playerkind.computerDriver);
+        relay.LocalPlayerProperties.Set(PlayerKind.Key, PlayerKind.ComputerDriver);
         raceroom.use(Engine, this);
         // The race scene's online set-up makes this game's car through the relay, as for a person.
         Engine.Prefs.SetIntForThisRun(prefkeys.online, 1);

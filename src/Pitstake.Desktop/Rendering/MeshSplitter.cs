@@ -17,7 +17,7 @@ public static class MeshSplitter
 
     public static List<MeshPart> Split(Mesh mesh, int maxVertices = MaxVertices)
     {
-        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
         var parts = new List<MeshPart>();
         var remap = new int[mesh.Vertices.Length];
         Array.Fill(remap, -1);

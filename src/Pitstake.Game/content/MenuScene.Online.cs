@@ -48,7 +48,7 @@ public static partial class MenuScene
         pit.ValueChanged += value =>
         {
             if (value == 0f || lobby.TrackChoice == 0) return;
-            foreach (var anim in choosersIn) lobby.animateui(anim);
+            foreach (var anim in choosersIn) netmainmenu.animateui(anim);
         };
 
         var trackRow = UiFactory.CreateElement(c, "Track chooser", new Vector2(520, 56));
@@ -144,7 +144,7 @@ public static partial class MenuScene
             if (menu.GetComponent<netmainmenu>() is not { Searching: false } lobby) return;
             if (lobby.pit is { } pit) pit.Value = 0f;
             lobby.checkforchallenge();
-            if (lobby.challengePanel?.GetComponent<UiAnimation>() is { } panelIn) lobby.animateui(panelIn);
+            if (lobby.challengePanel?.GetComponent<UiAnimation>() is { } panelIn) netmainmenu.animateui(panelIn);
         });
     }
 }

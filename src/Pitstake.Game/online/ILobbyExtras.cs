@@ -3,7 +3,7 @@ namespace Pitstake.Game.online;
 /// <summary>
 /// The advertisements and the leaderboard the lobby calls on: the interstitial it shows when it starts, the
 /// rewarded video behind its watch control, the signed-in player's leaderboard: the run's advertising service
-/// and games service (<see cref="lobbyextras"/>), or a stand-in a test puts in.
+/// and games service (<see cref="LobbyExtras"/>), or a stand-in a test puts in.
 /// </summary>
 public interface ILobbyExtras
 {

@@ -77,7 +77,7 @@ public sealed partial class netmainmenu
         }
 
         // Online start, on the client that was in the room first: the room's master client.
-        StartSequence(showinfo(playerkind.opponentiscomputer(Engine) ? loadingInfo + ", " + computerDriverInfo : loadingInfo));
+        StartSequence(showinfo(PlayerKind.OpponentIsComputer(Engine) ? loadingInfo + ", " + computerDriverInfo : loadingInfo));
         var relay = RelayClient.Of(Engine);
         var room = relay.CurrentRoom;
         int pit = 0, track = 0;

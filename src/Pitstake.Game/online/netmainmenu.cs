@@ -57,15 +57,15 @@ public sealed partial class netmainmenu : Component
     /// <summary>The chosen stake in points.</summary>
     public int StakeChoice => pitNum;
 
-    private static networkmanager Manager =>
-        networkmanager.Instance ?? throw new InvalidOperationException("netmainmenu: the menu scene has no network manager.");
+    private networkmanager Manager =>
+        networkmanager.In(Engine) ?? throw new InvalidOperationException("netmainmenu: the menu scene has no network manager.");
 
     private playerdataform Profile => saveload.For(this).dataform;
 
     protected override void Start()
     {
         chackoptions();
-        var extras = lobbyextras.of(Engine);
+        var extras = LobbyExtras.Of(Engine);
         extras.ShowInterstitial();
         if (extras.SignedIn) extras.PostToLeaderboard(Profile.exp);
     }
@@ -83,7 +83,7 @@ public sealed partial class netmainmenu : Component
         quality?.SetValueWithoutNotify(quality.WholeNumbers ? GameSettings.QualityLevelOf(q) : q);
         Show(pointsnum, Profile.points);
         Show(expnum, Profile.exp);
-        var extras = lobbyextras.of(Engine);
+        var extras = LobbyExtras.Of(Engine);
         shownVideoLoaded = extras.RewardedVideoLoaded;
         shownSignedIn = extras.SignedIn;
         watchad?.SetActive(shownVideoLoaded);
@@ -94,7 +94,7 @@ public sealed partial class netmainmenu : Component
 
     protected override void FixedUpdate()
     {
-        var extras = lobbyextras.of(Engine);
+        var extras = LobbyExtras.Of(Engine);
         if (extras.RewardedVideoLoaded != shownVideoLoaded || extras.SignedIn != shownSignedIn) chackoptions();
         var manager = networkmanager.Instance;
         if (manager is null) return;
@@ -119,7 +119,7 @@ public sealed partial class netmainmenu : Component
         joinButton?.SetActive(manager.inlobby && !manager.inroom);
         leaveButton?.SetActive(manager.inroom);
         // Said as soon as such an opponent has come in, before the race loads.
-        bool computer = manager.inroom && playerkind.opponentiscomputer(Engine);
+        bool computer = manager.inroom && PlayerKind.OpponentIsComputer(Engine);
         if (computer && !computerShown) StartSequence(showinfo(computerDriverInfo));
         computerShown = computer;
     }
@@ -145,7 +145,7 @@ public sealed partial class netmainmenu : Component
     }
 
     /// <summary>Plays the default clip of the animation a control hands over: a panel coming in as it opens.</summary>
-    public void animateui(UiAnimation anim) => anim.Play();
+    public static void animateui(UiAnimation anim) => anim.Play();
 
     public void choosetrack(float Value)
     {
@@ -221,7 +221,7 @@ public sealed partial class netmainmenu : Component
     {
         challengePanel?.SetActive(false);
         challengaBackButton?.SetActive(false);
-        if (reachability.of(Engine))
+        if (Reachability.Of(Engine))
         {
             search = StartSequence(findplayer());
             return;
@@ -231,7 +231,7 @@ public sealed partial class netmainmenu : Component
         challengaBackButton?.SetActive(true);
     }
 
-    public void showvideoad() => lobbyextras.of(Engine).ShowRewardedVideo();
+    public void showvideoad() => LobbyExtras.Of(Engine).ShowRewardedVideo();
 
     private void SetTrack(int track)
     {

@@ -24,6 +24,9 @@ public sealed class networkmanager : Component, IRaceRoom,
 
     private static readonly EngineLocal<networkmanager> current = new();
 
+    /// <summary>The manager of this engine's game, whatever thread asks; null until the first is made.</summary>
+    public static networkmanager? In(Engine engine) => current.In(engine);
+
     /// <summary>Another player has entered the room this client is in; cleared only when this client leaves it.</summary>
     public bool readyToPlay;
     private byte maxPlayers = 2;

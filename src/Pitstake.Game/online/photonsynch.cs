@@ -64,7 +64,7 @@ public sealed class photonsynch : Component, ICarStateSync, IObservedComponent
         if (view is not null) GameObject.Name += view.ViewId.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void OnSerializeView(RelayStream stream)
+    public void OnSerializeView(RelayStreamData stream)
     {
         if (carController is null || !GameObject.Alive(carController.GameObject)) return;
         if (stream.IsWriting)

@@ -1,5 +1,5 @@
-using Pitstake.Platform.Core;
 using Pitstake.Game.race;
+using Pitstake.Platform.Core;
 
 namespace Pitstake.Game.online;
 

@@ -56,6 +56,9 @@ public sealed class saveload : Component
     /// <summary>The profile file, and what may and may not be written to it.</summary>
     private ProtectedFile file = null!;
 
+    /// <summary>The current store of this engine's game, whatever thread asks; null when none is loaded.</summary>
+    public static saveload? In(Engine engine) => current.In(engine);
+
     /// <summary>Full path of the profile file (set on creation).</summary>
     public string FilePath => filePath;
 

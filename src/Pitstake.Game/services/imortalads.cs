@@ -30,7 +30,7 @@ public sealed class imortalads : Component
 
     private bool copy;
     private AdService? ads;
-    private MainThreadQueue? mainThread;
+    private MainThreadDispatcher? mainThread;
 
     protected override void Awake()
     {
@@ -48,8 +48,8 @@ public sealed class imortalads : Component
     {
         if (copy) return;
         ads = AdService.Of(Engine);
-        mainThread = MainThreadQueue.Of(Engine);
-        ads.Art ??= new houseadart();
+        mainThread = MainThreadDispatcher.Of(Engine);
+        ads.Art ??= new HouseAdArt();
         // Nothing waits for the initialisation.
         ads.Initialize(_ => { });
         rewardBasedVideo = ads.RewardedVideo;
@@ -79,11 +79,11 @@ public sealed class imortalads : Component
     public void checkads(string gfg) => rewardBasedVideo?.Show();
 
     // The reward comes on a worker thread; the profile, its save request and the label are the main thread's.
-    private void HandOverReward(object? sender, AdReward args) =>
+    private void HandOverReward(object? sender, AdRewardEventArgs args) =>
         mainThread!.Post(() => HandleRewardBasedVideoRewarded(sender, args));
 
     /// <summary>Pays the reward: main thread only.</summary>
-    public void HandleRewardBasedVideoRewarded(object? sender, AdReward args)
+    public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
     {
         var store = saveload.For(this);
         store.dataform.points += rewardPoints;

@@ -20,7 +20,7 @@ public sealed class CameraSwitch : Component
     /// <summary>One virtual camera per <see cref="View"/>, by its number.</summary>
     public VirtualCamera[] views = [];
     public int livePriority = 10;
-    public int idlePriority = 0;
+    public int idlePriority;
 
     /// <summary>Height of the bumper view above the bottom of the car's box, as a share of the box's height.</summary>
     public float bumperHeight = 0.45f;

@@ -5,7 +5,7 @@ namespace Pitstake.Game.vehicle;
 public sealed partial class carcontr
 {
     /// <summary>Puts the visible wheel (the wheel object's first child) where the physics has the wheel.</summary>
-    public void ApplyLocalPositionToVisuals(Wheel collider)
+    public static void ApplyLocalPositionToVisuals(Wheel collider)
     {
         var wheelTransform = collider.Transform;
         if (wheelTransform.ChildCount == 0) return;

@@ -9,6 +9,8 @@ namespace Pitstake.Game.vehicle;
 /// The driving model of every car. Drivers only call <see cref="carmotor"/> and <see cref="addbrake"/>;
 /// the car's own physics step reads the local player's controls when the car is the player's.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case",
+    Justification = "breakType (the enumeration) and breaktype (the field) are the names the car's designers know.")]
 public sealed partial class carcontr : Component
 {
     public List<AxleInfo> axleInfos = new();

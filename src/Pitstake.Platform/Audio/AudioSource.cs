@@ -73,7 +73,7 @@ public sealed class AudioSource : Component
         if (!MainPlaying) return;
         MainPlaying = false;
         PlaybackTime = 0f;
-        System?.Backend.Stop(this);
+        System?.Backend.StopSource(this);
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
@@ -137,7 +137,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable()
     {
-        if (MainPlaying) System?.Backend.Stop(this);
+        if (MainPlaying) System?.Backend.StopSource(this);
         MainPlaying = false;
         oneShots.Clear();
     }

@@ -12,7 +12,7 @@ public interface IAudioBackend : IDisposable
     float MasterVolume { set; }
 
     void Play(AudioSource source);
-    void Stop(AudioSource source);
+    void StopSource(AudioSource source);
     void PlayOneShot(AudioSource source, AudioClip clip, float volume);
 
     /// <summary>Called every frame for each playing source, to follow its pitch, volume and mute.</summary>

@@ -84,7 +84,7 @@ public sealed class NetworkView : Component
     }
 
     /// <summary>Hands the stream to each observed component in order.</summary>
-    internal void Serialize(RelayStream stream)
+    internal void Serialize(RelayStreamData stream)
     {
         foreach (var c in ObservedComponents)
         {

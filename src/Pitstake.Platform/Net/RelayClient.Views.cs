@@ -11,8 +11,8 @@ public sealed partial class RelayClient
 
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly List<NetworkView> viewBuffer = new();
-    private readonly RelayStream writeStream = new();
-    private readonly RelayStream readStream = new();
+    private readonly RelayStreamData writeStream = new();
+    private readonly RelayStreamData readStream = new();
     private int lastViewNumber;
     private double nextSerializeAt = double.NegativeInfinity;
 

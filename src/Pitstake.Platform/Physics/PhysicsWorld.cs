@@ -12,7 +12,7 @@ namespace Pitstake.Platform.Physics;
 /// step: in each substep every wheel pushes its body, then Jitter moves the bodies and resolves contacts;
 /// after the last substep the objects take their bodies' poses and the new contacts are reported.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Engine engine;
     private readonly List<Body> bodies = new();
@@ -163,4 +163,7 @@ public sealed partial class PhysicsWorld
         world?.Dispose();
         world = null;
     }
+
+    // The engine disposes its world; nothing else may.
+    void IDisposable.Dispose() => Dispose();
 }

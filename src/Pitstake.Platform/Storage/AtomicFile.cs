@@ -66,7 +66,8 @@ public static partial class AtomicFile
         }
         finally
         {
-            Posix.Close(fd);
+            // A read-only descriptor of a folder: a failed close loses nothing.
+            _ = Posix.Close(fd);
         }
     }
 

@@ -5,7 +5,7 @@ namespace Pitstake.Platform.UI;
 
 /// <summary>One element met on a walk of a canvas, with its layout already worked out.</summary>
 public readonly record struct UiNode(
-    GameObject Object,
+    GameObject GameObject,
     ScreenRect Rect,
     Vector2 Scale,
     float Alpha,

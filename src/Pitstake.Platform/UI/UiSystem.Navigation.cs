@@ -41,7 +41,7 @@ public sealed partial class UiSystem
         FocusVisible = control is not null;
     }
 
-    private bool IsNavigable(Selectable s) => s.Navigable && s.IsInteractable && IsLive(s);
+    private static bool IsNavigable(Selectable s) => s.Navigable && s.IsInteractable && IsLive(s);
 
     private void ProcessNavigation()
     {
@@ -125,7 +125,7 @@ public sealed partial class UiSystem
             while (walker.Next(out var node))
             {
                 if (!node.Interactable) continue;
-                var components = node.Object.Components;
+                var components = node.GameObject.Components;
                 for (int k = 0; k < components.Count; k++)
                     if (components[k] is Selectable s && IsNavigable(s)) navigable.Add((s, node.Rect.Center));
             }

@@ -171,7 +171,7 @@ public sealed partial class UiSystem
             while (walker.Next(out var node))
             {
                 // Later in drawing order is higher on screen, so the last match wins.
-                if (node.BlocksRaycasts && node.Rect.Contains(point) && TakesPointer(node.Object)) top = node.Object;
+                if (node.BlocksRaycasts && node.Rect.Contains(point) && TakesPointer(node.GameObject)) top = node.GameObject;
             }
         }
         return top;

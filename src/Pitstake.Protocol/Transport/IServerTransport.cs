@@ -18,10 +18,10 @@ public interface IServerTransport
     void Disconnect(int connectionId);
 
     /// <summary>The address a connection comes from, without its port, for limits per address; empty when unknown.</summary>
-    string AddressOf(int connectionId) => "";
+    string RemoteAddress(int connectionId) => "";
 
     /// <summary>Closes every connection and stops listening.</summary>
-    void Stop();
+    void Shutdown();
 
     /// <summary>A later connect from the same address and port replaces the connection only if it carries this secret.</summary>
     void SetResumeSecret(int connectionId, long secret)

@@ -65,9 +65,9 @@ public sealed class MemoryServerTransport : IServerTransport
         inbox.Add(hub.Now, new MemoryDelivery(MemoryDeliveryKind.Disconnect, connectionId, null, true, "disconnected by server"));
     }
 
-    public string AddressOf(int connectionId) => live.TryGetValue(connectionId, out var client) ? client.Address : "";
+    public string RemoteAddress(int connectionId) => live.TryGetValue(connectionId, out var client) ? client.Address : "";
 
-    public void Stop()
+    public void Shutdown()
     {
         foreach (var (id, client) in live)
             client.Deliver(hub.Now + client.Link.Delay, new MemoryDelivery(MemoryDeliveryKind.Disconnect, id, null, true, "server stopped"));

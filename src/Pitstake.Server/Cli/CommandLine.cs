@@ -12,7 +12,7 @@ namespace Pitstake.Server.Cli;
 public static class CommandLine
 {
     /// <summary>One option: its name, what its value looks like, what it does, and how it changes the options (null: a bad value).</summary>
-    public sealed record Option(string Name, string? Value, string Help, Func<ServerOptions, string, ServerOptions?> Apply);
+    public sealed record OptionRow(string Name, string? Value, string Help, Func<ServerOptions, string, ServerOptions?> Apply);
 
     private const string Intro = """
         Pitstake relay server: matches players into rooms and relays their messages over UDP, and
@@ -29,7 +29,7 @@ public static class CommandLine
         cluster node drains first (see docs/server.md).
         """;
 
-    public static readonly IReadOnlyList<Option> Options =
+    public static readonly IReadOnlyList<OptionRow> Options =
     [
         new("--port", "N", "UDP port (default 5055; 0 picks a free one)",
             (o, v) => Port(v) is int p ? o with { Port = p } : null),
@@ -151,7 +151,7 @@ public static class CommandLine
         return text.ToString();
     }
 
-    private static string Signature(Option option) => option.Value is null ? option.Name : $"{option.Name} {option.Value}";
+    private static string Signature(OptionRow option) => option.Value is null ? option.Name : $"{option.Name} {option.Value}";
 
     private static string BuildUsage()
     {

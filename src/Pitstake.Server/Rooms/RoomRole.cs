@@ -139,7 +139,7 @@ public sealed class RoomRole : IRoom
         switch (kind)
         {
             case MessageKind.Serialize:
-                RelayStream(playerId, data, reliable);
+                RelayStreamData(playerId, data, reliable);
                 break;
             case MessageKind.Rpc:
                 RelayCall(playerId, IsMaster(playerId), data);
@@ -175,7 +175,7 @@ public sealed class RoomRole : IRoom
         return owner == playerId || (owner == 0 && isMaster);
     }
 
-    private void RelayStream(int playerId, ReadOnlySpan<byte> data, bool reliable)
+    private void RelayStreamData(int playerId, ReadOnlySpan<byte> data, bool reliable)
     {
         if (!SerializeFrame.TryValidate(data, limits, out int viewId))
         {

@@ -14,7 +14,7 @@ public sealed class RedisAdViews : IAdViews
     private readonly RedisLink link;
     private readonly TimeProvider clock;
     private readonly byte[] signingKey;
-    private readonly IRateLimit<string> rewardedViews;
+    private readonly RedisWindowLimit<string> rewardedViews;
     private long turn = -1;
 
     public RedisAdViews(RedisLink link, TimeProvider clock, byte[] signingKey)

@@ -130,7 +130,7 @@ public sealed class ServicesApi
         long version = store.BoardVersion;
         var me = player is null ? null : await store.StandingAsync(boardId, player.PlayerId);
         var page = await topPages!.ForAsync(boardId, count, version, () => store.TopAsync(boardId, count));
-        return new JsonPiecesResult(page.Head, topPages.Row(me), page.Tail);
+        return new JsonPiecesResult(page.Head, TopPageJson.Row(me), page.Tail);
     }
 
     private async Task<IResult> Ticket(HttpContext context)

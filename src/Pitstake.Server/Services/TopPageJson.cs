@@ -36,7 +36,7 @@ internal sealed class TopPageJson
     }
 
     /// <summary>The own row as the response carries it: null when the reader has none.</summary>
-    public byte[] Row(LeaderboardRow? me) =>
+    public static byte[] Row(LeaderboardRow? me) =>
         me is null ? NoRow : JsonSerializer.SerializeToUtf8Bytes(new LeaderboardOwnRow(me.Rank, me.Score, me.OnlineWins), ContractJson.ServerAnswers.LeaderboardOwnRow);
 
     public sealed record Pieces(long Version, byte[] Head, byte[] Tail);

@@ -146,9 +146,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         if (links.TryGetValue(connectionId, out var link)) link.Peer.Disconnect();
     }
 
-    public string AddressOf(int connectionId) => links.TryGetValue(connectionId, out var link) ? link.Endpoint.Address.ToString() : "";
+    public string RemoteAddress(int connectionId) => links.TryGetValue(connectionId, out var link) ? link.Endpoint.Address.ToString() : "";
 
-    public void Stop()
+    public void Shutdown()
     {
         manager.Stop(true);
         links.Clear();

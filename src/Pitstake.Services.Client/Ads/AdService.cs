@@ -21,7 +21,7 @@ public sealed class AdService
     {
         Engine = engine;
         this.makeServer = makeServer;
-        MainThread = MainThreadQueue.Of(engine);
+        MainThread = MainThreadDispatcher.Of(engine);
         engine.Disposing += () => (server as IDisposable)?.Dispose();
     }
 
@@ -41,7 +41,7 @@ public sealed class AdService
 
     public Engine Engine { get; }
 
-    internal MainThreadQueue MainThread { get; }
+    internal MainThreadDispatcher MainThread { get; }
 
     internal IAdServer Server => server ??= makeServer();
 

@@ -19,7 +19,7 @@ public sealed class RewardedVideoAd
     public AdLoadState State { get; private set; }
 
     /// <summary>Raised once per confirmed view, on a worker thread: hand it to the main thread before touching the game.</summary>
-    public event EventHandler<AdReward>? OnAdRewarded;
+    public event EventHandler<AdRewardEventArgs>? OnAdRewarded;
 
     /// <summary>Main thread: the view ended, watched or skipped.</summary>
     public event Action? OnAdClosed;
@@ -102,7 +102,7 @@ public sealed class RewardedVideoAd
             }
             try
             {
-                OnAdRewarded?.Invoke(this, new AdReward(RewardType, done.Amount));
+                OnAdRewarded?.Invoke(this, new AdRewardEventArgs(RewardType, done.Amount));
             }
             catch (Exception ex)
             {

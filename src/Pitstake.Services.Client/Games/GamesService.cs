@@ -69,7 +69,7 @@ public sealed class GamesService
     {
         if (Client is not { } client)
         {
-            MainThreadQueue.Of(engine).Post(() => done(SignInStatus.ServiceOff));
+            MainThreadDispatcher.Of(engine).Post(() => done(SignInStatus.ServiceOff));
             return;
         }
         if (credential is not null || (credential = credentialFile.Read()) is not null)
@@ -81,7 +81,7 @@ public sealed class GamesService
         bool mayAsk = interactivity == SignInInteractivity.CanPromptAlways || (interactivity == SignInInteractivity.CanPromptOnce && !declinedOnce);
         if (!mayAsk || prompt is null)
         {
-            MainThreadQueue.Of(engine).Post(() => done(SignInStatus.UiSignInRequired));
+            MainThreadDispatcher.Of(engine).Post(() => done(SignInStatus.UiSignInRequired));
             return;
         }
         prompt.Ask(name =>
@@ -118,7 +118,7 @@ public sealed class GamesService
     {
         if (credential is null || Client is null)
         {
-            MainThreadQueue.Of(engine).Post(() => done(false));
+            MainThreadDispatcher.Of(engine).Post(() => done(false));
             return;
         }
         Client.PostScore(credential, boardId, score, reply => done(reply.Ok));
@@ -132,7 +132,7 @@ public sealed class GamesService
     {
         if (credential is null || Client is null)
         {
-            MainThreadQueue.Of(engine).Post(() => done(null));
+            MainThreadDispatcher.Of(engine).Post(() => done(null));
             return;
         }
         Client.CreateRelayTicket(credential, reply =>
@@ -145,7 +145,7 @@ public sealed class GamesService
     /// <summary>Reads the top rows of a board, with the player's own row when signed in.</summary>
     public void LoadScores(string boardId, Action<ServiceReply<LeaderboardPage>> done)
     {
-        if (Client is null) MainThreadQueue.Of(engine).Post(() => done(ServiceReply<LeaderboardPage>.NoAnswer("the games service is switched off")));
+        if (Client is null) MainThreadDispatcher.Of(engine).Post(() => done(ServiceReply<LeaderboardPage>.NoAnswer("the games service is switched off")));
         else Client.GetLeaderboard(credential, boardId, TopRows, done);
     }
 

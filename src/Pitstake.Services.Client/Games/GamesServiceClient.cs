@@ -18,7 +18,7 @@ public sealed class GamesServiceClient : IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
     private readonly HttpClient http;
-    private readonly MainThreadQueue mainThread;
+    private readonly MainThreadDispatcher mainThread;
     private readonly Log log;
 
     /// <param name="handler">How requests travel; the default is the ordinary socket handler.</param>
@@ -29,7 +29,7 @@ public sealed class GamesServiceClient : IDisposable
             BaseAddress = baseUrl,
             Timeout = timeout ?? DefaultTimeout,
         };
-        mainThread = MainThreadQueue.Of(engine);
+        mainThread = MainThreadDispatcher.Of(engine);
         log = engine.Log;
         BaseUrl = baseUrl;
         engine.Disposing += Dispose;

@@ -8,5 +8,5 @@ public sealed record ServiceReply<T>(int Status, T? Value, string? Error) where 
 {
     public bool Ok => Status is >= 200 and < 300 && Value is not null;
 
-    public static ServiceReply<T> NoAnswer(string reason) => new(0, null, reason);
+    internal static ServiceReply<T> NoAnswer(string reason) => new(0, null, reason);
 }

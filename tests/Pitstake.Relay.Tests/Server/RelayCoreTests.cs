@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pitstake.Server;
 using Pitstake.Protocol.Transport;
+using Pitstake.Server;
 using Pitstake.Server.Cli;
 
 namespace Pitstake.Relay.Tests.Server;
@@ -81,7 +81,7 @@ public sealed class RelayCoreTests
                 var player = new TestPlayer(client);
                 client.Connect();
                 Until(() => { player.Poll(); return player.Connected; }, "the connection");
-                Until(() => { player.Poll(); return Others(server.Id).All(cores => cores.SequenceEqual(allowed[..^1])); }, "the relay's core kept");
+                Until(() => { player.Poll(); return Others(server.Id).All(cores => cores.AsSpan().SequenceEqual(allowed.AsSpan()[..^1])); }, "the relay's core kept");
             }
             Until(() => Others(server.Id).All(cores => cores.SequenceEqual(allowed)), "the relay's core freed");
         }

@@ -69,6 +69,15 @@ public sealed class RelayHarness
             Server.Poll();
             foreach (var player in players) player.Poll();
         }
+        // a ticket kept in Redis is redeemed off the loop: its answer comes back through the inbox,
+        // and a test that goes on before it would race a player the server cannot name yet
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Server.RedemptionsPending > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "a ticket's redemption did not come back within 10 s");
+            Thread.Sleep(1);
+            Server.Poll();
+        }
     }
 
     public static SerializeMessage Stream(int viewId, float gas = 0.5f) =>

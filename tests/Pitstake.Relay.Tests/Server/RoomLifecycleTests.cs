@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
-using Pitstake.Server;
 using Pitstake.Relay.Tests.Protocol;
+using Pitstake.Server;
 
 namespace Pitstake.Relay.Tests.Server;
 

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
+using Pitstake.Protocol.Transport;
 using Pitstake.Server;
 using Pitstake.Server.Udp;
-using Pitstake.Protocol.Transport;
 
 namespace Pitstake.Relay.Tests.Server;
 

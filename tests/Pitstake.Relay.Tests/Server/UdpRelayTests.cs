@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Pitstake.Protocol;
 using Pitstake.Protocol.Messages;
+using Pitstake.Protocol.Transport;
 using Pitstake.Relay.Tests.Protocol;
 using Pitstake.Server;
-using Pitstake.Protocol.Transport;
 
 namespace Pitstake.Relay.Tests.Server;
 
@@ -113,7 +113,8 @@ public sealed class UdpRelayTests
             var reading = new Thread(() =>
             {
                 while (process.StandardOutput.ReadLine() is { } line) output.Enqueue(line);
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             reading.Start();
 
             var transport = new UdpClientTransport("127.0.0.1", port) { UpdateTimeMs = 5, DisconnectTimeoutMs = 10_000, FlushOnSend = false };

@@ -57,8 +57,8 @@ public sealed class BoardFreshnessTests(ExternalServers servers) : IClassFixture
                     entries.Select(e => (e.GetProperty("displayName").GetString()!, e.GetProperty("score").GetInt64(), e.GetProperty("rank").GetInt32())));
                 Assert.Equal(best.Count, board.GetProperty("players").GetInt32());
                 var me = board.GetProperty("me");
-                if (best.ContainsKey(reader))
-                    Assert.Equal((best[reader].Score, RankOf(reader)), (me.GetProperty("score").GetInt64(), me.GetProperty("rank").GetInt32()));
+                if (best.TryGetValue(reader, out var mine))
+                    Assert.Equal((mine.Score, RankOf(reader)), (me.GetProperty("score").GetInt64(), me.GetProperty("rank").GetInt32()));
                 else
                     Assert.Equal(JsonValueKind.Null, me.ValueKind);
             }

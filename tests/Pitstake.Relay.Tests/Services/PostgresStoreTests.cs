@@ -8,7 +8,7 @@ public sealed class PostgresStoreTests(ExternalServers servers) : IClassFixture<
 {
     private static readonly ScoreRules Rules = new(100, 2_000);
 
-    private static async Task<Guid> PlayerAsync(IServiceStore store, string name)
+    private static async Task<Guid> PlayerAsync(PostgresServiceStore store, string name)
     {
         var player = new PlayerRecord(Guid.NewGuid(), name, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         await store.AddPlayerAsync(player, DateTimeOffset.UnixEpoch);

@@ -189,7 +189,8 @@ public sealed class RedisBackendTests(ExternalServers servers) : IClassFixture<E
         using var _ = a;
         using var __ = b;
         var clock = new ManualClock();
-        IAdViews first = new RedisAdViews(a, clock, Key), second = new RedisAdViews(b, clock, Key);
+        var first = new RedisAdViews(a, clock, Key);
+        var second = new RedisAdViews(b, clock, Key);
 
         var (adId, _) = await first.ServeAsync(AdCatalogue.RewardedUnit);
         Assert.Equal(AdViews.Start.Unknown, (await second.BeginAsync(AdCatalogue.InterstitialUnit, adId, "address 1")).Result);

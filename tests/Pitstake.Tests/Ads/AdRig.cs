@@ -53,7 +53,7 @@ internal sealed class AdRig : IDisposable
     public FakeAdServer Server { get; }
     public AdService Ads => AdService.Of(Engine);
     public imortalads Service => imortalads.Of(Engine) ?? throw new InvalidOperationException("No advertising service in this run.");
-    public playerdataform Profile => saveload.instance.dataform;
+    public playerdataform Profile => saveload.In(Engine)!.dataform;
     public netmainmenu Lobby => Engine.FindObjectOfType<netmainmenu>()!;
     public menuspawner Garage => Engine.FindObjectOfType<menuspawner>()!;
     public AdScreen? Showing => Ads.Showing;
@@ -70,7 +70,7 @@ internal sealed class AdRig : IDisposable
         while (true)
         {
             WaitForRequests();
-            if (MainThreadQueue.Of(Engine).Pending == 0) return;
+            if (MainThreadDispatcher.Of(Engine).Pending == 0) return;
             Engine.Step();
         }
     }
@@ -99,7 +99,7 @@ internal sealed class AdRig : IDisposable
     /// <summary>The points in the profile file on disk.</summary>
     public int PointsOnDisk()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(saveload.instance.FilePath));
+        using var doc = JsonDocument.Parse(File.ReadAllText(saveload.In(Engine)!.FilePath));
         return doc.RootElement.GetProperty("points").GetInt32();
     }
 

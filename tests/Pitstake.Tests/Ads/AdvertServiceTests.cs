@@ -44,7 +44,7 @@ public sealed class AdvertServiceTests
         rig.CloseInterstitial();
         Assert.Equal(12, rig.PointsOnDisk());
 
-        rig.Service.HandleRewardBasedVideoRewarded(null, new AdReward(RewardedVideoAd.RewardType, 5));
+        rig.Service.HandleRewardBasedVideoRewarded(null, new AdRewardEventArgs(RewardedVideoAd.RewardType, 5));
 
         Assert.Equal("17", rig.Garage.pointsText!.Value);
         Assert.Equal(12, rig.PointsOnDisk());

@@ -17,7 +17,7 @@ public sealed class AvoidanceTests
 {
     public sealed record Block(Vector3 Center, Vector3 Size, int Layer = Layers.Obstacle, bool Trigger = false);
 
-    public sealed record Case(string Name, Block[] Blocks, float Direction, float Steer, string Flags, float PointBearing = -20f)
+    public sealed record Row(string Name, Block[] Blocks, float Direction, float Steer, string Flags, float PointBearing = -20f)
     {
         public override string ToString() => Name;
     }
@@ -27,7 +27,7 @@ public sealed class AvoidanceTests
 
     private static Block Wall(float z, int layer = Layers.Obstacle, bool trigger = false) => new(new Vector3(0f, 0.5f, z), WallSize, layer, trigger);
 
-    public static TheoryData<Case> Table => new()
+    public static TheoryData<Row> Table => new()
     {
         new("nothing in the way: the path", [], 1f, -1f, "forward left"),
 
@@ -56,7 +56,7 @@ public sealed class AvoidanceTests
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void The_probes_choose_the_command(Case c)
+    public void The_probes_choose_the_command(Row c)
     {
         using var rig = Create([Bearing(c.PointBearing, 40f)], build: scene =>
         {

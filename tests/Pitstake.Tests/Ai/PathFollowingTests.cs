@@ -1,6 +1,6 @@
 using System.Numerics;
-using Xunit;
 using Pitstake.Tests.Vehicle;
+using Xunit;
 using static Pitstake.Tests.Ai.DriverRig;
 
 namespace Pitstake.Tests.Ai;
@@ -12,7 +12,7 @@ namespace Pitstake.Tests.Ai;
 /// </summary>
 public sealed class PathFollowingTests
 {
-    public sealed record Case(
+    public sealed record Row(
         string Name,
         Vector3[] Points,
         float Direction,
@@ -29,7 +29,7 @@ public sealed class PathFollowingTests
     private static readonly Vector3 FarLeft = new(-60f, 0f, 60f);
     private static readonly Vector3 FarRight = new(60f, 0f, 60f);
 
-    public static TheoryData<Case> Table => new()
+    public static TheoryData<Row> Table => new()
     {
         // Passing a point: strictly inside the radius, one point a frame.
         new("a point exactly at the radius is not passed", [new(0f, 0f, Radius), FarLeft], 1f, 0f, 0),
@@ -68,7 +68,7 @@ public sealed class PathFollowingTests
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void The_wheels_get_the_path_command(Case c)
+    public void The_wheels_get_the_path_command(Row c)
     {
         using var rig = Create(c.Points, new Vector3(0f, 0f, c.SpeedMs), a =>
         {

@@ -15,7 +15,7 @@ public sealed class DistanceAttenuationTests
         public bool IsAvailable => true;
         public float MasterVolume { set { } }
         public void Play(AudioSource source) => Volumes[source] = source.AudibleVolume;
-        public void Stop(AudioSource source) { }
+        public void StopSource(AudioSource source) { }
         public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => OneShotVolumes.Add(source.AudibleVolume * volume);
         public void Update(AudioSource source) => Volumes[source] = source.AudibleVolume;
         public void Release(AudioSource source) { }

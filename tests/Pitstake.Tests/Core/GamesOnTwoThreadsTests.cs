@@ -115,7 +115,8 @@ public sealed class GamesOnTwoThreadsTests
                     // A game that failed or finished early must not hold the other at the barrier.
                     barrier.RemoveParticipant();
                 }
-            }, 16 * 1024 * 1024) { Name = $"game {i}" };
+            }, 16 * 1024 * 1024)
+            { Name = $"game {i}" };
         }
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();

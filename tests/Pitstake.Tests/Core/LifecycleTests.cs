@@ -30,15 +30,15 @@ public class LifecycleTests
             scene.Create("a").AddComponent<Probe>(p => p.Id = "a");
             scene.Create("b").AddComponent<Probe>(p => p.Id = "b");
         });
-        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable" }, Probe.Calls);
+        Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable"], Probe.Calls);
 
         Probe.Calls.Clear();
         engine.Step(2); // frame 1 has no physics step (1/60 < 0.02), frame 2 has one
-        Assert.Equal(new[]
-        {
+        Assert.Equal(
+        [
             "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate",
             "a.FixedUpdate", "b.FixedUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate",
-        }, Probe.Calls);
+        ], Probe.Calls);
     }
 
     [Fact]
@@ -48,12 +48,12 @@ public class LifecycleTests
         Probe? probe = null;
         var engine = TestEngine.WithScene(scene => probe = scene.Create("a").AddComponent<Probe>(p => { p.Id = "a"; p.Enabled = false; }));
         engine.Step(5);
-        Assert.Equal(new[] { "a.Awake" }, Probe.Calls);
+        Assert.Equal(["a.Awake"], Probe.Calls);
 
         Probe.Calls.Clear();
         probe!.Enabled = true;
         engine.Step(1);
-        Assert.Equal(new[] { "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate" }, WithoutPhysicsSteps());
+        Assert.Equal(["a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"], WithoutPhysicsSteps());
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class LifecycleTests
         engine.Step(3);
         Assert.Empty(Probe.Calls);
         obj!.SetActive(true);
-        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Probe.Calls);
+        Assert.Equal(["a.Awake", "a.OnEnable"], Probe.Calls);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class LifecycleTests
         Assert.False(parent.IsAlive);
         Assert.False(child!.IsAlive);
         Assert.Null(engine.Find("p"));
-        Assert.Equal(new[] { "c.Update", "c.LateUpdate", "c.OnDisable", "c.OnDestroy" }, WithoutPhysicsSteps());
+        Assert.Equal(["c.Update", "c.LateUpdate", "c.OnDisable", "c.OnDestroy"], WithoutPhysicsSteps());
     }
 
     [Fact]
@@ -123,11 +123,11 @@ public class LifecycleTests
     private sealed class Thrower : Component
     {
         public int Updates;
-        private readonly string? missing = null;
+        private static string? Missing => null; // a reference left empty
         protected internal override void Update()
         {
             Updates++;
-            _ = missing!.Length;
+            _ = Missing!.Length;
         }
     }
 }

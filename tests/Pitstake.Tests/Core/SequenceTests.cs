@@ -34,7 +34,7 @@ public class SequenceTests
     {
         var (engine, host) = Setup();
         host.StartSequence(host.Routine(0.1f));
-        Assert.Equal(new[] { "first@1" }, host.Steps);
+        Assert.Equal(["first@1"], host.Steps);
     }
 
     [Theory]

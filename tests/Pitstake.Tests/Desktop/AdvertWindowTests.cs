@@ -59,7 +59,7 @@ public sealed class AdvertWindowTests : IDisposable
         var subject = video ? new AdSubject(AdSubject.Car, 3) : new AdSubject(AdSubject.Track, 2);
 
         // The art panel, left of its centred name: the subject's own colour.
-        AssertNear(new houseadart().Describe(subject).Color, MeanColor(image, 300, 185, 420, 350));
+        AssertNear(new HouseAdArt().Describe(subject).Color, MeanColor(image, 300, 185, 420, 350));
         // The garage round the card is dimmed under the cover.
         Assert.True(Luma(MeanColor(image, 0, 0, 1280, 110)) < 0.12f);
         // The countdown line in the accent orange, under the advert's line.

@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
-public class BodyInterpolatorTests : IDisposable
+public sealed class BodyInterpolatorTests : IDisposable
 {
     private readonly Engine engine = new(new EngineOptions { LogToConsole = false });
 

@@ -1,5 +1,5 @@
-using Xunit;
 using Pitstake.Desktop.Audio;
+using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 

@@ -1,6 +1,6 @@
-using Xunit;
 using Pitstake.Desktop.App;
 using Pitstake.Desktop.Cli;
+using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 

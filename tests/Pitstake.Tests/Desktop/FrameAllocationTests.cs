@@ -12,7 +12,7 @@ namespace Pitstake.Tests.Desktop;
 /// bodies' drawing poses, and the report's watch on the player's car. On the game's own scenes, once they
 /// are running, none of it may allocate, or every frame feeds the garbage collector.
 /// </summary>
-public class FrameAllocationTests : IDisposable
+public sealed class FrameAllocationTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-allocs-").FullName;
 

@@ -1,5 +1,5 @@
-using Xunit;
 using Pitstake.Desktop.App;
+using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 

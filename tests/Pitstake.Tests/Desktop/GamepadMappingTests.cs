@@ -1,6 +1,6 @@
-using Xunit;
 using Pitstake.Desktop.Input;
 using Pitstake.Platform.Input;
+using Xunit;
 using RlButton = Raylib_cs.GamepadButton;
 
 namespace Pitstake.Tests.Desktop;

@@ -1,12 +1,12 @@
-using Xunit;
 using System.Text.Json;
 using Pitstake.Desktop.App;
 using Pitstake.Desktop.Diagnostics;
+using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
 /// <summary>The executable's own entry point, run in this process with --headless: no window, no sound device.</summary>
-public class HeadlessRunTests : IDisposable
+public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-headless-").FullName;
 

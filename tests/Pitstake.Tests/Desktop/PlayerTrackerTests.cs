@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
-public class PlayerTrackerTests : IDisposable
+public sealed class PlayerTrackerTests : IDisposable
 {
     private readonly Engine engine = new(new EngineOptions { LogToConsole = false });
 
@@ -35,7 +35,7 @@ public class PlayerTrackerTests : IDisposable
         var summary = tracker.Summary()!;
         Assert.Equal(13, summary.DistanceM, 3);
         Assert.Equal(90, summary.TopSpeedKmh, 3);
-        Assert.Equal(new[] { 500f, 0f, 12f }, summary.FinalPosition);
+        Assert.Equal([500f, 0f, 12f], summary.FinalPosition);
     }
 
     [Fact]

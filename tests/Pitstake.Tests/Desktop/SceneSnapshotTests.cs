@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
-public class SceneSnapshotTests : IDisposable
+public sealed class SceneSnapshotTests : IDisposable
 {
     private readonly Engine engine = new(new EngineOptions { LogToConsole = false });
 

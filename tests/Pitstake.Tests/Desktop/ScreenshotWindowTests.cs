@@ -25,7 +25,7 @@ public sealed class ScreenshotWindowTests : IDisposable
         var files = Directory.GetFiles(Path.Combine(data, "screenshots"));
         Assert.Equal(2, files.Length);
         Assert.All(files, f => Assert.Matches(new Regex(@"^Screen0\.\d+\.png$"), Path.GetFileName(f)));
-        Assert.Equal(2, Regex.Matches(output, "Screenshot saved to .*screenshots").Count);
+        Assert.Equal(2, Regex.Count(output, "Screenshot saved to .*screenshots"));
 
         foreach (var file in files)
         {

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Pitstake.Tests.Desktop;
 
-public class ShadowOutlineTests : IDisposable
+public sealed class ShadowOutlineTests : IDisposable
 {
     private readonly Engine engine = new(new EngineOptions { LogToConsole = false });
 

@@ -9,7 +9,7 @@ namespace Pitstake.Tests.Desktop;
 /// The real game in a real window (Xvfb), looked at through its screenshots. Each launch costs a few
 /// seconds, so each test asks one launch as much as it can.
 /// </summary>
-public class WindowTests : IDisposable
+public sealed class WindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pitstake-window-").FullName;
 
@@ -137,6 +137,8 @@ public class WindowTests : IDisposable
         Assert.True(Math.Abs(off) < 15, $"car's axis at {axis:0}° in the picture, heading {heading:0}° wants {expected:0}° (mod 180)");
     }
 
-    private static bool AlsaInstalled =>
-        new[] { "/usr/lib/x86_64-linux-gnu/libasound.so.2", "/usr/lib/aarch64-linux-gnu/libasound.so.2", "/usr/lib/libasound.so.2", "/usr/lib64/libasound.so.2" }.Any(File.Exists);
+    private static readonly string[] alsaLibraries =
+        ["/usr/lib/x86_64-linux-gnu/libasound.so.2", "/usr/lib/aarch64-linux-gnu/libasound.so.2", "/usr/lib/libasound.so.2", "/usr/lib64/libasound.so.2"];
+
+    private static bool AlsaInstalled => alsaLibraries.Any(File.Exists);
 }

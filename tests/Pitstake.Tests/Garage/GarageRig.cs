@@ -50,7 +50,7 @@ internal sealed class GarageRig : IDisposable
     public ColorPicker Picker { get; private set; } = null!;
     public Image[] Schemes { get; private set; } = [];
 
-    public playerdataform Profile => saveload.instance.dataform;
+    public playerdataform Profile => saveload.In(Engine)!.dataform;
     public string ProfileFile => Path.Combine(folder.DataDir, "profile.json");
     public GameObject Car => Spawner.curCar!;
 

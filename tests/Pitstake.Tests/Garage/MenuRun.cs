@@ -38,7 +38,7 @@ internal sealed class MenuRun : IDisposable
     public ScriptedInput Input { get; }
     public UiSystem Ui => Engine.Ui;
     public menuspawner Garage => Engine.FindObjectOfType<menuspawner>()!;
-    public playerdataform Profile => saveload.instance.dataform;
+    public playerdataform Profile => saveload.In(Engine)!.dataform;
 
     /// <summary>The named object on show, else a hidden one of that name.</summary>
     public T Find<T>(string name) where T : class =>

@@ -152,9 +152,9 @@ public sealed class MenuSceneTests : IDisposable
         // The figures are the ones measured by driving the car.
         var measured = CarFiguresCache.For(run.Engine, CarTemplates.All);
         var figures = measured[^1];
-        Assert.Equal(CarInfoPanel.SpeedText(figures), run.Find<Text>("Top speed value").Value);
-        Assert.Equal(CarInfoPanel.AccelText(figures), run.Find<Text>("0–100 km/h value").Value);
-        Assert.Equal(CarInfoPanel.GripText(figures), run.Find<Text>("Grip value").Value);
+        Assert.Equal(CarInfoPanel.FormatSpeed(figures), run.Find<Text>("Top speed value").Value);
+        Assert.Equal(CarInfoPanel.FormatAccel(figures), run.Find<Text>("0–100 km/h value").Value);
+        Assert.Equal(CarInfoPanel.FormatGrip(figures), run.Find<Text>("Grip value").Value);
         // The fastest car fills its bar; the others less.
         float fastest = measured.Max(c => c.TopSpeedKmh);
         float width = run.Find<RectTransform>("Top speed bar").SizeDelta.X;

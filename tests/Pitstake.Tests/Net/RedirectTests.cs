@@ -68,10 +68,10 @@ public sealed class RedirectTests : IDisposable
         Connect(1);
         a.CreateRoom(new RoomOptions { MaxPlayers = 2, CustomRoomProperties = new RoomProperties { { "track", 2 }, { "pit", 30 } } });
         rig.StepUntil(() => a.InRoom);
-        Assert.Equal(new[] { "master", "created", "joined" }, rig.Records[0].Events);
+        Assert.Equal(["master", "created", "joined"], rig.Records[0].Events);
         b.JoinRandomRoom();
         rig.StepUntil(() => b.InRoom && rig.Records[0].Saw($"entered {b.LocalPlayerId}"));
-        Assert.Equal(new[] { "master", "joined" }, rig.Records[1].Events);
+        Assert.Equal(["master", "joined"], rig.Records[1].Events);
 
         string roomId = Assert.Single(roomServer.Master.Rooms).Listing.RoomId;
         Assert.Equal(new[] { roomId, roomId }, master.Redirects);
@@ -90,7 +90,7 @@ public sealed class RedirectTests : IDisposable
         car.GetComponent<NetworkView>()!.Rpc("Lap", RpcTarget.Others, 1, "redirected");
         int viewId = car.GetComponent<NetworkView>()!.ViewId;
         rig.StepUntil(() => b.FindView(viewId)?.GetComponent<RelayRig.CallLog>()!.Calls.Count == 1);
-        Assert.Equal(new[] { "Lap 1 redirected" }, b.FindView(viewId)!.GetComponent<RelayRig.CallLog>()!.Calls);
+        Assert.Equal(["Lap 1 redirected"], b.FindView(viewId)!.GetComponent<RelayRig.CallLog>()!.Calls);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class RedirectTests : IDisposable
         Assert.Null(a.Ticket);
         a.CreateRoom(new RoomOptions { MaxPlayers = 2 });
         rig.StepUntil(() => a.InRoom);
-        Assert.Equal(new[] { "ticket-of-a" }, tickets.Redeemed);
+        Assert.Equal(["ticket-of-a"], tickets.Redeemed);
     }
 
     public enum Failure { ServerUnreachable, RoomGone }

@@ -34,7 +34,7 @@ public class RelayClientTests
 
         a.CreateRoom(new RoomOptions { MaxPlayers = 2, CustomRoomProperties = new RoomProperties { { "track", 1 }, { "pit", 10 } } });
         rig.StepUntil(() => ra.Saw("joined"));
-        Assert.Equal(new[] { "master", "lobby", "random failed", "created", "joined" }, ra.Events);
+        Assert.Equal(["master", "lobby", "random failed", "created", "joined"], ra.Events);
         Assert.True(a.InRoom);
         Assert.False(a.InLobby);
         Assert.True(a.IsMasterClient);
@@ -43,7 +43,7 @@ public class RelayClientTests
         rig.StepUntil(() => rb.Saw("master"));
         b.JoinRandomRoom();
         rig.StepUntil(() => rb.Saw("joined") && ra.Saw($"entered {b.LocalPlayerId}"));
-        Assert.Equal(new[] { "master", "joined" }, rb.Events);
+        Assert.Equal(["master", "joined"], rb.Events);
         Assert.False(b.IsMasterClient);
         Assert.Equal(a.LocalPlayerId, b.CurrentRoom!.MasterId);
         Assert.True(b.CurrentRoom.TryGetInt("pit", out int pit));
@@ -103,12 +103,12 @@ public class RelayClientTests
         var there = b.FindView(view.ViewId)!.GetComponent<RelayRig.CallLog>()!;
 
         view.Rpc("ChatMessage", RpcTarget.All);
-        Assert.Equal(new[] { "ChatMessage" }, here.Calls);
+        Assert.Equal(["ChatMessage"], here.Calls);
         view.Rpc("Lap", RpcTarget.Others, 2, "ann");
-        Assert.Equal(new[] { "ChatMessage" }, here.Calls);
+        Assert.Equal(["ChatMessage"], here.Calls);
 
         rig.StepUntil(() => there.Calls.Count == 2);
-        Assert.Equal(new[] { "ChatMessage", "Lap 2 ann" }, there.Calls);
+        Assert.Equal(["ChatMessage", "Lap 2 ann"], there.Calls);
     }
 
     [Fact]
@@ -126,8 +126,8 @@ public class RelayClientTests
         view.Rpc("ChatMessage", RpcTarget.All);
 
         rig.StepUntil(() => rig.Records[0].Saw("left room") && rig.Records[1].Saw($"player left {a.LocalPlayerId}"));
-        Assert.Equal(new[] { "ChatMessage" }, there.Calls);
-        Assert.Equal(new[] { "left room", "master" }, rig.Records[0].Events.TakeLast(2));
+        Assert.Equal(["ChatMessage"], there.Calls);
+        Assert.Equal(["left room", "master"], rig.Records[0].Events.TakeLast(2));
         Assert.Equal(RelayState.ConnectedToMaster, a.State);
     }
 
@@ -191,14 +191,14 @@ public class RelayClientTests
         client.AddCallbackTarget(gone);
         client.Connect();
         rig.StepUntil(() => rig.Records[0].Saw("master"));
-        Assert.Equal(new[] { "master" }, removed.Events);
+        Assert.Equal(["master"], removed.Events);
         Assert.Equal(1, gone.Calls);
 
         client.RemoveCallbackTarget(removed);
         rig.Games[0].Destroy(gone.GameObject);
         client.JoinLobby();
         rig.StepUntil(() => rig.Records[0].Saw("lobby"));
-        Assert.Equal(new[] { "master" }, removed.Events);
+        Assert.Equal(["master"], removed.Events);
         Assert.Equal(1, gone.Calls);
     }
 
@@ -220,9 +220,9 @@ public class RelayClientTests
         rig.IntoOneRoom();
         var (a, b) = (rig.Client(0), rig.Client(1));
         var car = a.Instantiate(RelayRig.CarTemplate, Vector3.Zero, Quaternion.Identity);
-        var sender = car.GetComponent<RelayRig.PoseStream>()!;
+        var sender = car.GetComponent<RelayRig.PoseStreamer>()!;
         rig.StepUntil(() => b.FindView(car.GetComponent<NetworkView>()!.ViewId) is not null);
-        var copy = b.FindView(car.GetComponent<NetworkView>()!.ViewId)!.GetComponent<RelayRig.PoseStream>()!;
+        var copy = b.FindView(car.GetComponent<NetworkView>()!.ViewId)!.GetComponent<RelayRig.PoseStreamer>()!;
 
         int sentBefore = sender.Sent;
         rig.RunFor(3.0);
@@ -245,7 +245,7 @@ public class RelayClientTests
         rig.StepUntil(() => b.FindView(car.GetComponent<NetworkView>()!.ViewId) is not null);
         var copyView = b.FindView(car.GetComponent<NetworkView>()!.ViewId)!;
         rig.RunFor(1.0);
-        Assert.Equal(0, copyView.GetComponent<RelayRig.PoseStream>()!.Sent);
+        Assert.Equal(0, copyView.GetComponent<RelayRig.PoseStreamer>()!.Sent);
 
         // A stream of its position only: unchanged while the car stands still.
         var still = car.AddComponent<StillStream>();
@@ -277,17 +277,17 @@ public class RelayClientTests
         bigView.ObservedComponents.Add(big.AddComponent<ManyValues>());
         var fine = a.Instantiate(RelayRig.CarTemplate, Vector3.One, Quaternion.Identity);
         rig.StepUntil(() => b.FindView(fine.GetComponent<NetworkView>()!.ViewId) is not null);
-        var fineCopy = b.FindView(fine.GetComponent<NetworkView>()!.ViewId)!.GetComponent<RelayRig.PoseStream>()!;
+        var fineCopy = b.FindView(fine.GetComponent<NetworkView>()!.ViewId)!.GetComponent<RelayRig.PoseStreamer>()!;
 
         rig.RunFor(1.0);
         Assert.InRange(fineCopy.Received, 9, 11);
-        Assert.Equal(0, b.FindView(bigView.ViewId)!.GetComponent<RelayRig.PoseStream>()!.Received);
+        Assert.Equal(0, b.FindView(bigView.ViewId)!.GetComponent<RelayRig.PoseStreamer>()!.Received);
         Assert.Single(rig.Games[0].Log.Recent, l => l.Text.Contains("is not sent"));
     }
 
     private sealed class ManyValues : Platform.Core.Component, IObservedComponent
     {
-        public void OnSerializeView(RelayStream stream)
+        public void OnSerializeView(RelayStreamData stream)
         {
             if (!stream.IsWriting) return;
             for (int i = 0; i < 40; i++) stream.Send(i);
@@ -343,7 +343,7 @@ public class RelayClientTests
     {
         public List<string> Trace { get; } = new();
 
-        public void OnSerializeView(RelayStream stream) => Trace.Add($"{Time.FrameCount} {(stream.IsWriting ? "write" : "read")}");
+        public void OnSerializeView(RelayStreamData stream) => Trace.Add($"{Time.FrameCount} {(stream.IsWriting ? "write" : "read")}");
 
         protected internal override void FixedUpdate() => Trace.Add($"{Time.FrameCount} step");
 
@@ -356,7 +356,7 @@ public class RelayClientTests
     {
         public int Written;
 
-        public void OnSerializeView(RelayStream stream)
+        public void OnSerializeView(RelayStreamData stream)
         {
             if (!stream.IsWriting) return;
             stream.Send(Transform.Position);
@@ -390,7 +390,7 @@ public class RelayClientTests
         Assert.NotNull(copy);
         Assert.True(copy!.GameObject.IsAlive);
         Assert.Equal("track1", copy.GameObject.Scene!.Name);
-        Assert.Equal(new[] { "Lap 1 first" }, copy.GetComponent<RelayRig.CallLog>()!.Calls);
+        Assert.Equal(["Lap 1 first"], copy.GetComponent<RelayRig.CallLog>()!.Calls);
     }
 
     [Fact]
@@ -441,7 +441,7 @@ public class RelayClientTests
         stranger.Connect();
         rig.StepUntil(() => rig.Records[2].Saw("disconnected"));
         Assert.Equal(RelayState.Disconnected, stranger.State);
-        Assert.Equal(new[] { "disconnected" }, rig.Records[2].Events);
+        Assert.Equal(["disconnected"], rig.Records[2].Events);
         Assert.True(rig.Games[2].Log.Contains("Refused"));
         rig.Games[2].Dispose();
         rig.Games.RemoveAt(2);
@@ -463,7 +463,7 @@ public class RelayClientTests
         rig.AddServer(() => server.Poll(new NoHandler()));
         rig.Client(0).Connect();
         rig.StepUntil(() => rig.Records[0].Saw("disconnected"), 1);
-        Assert.Equal(new[] { "disconnected" }, rig.Records[0].Events);
+        Assert.Equal(["disconnected"], rig.Records[0].Events);
         Assert.Equal(RelayState.Disconnected, rig.Client(0).State);
     }
 
@@ -490,7 +490,7 @@ public class RelayClientTests
         var view = car.GetComponent<NetworkView>()!;
         rig.StepUntil(() => b.FindView(view.ViewId) is not null);
         var copy = b.FindView(view.ViewId)!;
-        var sender = car.GetComponent<RelayRig.PoseStream>()!;
+        var sender = car.GetComponent<RelayRig.PoseStreamer>()!;
         int sentBefore = sender.Sent;
         for (int lap = 1; lap <= 20; lap++)
         {
@@ -500,7 +500,7 @@ public class RelayClientTests
         rig.RunFor(0.5);
         Assert.Equal(Enumerable.Range(1, 20).Select(n => $"Lap {n} x"), copy.GetComponent<RelayRig.CallLog>()!.Calls);
         int sent = sender.Sent - sentBefore;
-        int received = copy.GetComponent<RelayRig.PoseStream>()!.Received;
+        int received = copy.GetComponent<RelayRig.PoseStreamer>()!.Received;
         // Two links each lose 30 %: about half arrive; the seed makes the count the same every run.
         Assert.InRange(received, sent * 0.3, sent * 0.7);
     }

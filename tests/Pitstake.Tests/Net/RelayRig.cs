@@ -104,7 +104,7 @@ public sealed class RelayRig : IDisposable
         {
             var car = new GameObject("car");
             var view = car.AddComponent<NetworkView>();
-            var stream = car.AddComponent<PoseStream>();
+            var stream = car.AddComponent<PoseStreamer>();
             car.AddComponent<CallLog>();
             view.ObservedComponents.Add(stream);
             view.Synchronization = ViewSynchronization.Unreliable;
@@ -117,13 +117,13 @@ public sealed class RelayRig : IDisposable
     }
 
     /// <summary>Streams its object's position and a counter; the copy keeps what it read.</summary>
-    public sealed class PoseStream : Component, IObservedComponent
+    public sealed class PoseStreamer : Component, IObservedComponent
     {
         public int Sent, Received, Counter;
         public Vector3 LastPosition;
         public List<double> ReceivedAt { get; } = new();
 
-        public void OnSerializeView(RelayStream stream)
+        public void OnSerializeView(RelayStreamData stream)
         {
             if (stream.IsWriting)
             {

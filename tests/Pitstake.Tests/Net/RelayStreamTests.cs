@@ -5,9 +5,9 @@ namespace Pitstake.Tests.Net;
 
 public class RelayStreamTests
 {
-    private static RelayStream Written(Action<RelayStream> write)
+    private static RelayStreamData Written(Action<RelayStreamData> write)
     {
-        var stream = new RelayStream();
+        var stream = new RelayStreamData();
         stream.BeginWrite();
         write(stream);
         stream.BeginRead();
@@ -48,7 +48,7 @@ public class RelayStreamTests
     [Fact]
     public void The_owner_side_cannot_read_and_a_copy_cannot_write()
     {
-        var writing = new RelayStream();
+        var writing = new RelayStreamData();
         writing.BeginWrite();
         Assert.Throws<InvalidOperationException>(() => writing.TryReceive(out float _));
 

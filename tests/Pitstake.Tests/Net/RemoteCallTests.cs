@@ -88,7 +88,7 @@ public class RemoteCallTests
     {
         var (engine, view, receiver) = Setup<DerivedReceiver>();
         view.Rpc("FromBase", RpcTarget.All);
-        Assert.Equal(new[] { "FromBase" }, receiver.Calls);
+        Assert.Equal(["FromBase"], receiver.Calls);
         engine.Dispose();
     }
 }

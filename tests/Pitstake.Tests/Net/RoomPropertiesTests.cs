@@ -11,7 +11,7 @@ public class RoomPropertiesTests
         var p = new RoomProperties { { "track", 1 }, { "pit", 10 } };
         p.Merge(new RoomProperties { { "pit", 30 }, { "track", 2 }, { "mode", "race" } });
 
-        Assert.Equal(new[] { "track", "pit", "mode" }, p.Keys);
+        Assert.Equal(["track", "pit", "mode"], p.Keys);
         Assert.True(p.TryGetInt("track", out int track));
         Assert.True(p.TryGetInt("pit", out int pit));
         Assert.Equal((2, 30), (track, pit));

@@ -44,7 +44,7 @@ public class StreamAllocationTests
         public Vector3 Read;
         public int Reads;
 
-        public void OnSerializeView(RelayStream stream)
+        public void OnSerializeView(RelayStreamData stream)
         {
             if (stream.IsWriting)
             {

@@ -40,7 +40,7 @@ public sealed class UdpRelayClientTests : IDisposable
         {
             var car = new GameObject("car");
             var view = car.AddComponent<NetworkView>();
-            view.ObservedComponents.Add(car.AddComponent<RelayRig.PoseStream>());
+            view.ObservedComponents.Add(car.AddComponent<RelayRig.PoseStreamer>());
             view.Synchronization = ViewSynchronization.Unreliable;
             car.AddComponent<RelayRig.CallLog>();
             return car;
@@ -87,8 +87,8 @@ public sealed class UdpRelayClientTests : IDisposable
         car.GetComponent<NetworkView>()!.Rpc("Lap", RpcTarget.All, 1, "udp");
         car.Transform.Position = new Vector3(4, 5, 6);
         WaitFor(() => copy.GetComponent<RelayRig.CallLog>()!.Calls.Count == 1
-            && copy.GetComponent<RelayRig.PoseStream>()!.LastPosition == new Vector3(4, 5, 6), "the call and the stream");
-        Assert.Equal(new[] { "Lap 1 udp" }, copy.GetComponent<RelayRig.CallLog>()!.Calls);
+            && copy.GetComponent<RelayRig.PoseStreamer>()!.LastPosition == new Vector3(4, 5, 6), "the call and the stream");
+        Assert.Equal(["Lap 1 udp"], copy.GetComponent<RelayRig.CallLog>()!.Calls);
         WaitFor(() => a.RoundTripMs > 0 || clock.Elapsed > TimeSpan.FromSeconds(3), "a round trip");
 
         a.LeaveRoom();
@@ -126,7 +126,7 @@ public sealed class UdpRelayClientTests : IDisposable
         }
         finally
         {
-            masterTransport.Stop();
+            masterTransport.Shutdown();
         }
     }
 
@@ -147,7 +147,7 @@ public sealed class UdpRelayClientTests : IDisposable
         client.Connect();
         WaitFor(() => record.Saw("disconnected"), "disconnection");
         Assert.Equal(RelayState.Disconnected, client.State);
-        Assert.Equal(new[] { "disconnected" }, record.Events);
+        Assert.Equal(["disconnected"], record.Events);
         if (!silentListener) return;
 
         int requests = 0;

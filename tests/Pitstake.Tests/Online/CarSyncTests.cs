@@ -39,16 +39,16 @@ public sealed class CarSyncTests : IDisposable
         engine.Step(1, Step);
     }
 
-    private static RelayStream Message(Action<RelayStream> write)
+    private static RelayStreamData Message(Action<RelayStreamData> write)
     {
-        var stream = new RelayStream();
+        var stream = new RelayStreamData();
         stream.BeginWrite();
         write(stream);
         stream.BeginRead();
         return stream;
     }
 
-    private static RelayStream Full(float gas, float steer, int brake, Vector3 position, Quaternion rotation, Vector3 velocity) =>
+    private static RelayStreamData Full(float gas, float steer, int brake, Vector3 position, Quaternion rotation, Vector3 velocity) =>
         Message(s =>
         {
             s.Send(gas);
@@ -154,7 +154,7 @@ public sealed class CarSyncTests : IDisposable
         controller.gasInput = 0.75f;
         controller.steerInput = -0.2f;
         controller.handbrakeInput = 1;
-        var stream = new RelayStream();
+        var stream = new RelayStreamData();
         stream.BeginWrite();
         sync.OnSerializeView(stream);
 

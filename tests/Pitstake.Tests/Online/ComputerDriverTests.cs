@@ -48,7 +48,7 @@ public sealed class ComputerDriverTests
         rig.StepUntil(() => rig.Info.Contains(netmainmenu.computerDriverInfo), maxSeconds: 0.5);
         Assert.Equal(MenuScene.Name, rig.Scene);
         var opponent = Assert.Single(rig.Relay.CurrentRoom!.Players, p => !p.IsLocal);
-        Assert.True(playerkind.iscomputerdriver(opponent));
+        Assert.True(PlayerKind.IsComputerDriver(opponent));
 
         rig.StepUntil(() => rig.Scene != MenuScene.Name, maxSeconds: 3);
         var label = rig.Engine.ActiveScene.Find("opponent kind", includeInactive: true)!;

@@ -177,7 +177,7 @@ public sealed class LobbyTests : IDisposable
     public void Without_a_network_the_challenge_stays_open_and_says_why()
     {
         using var run = Start(50);
-        run.Engine.Services.Set(new reachability.Fixed(false));
+        run.Engine.Services.Set(new Reachability.Fixed(false));
         run.Click(MenuScene.OnlineButtonName);
         run.Click("startCallengeButton");
 

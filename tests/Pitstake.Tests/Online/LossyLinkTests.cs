@@ -38,7 +38,7 @@ public sealed class LossyLinkTests(ITestOutputHelper output)
         var spawner = rig.Engine.FindObjectOfType<playerspawner>()!;
         var mine = spawner.Player!;
         var centre = spawner.myStartPos + new Vector3(0f, 0.6f, 0f) - new Vector3(Radius, 0f, 0f);
-        rig.StepUntil(() => rig.Opponent!.ActiveScene.FindObjectsOfType<carcontr>().Any());
+        rig.StepUntil(() => rig.Opponent!.ActiveScene.FindObjectsOfType<carcontr>().Count > 0);
         var copy = rig.Opponent!.ActiveScene.FindObjectsOfType<carcontr>().Single().Transform;
         var theirs = mine.GameObject;
         var body = theirs.GetComponent<Body>()!;

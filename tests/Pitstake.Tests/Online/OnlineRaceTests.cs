@@ -233,7 +233,7 @@ public sealed class OnlineRaceTests
 
         // The other player's car, made on its side, as this game sees it.
         var theirs = rig.OpponentRelay.Instantiate(CarTemplates.All[1].Name, spawner.otherStartPos, MathUtil.Euler(spawner.myStartrot));
-        rig.StepUntil(() => rig.Engine.ActiveScene.FindObjectsOfType<carcontr>().Count() == 2);
+        rig.StepUntil(() => rig.Engine.ActiveScene.FindObjectsOfType<carcontr>().Count == 2);
         int points = rig.Profile.points;
 
         // It reaches the line on its side first; its stream brings the copy here into the line.
@@ -269,7 +269,7 @@ public sealed class OnlineRaceTests
         // Made where the jump starts, so the jump is the only move the copy makes.
         var theirs = rig.OpponentRelay.Instantiate(CarTemplates.All[1].Name, At(from), line.Transform.Rotation);
         theirs.GetComponent<Body>()!.IsKinematic = true;
-        rig.StepUntil(() => rig.Engine.ActiveScene.FindObjectsOfType<carcontr>().Count() == 2);
+        rig.StepUntil(() => rig.Engine.ActiveScene.FindObjectsOfType<carcontr>().Count == 2);
         var copy = rig.Engine.ActiveScene.FindObjectsOfType<photonsynch>().Single(p => p.GetComponent<NetworkView>() is { IsMine: false });
         rig.Step(10);
         Assert.False(line.ended);

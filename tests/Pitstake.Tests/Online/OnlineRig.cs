@@ -69,7 +69,7 @@ internal sealed class OnlineRig : IDisposable
         Game = new MenuRun(folder.DataDir, folder.ConfigDir, services: services);
         Attach(Game.Engine);
         // Whatever this machine's network: the hub is in memory.
-        Game.Engine.Services.Set(new reachability.Fixed(true));
+        Game.Engine.Services.Set(new Reachability.Fixed(true));
 
         if (withOpponent)
         {
@@ -102,9 +102,9 @@ internal sealed class OnlineRig : IDisposable
 
     public RelayClient Relay => RelayClient.Of(Engine);
     public RelayClient OpponentRelay => RelayClient.Of(Opponent ?? throw new InvalidOperationException("No other player in this rig."));
-    public networkmanager Manager => networkmanager.Instance!;
+    public networkmanager Manager => networkmanager.In(Engine)!;
     public netmainmenu Lobby => Engine.FindObjectOfType<netmainmenu>()!;
-    public playerdataform Profile => saveload.instance.dataform;
+    public playerdataform Profile => saveload.In(Engine)!.dataform;
     public string Info => Game.Find<Text>("infoText").Value;
     public string Scene => Engine.ActiveScene.Name;
 

@@ -25,8 +25,8 @@ public sealed class ContactTests
         // 2 s of free fall: a trigger pushes nothing.
         Assert.Equal(-9.81f * 2f, box.Velocity.Y, 1);
         Assert.Equal(15f - 0.5f * 9.81f * 4f, box.Transform.Position.Y, 0);
-        Assert.Equal(new[] { "enter", "exit" }, gateLog.Triggers.Select(t => t.Kind));
-        Assert.Equal(new[] { "enter", "exit" }, boxLog.Triggers.Select(t => t.Kind));
+        Assert.Equal(["enter", "exit"], gateLog.Triggers.Select(t => t.Kind));
+        Assert.Equal(["enter", "exit"], boxLog.Triggers.Select(t => t.Kind));
         Assert.All(gateLog.Triggers, t => Assert.Equal("box", t.Other.Name));
         Assert.All(boxLog.Triggers, t => Assert.Equal("gate", t.Other.Name));
         Assert.Empty(gateLog.Collisions);

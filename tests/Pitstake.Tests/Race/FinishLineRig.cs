@@ -32,8 +32,8 @@ internal sealed class FinishLineRig : IDisposable
     public Body[] Bodies { get; }
     public GameObject WinPanel => Line.winpanel!;
     public GameObject LostPanel => Line.lostpanel!;
-    public playerdataform Profile => saveload.instance.dataform;
-    public string ProfileFile => saveload.instance.FilePath;
+    public playerdataform Profile => saveload.In(Engine)!.dataform;
+    public string ProfileFile => saveload.In(Engine)!.FilePath;
 
     /// <param name="tags">The tag of each body's collider, in the order they reach the line.</param>
     public static FinishLineRig Create(params string[] tags)

@@ -70,7 +70,7 @@ public sealed class GhostTests
         Assert.True(Vector3.Distance(start, run.Poses[0].Position) < 0.5f, $"the run starts at {run.Poses[0].Position}, the car at {start}");
         var line = rig.Finish!.Transform.Position;
         Assert.True(Vector3.Distance(line, run.Poses[^1].Position) < 3f, $"the run ends at {run.Poses[^1].Position}, the line is at {line}");
-        Assert.True(Keeper(rig).keptNew);
+        Assert.True(Keeper(rig).keptAsBest);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class GhostTests
 
         var after = File.ReadAllBytes(KeptPath(rig));
         Assert.Equal(!replaced, after.SequenceEqual(before));
-        Assert.Equal(replaced, Keeper(rig).keptNew);
+        Assert.Equal(replaced, Keeper(rig).keptAsBest);
     }
 
     public static TheoryData<string> Damages() => ["empty", "garbage", "cut short", "one bit", "other track", "future version"];

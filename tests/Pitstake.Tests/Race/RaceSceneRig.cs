@@ -30,7 +30,7 @@ internal sealed class RaceSceneRig : IDisposable
     public carcontr Player => Status.player!;
     public GameObject? Opponent => Status.opponent;
     public List<carcontr> Cars => Scene.FindObjectsOfType<carcontr>();
-    public playerdataform Profile => saveload.instance.dataform;
+    public playerdataform Profile => saveload.In(Engine)!.dataform;
 
     /// <param name="keys">Preference keys stored before the scene loads; the others stay unwritten.</param>
     /// <param name="beforeStart">Runs once the scene's objects exist and before any of them starts.</param>

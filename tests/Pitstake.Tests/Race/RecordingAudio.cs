@@ -10,7 +10,7 @@ internal sealed class RecordingAudio : IAudioBackend
     public bool IsAvailable => true;
     public float MasterVolume { set { } }
     public void Play(AudioSource source) { }
-    public void Stop(AudioSource source) { }
+    public void StopSource(AudioSource source) { }
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => OneShots.Add(clip.Name);
     public void Update(AudioSource source) { }
     public void Release(AudioSource source) { }

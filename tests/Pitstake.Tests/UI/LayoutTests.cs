@@ -75,7 +75,7 @@ public class LayoutTests
         int count = 0;
         while (walker.Next(out var node))
         {
-            var rt = node.Object.GetComponent<RectTransform>()!;
+            var rt = node.GameObject.GetComponent<RectTransform>()!;
             Assert.Equal(Rounded(rt.GetScreenRect(screen)), Rounded(node.Rect));
             Assert.Equal(rt.GetScreenScale(screen), node.Scale);
             count++;

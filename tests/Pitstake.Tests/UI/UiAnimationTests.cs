@@ -69,7 +69,7 @@ public class UiAnimationTests
         h.Engine.RunFor(playAgainAt);
         bool ended = playAgainAt >= 0.5f;
         Assert.Equal(ended, !anim.IsPlaying);
-        Assert.Equal(ended ? new[] { "show" } : [], finished);
+        Assert.Equal(ended ? ["show"] : Array.Empty<string>(), finished);
         if (ended) Assert.Equal((1f, 0f), (group.Alpha, title.AnchoredPosition.Y));
 
         anim.Play();

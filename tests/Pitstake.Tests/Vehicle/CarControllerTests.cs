@@ -9,12 +9,12 @@ namespace Pitstake.Tests.Vehicle;
 public sealed class CarControllerTests
 {
     /// <summary>One row of the table: what to do on a fresh rig of this mass, and what must hold.</summary>
-    public sealed record Case(string Name, Action<CarRig> Run, float Mass = 1200f)
+    public sealed record Row(string Name, Action<CarRig> Run, float Mass = 1200f)
     {
         public override string ToString() => Name;
     }
 
-    public static TheoryData<Case> Table => new()
+    public static TheoryData<Row> Table => new()
     {
         // carmotor: torque on the driving axle, angle on the steering axle, nothing clamped.
         Motor("full throttle, no steer", direction: 1f, steer: 0f, speedKmh: 0f, torque: 100f, angle: 0f),
@@ -32,7 +32,7 @@ public sealed class CarControllerTests
         Motor("the computer's lock at 100 km/h", 1f, 1f, 100f, 0f, 10f, topSpeed: 90, computer: true),
         Motor("reverse above the top speed", -1f, 0f, 60f, 0f, 0f),
         Motor("top speed 0 stops the motor at rest", 1f, 1f, 0f, 0f, 10f, topSpeed: 0),
-        new Case("carmotor never writes an axle that lacks the flag", rig =>
+        new Row("carmotor never writes an axle that lacks the flag", rig =>
         {
             rig.FrontLeft.MotorTorque = 9f;
             rig.RearLeft.SteerAngle = 7f;
@@ -47,7 +47,7 @@ public sealed class CarControllerTests
         Brake("back brakes elements 0 and 1", carcontr.breakType.Back, 1, [300, 300, 0, 0]),
         Brake("full brakes every axle", carcontr.breakType.Full, 1, [300, 300, 300, 300]),
         Brake("an unknown setting brakes nothing", (carcontr.breakType)7, 1, [0, 0, 0, 0]),
-        new Case("releasing the front brakes sets them back to 0", rig =>
+        new Row("releasing the front brakes sets them back to 0", rig =>
         {
             rig.Controller.breaktype = carcontr.breakType.Front;
             rig.Controller.addbrake(1);
@@ -64,7 +64,7 @@ public sealed class CarControllerTests
         DownForce("10 m/s upside down", 1200f, 10f, roll: 180f),
 
         // enginesoundcontrole: the pitch follows the engine's throttle axis.
-        new Case("the pitch climbs 0.01 a step to 1.8, then saw-tooths below 1.81", rig =>
+        new Row("the pitch climbs 0.01 a step to 1.8, then saw-tooths below 1.81", rig =>
         {
             rig.Input.Hold(Key.W);
             var pitches = PitchesOver(rig, 300);
@@ -81,7 +81,7 @@ public sealed class CarControllerTests
             Assert.InRange(pitches.Skip(firstPeak).Min(), 1.745f, 1.77f);
             Assert.InRange(pitches.Skip(firstPeak).Max(), 1.8f, 1.815f);
         }),
-        new Case("released, the pitch falls by 0.05 to at most 1.04 and stays", rig =>
+        new Row("released, the pitch falls by 0.05 to at most 1.04 and stays", rig =>
         {
             rig.Input.Hold(Key.W);
             rig.Steps(120);
@@ -92,7 +92,7 @@ public sealed class CarControllerTests
             Assert.All(pitches.TakeLast(30), p => Assert.Equal(settled, p));
             Assert.Contains(pitches.Zip(pitches.Skip(1)), pair => MathF.Abs(pair.First - pair.Second - 0.05f) < 1e-4f);
         }),
-        new Case("a pitch at or below 1.04 with no throttle never moves", rig =>
+        new Row("a pitch at or below 1.04 with no throttle never moves", rig =>
         {
             rig.Sound!.Pitch = 1.02f;
             Assert.All(PitchesOver(rig, 50), p => Assert.Equal(1.02f, p));
@@ -103,7 +103,7 @@ public sealed class CarControllerTests
         Readout("0.5 km/h shows 0", 0.5f, "0"),
         Readout("0.99 km/h shows 0", 0.99f, "0"),
         Readout("187.6 km/h shows 187", 187.6f, "187"),
-        new Case("read-out: written again when something else changed the label", rig =>
+        new Row("read-out: written again when something else changed the label", rig =>
         {
             rig.Controller.offline = true;
             rig.Body.Velocity = new Vector3(0f, 0f, 20f / 3.6f + 0.01f);
@@ -117,7 +117,7 @@ public sealed class CarControllerTests
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void Controller_behaves_as_the_table_says(Case row)
+    public void Controller_behaves_as_the_table_says(Row row)
     {
         using var rig = CarRig.Create(mass: row.Mass);
         row.Run(rig);
@@ -163,7 +163,7 @@ public sealed class CarControllerTests
         Assert.Equal(1f, rig.Sound!.Pitch);
     }
 
-    private static Case Motor(string name, float direction, float steer, float speedKmh, float torque, float angle, int topSpeed = CarRig.TopSpeed, bool computer = false) =>
+    private static Row Motor(string name, float direction, float steer, float speedKmh, float torque, float angle, int topSpeed = CarRig.TopSpeed, bool computer = false) =>
         new($"carmotor: {name}", rig =>
         {
             rig.Controller.AI = computer;
@@ -176,7 +176,7 @@ public sealed class CarControllerTests
             Assert.Equal(angle, rig.FrontRight.SteerAngle, 3);
         });
 
-    private static Case Brake(string name, carcontr.breakType type, int strength, float[] expected) =>
+    private static Row Brake(string name, carcontr.breakType type, int strength, float[] expected) =>
         new($"addbrake: {name}", rig =>
         {
             rig.Controller.breaktype = type;
@@ -184,7 +184,7 @@ public sealed class CarControllerTests
             Assert.Equal(expected, rig.Wheels.Select(w => w.BrakeTorque).ToArray());
         });
 
-    private static Case DownForce(string name, float mass, float speed, float roll = 0f, float pitch = 0f) =>
+    private static Row DownForce(string name, float mass, float speed, float roll = 0f, float pitch = 0f) =>
         new($"down force: {name} ({mass} kg)", rig =>
         {
             Assert.Equal(mass, rig.Body.Mass);
@@ -202,7 +202,7 @@ public sealed class CarControllerTests
             Assert.True(rig.Body.AngularVelocity.Length() < 1e-3f, $"spin {rig.Body.AngularVelocity}");
         }, mass);
 
-    private static Case Readout(string name, float kmh, string shown) =>
+    private static Row Readout(string name, float kmh, string shown) =>
         new($"read-out: {name}", rig =>
         {
             rig.Controller.offline = true;

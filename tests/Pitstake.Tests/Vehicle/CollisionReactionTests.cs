@@ -45,7 +45,7 @@ public sealed class CollisionReactionTests
 
         public Engine Engine { get; }
         public RecordingAudio Audio { get; }
-        public IReadOnlyList<GameObject> Cars => cars;
+        public List<GameObject> Cars => cars;
 
         public List<string> Impacts => Audio.OneShots.Where(n => n.StartsWith("impact", StringComparison.Ordinal)).ToList();
 

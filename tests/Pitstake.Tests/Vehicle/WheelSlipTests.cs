@@ -15,12 +15,12 @@ namespace Pitstake.Tests.Vehicle;
 /// </summary>
 public sealed class WheelSlipTests
 {
-    public sealed record Case(string Name, float Limit, params (string Slips, string Expect)[] Steps)
+    public sealed record Row(string Name, float Limit, params (string Slips, string Expect)[] Steps)
     {
         public override string ToString() => Name;
     }
 
-    public static TheoryData<Case> Table => new()
+    public static TheoryData<Row> Table => new()
     {
         new("a slip exactly at the limit skids", 0.3f, ("0.3 0 0 0", "A...")),
         new("so does one at the limit to the other side", 0.3f, ("0 -0.3 0 0", ".A..")),
@@ -41,7 +41,7 @@ public sealed class WheelSlipTests
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void The_check_smokes_marks_and_sounds_the_wheels_it_should(Case row)
+    public void The_check_smokes_marks_and_sounds_the_wheels_it_should(Row row)
     {
         using var rig = CarRig.Create(configure: c => c.sideSlipLimit = row.Limit);
         var effects = rig.Effects;

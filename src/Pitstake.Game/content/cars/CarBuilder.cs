@@ -167,7 +167,7 @@ internal sealed class CarBuilder
         AddDriver(root, controller, collider);
         // Online, the relay gives the car its network view; these follow it. Offline set-ups remove the sync.
         root.AddComponent<photonsynch>();
-        root.AddComponent<relayviewlink>();
+        root.AddComponent<RelayViewLink>();
         return root;
     }
 

@@ -12,6 +12,8 @@ namespace Pitstake.Game.content.cars;
 /// </summary>
 public sealed class CarFiguresCache
 {
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+
     public const string FileName = "carfigures.json";
     private const int Version = 1;
 
@@ -84,7 +86,7 @@ public sealed class CarFiguresCache
         {
             // Infinity (a car that never reaches 100 km/h) is not JSON: such a car is measured again next run.
             var cars = measured.Values.Where(f => float.IsFinite(f.ZeroTo100Seconds)).OrderBy(f => f.TemplateName, StringComparer.Ordinal).ToList();
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(new Stored(Version, Build, cars), new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(new Stored(Version, Build, cars), indented));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -31,7 +31,7 @@ public sealed class GhostKeeper : Component
     public GhostCar? ghost { get; private set; }
 
     /// <summary>True once this race's run was kept as the new best.</summary>
-    public bool keptNew { get; private set; }
+    public bool keptAsBest { get; private set; }
 
     protected override void Start()
     {
@@ -121,8 +121,8 @@ public sealed class GhostKeeper : Component
     {
         if (store is null || store.IsFixed || run.Poses.Count < 2) return;
         if (kept is not null && run.FinishSeconds >= kept.FinishSeconds) return;
-        keptNew = GhostFile.Save(Engine, run);
-        if (keptNew) Engine.Log.Info($"Best run on {track} kept: {run.FinishSeconds:0.00} s, {run.Poses.Count} poses.");
+        keptAsBest = GhostFile.Save(Engine, run);
+        if (keptAsBest) Engine.Log.Info($"Best run on {track} kept: {run.FinishSeconds:0.00} s, {run.Poses.Count} poses.");
     }
 
     /// <summary>The template a car was made from: a copy takes its template's name.</summary>

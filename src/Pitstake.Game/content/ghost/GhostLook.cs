@@ -56,7 +56,8 @@ public static class GhostLook
         if (made.TryGetValue(m, out var seen)) return seen;
         var c = m.Color;
         seen = new Material(m.Name + " ghost", new Color(
-            (c.R + Tint.R) / 2f, (c.G + Tint.G) / 2f, (c.B + Tint.B) / 2f, Alpha)) { Gloss = m.Gloss, Unlit = m.Unlit };
+            (c.R + Tint.R) / 2f, (c.G + Tint.G) / 2f, (c.B + Tint.B) / 2f, Alpha))
+        { Gloss = m.Gloss, Unlit = m.Unlit };
         made[m] = seen;
         return seen;
     }

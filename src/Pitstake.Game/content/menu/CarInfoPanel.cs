@@ -88,21 +88,21 @@ public sealed class CarInfoPanel : Component
         Set(counterText, $"{index + 1} / {cars.Count}");
         if (figures is null || index >= figures.Count) return;
         var f = figures[index];
-        Set(speedText, SpeedText(f));
-        Set(accelText, AccelText(f));
-        Set(gripText, GripText(f));
+        Set(speedText, FormatSpeed(f));
+        Set(accelText, FormatAccel(f));
+        Set(gripText, FormatGrip(f));
         Fill(speedBar, f.TopSpeedKmh / maxSpeed);
         // The quickest car has the full bar; one that takes twice as long, half of it.
         Fill(accelBar, float.IsFinite(f.ZeroTo100Seconds) ? quickest / f.ZeroTo100Seconds : 0f);
         Fill(gripBar, f.GripG / maxGrip);
     }
 
-    public static string SpeedText(CarFigures f) => $"{MathF.Round(f.TopSpeedKmh).ToString(CultureInfo.InvariantCulture)} km/h";
+    public static string FormatSpeed(CarFigures f) => $"{MathF.Round(f.TopSpeedKmh).ToString(CultureInfo.InvariantCulture)} km/h";
 
-    public static string AccelText(CarFigures f) =>
+    public static string FormatAccel(CarFigures f) =>
         float.IsFinite(f.ZeroTo100Seconds) ? $"{f.ZeroTo100Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s" : "—";
 
-    public static string GripText(CarFigures f) => $"{f.GripG.ToString("0.00", CultureInfo.InvariantCulture)} g";
+    public static string FormatGrip(CarFigures f) => $"{f.GripG.ToString("0.00", CultureInfo.InvariantCulture)} g";
 
     public static string DriveName(Drivetrain drive) => drive switch
     {

@@ -29,7 +29,7 @@ public static class FinishLine
             e.ended = false;
             e.online = false;
         });
-        line.AddComponent<finishclock>();
+        line.AddComponent<FinishClock>();
         return line;
     }
 }

@@ -70,7 +70,7 @@ public sealed class racehud : Component
         bool raced = s.opponent is not null;
         place.GameObject.SetActive(raced);
         opponentDot!.GameObject.SetActive(raced);
-        if (opponentKind is not null && !opponentKind.GameObject.ActiveSelf && playerkind.opponentiscomputer(Engine))
+        if (opponentKind is not null && !opponentKind.GameObject.ActiveSelf && PlayerKind.OpponentIsComputer(Engine))
             opponentKind.GameObject.SetActive(true);
 
         int percent = Math.Clamp((int)(s.playerShare * 100f), 0, 100);

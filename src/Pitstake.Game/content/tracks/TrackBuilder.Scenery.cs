@@ -157,47 +157,47 @@ public sealed partial class TrackBuilder
                         solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.7f, 3f, 0.7f) * k, turn);
                         break;
                     case "building":
-                        {
-                            var size = new Vector3(10f, 6f, 8f) * k;
-                            look.Box(S(materials.Building), at + new Vector3(0, size.Y / 2f - 1f, 0), size + new Vector3(0, 2f, 0), turn);
-                            var ridge = at + new Vector3(0, size.Y + 2.5f * k, 0);
-                            var half = size / 2f;
-                            Vector3 C(float x, float z) => at + Vector3.Transform(new Vector3(x, size.Y, z), turn);
-                            var r0 = ridge + Vector3.Transform(new Vector3(-half.X, 0, 0), turn);
-                            var r1 = ridge + Vector3.Transform(new Vector3(half.X, 0, 0), turn);
-                            var n = Vector3.Transform(new Vector3(0, 0, 1), turn);
-                            look.Quad(S(materials.Roof), C(-half.X, half.Z), C(half.X, half.Z), r1, r0, n + new Vector3(0, 1, 0));
-                            look.Quad(S(materials.Roof), C(-half.X, -half.Z), C(half.X, -half.Z), r1, r0, -n + new Vector3(0, 1, 0));
-                            var e = Vector3.Transform(new Vector3(1, 0, 0), turn);
-                            look.Triangle(S(materials.Roof), C(half.X, -half.Z), C(half.X, half.Z), r1, e);
-                            look.Triangle(S(materials.Roof), C(-half.X, -half.Z), C(-half.X, half.Z), r0, -e);
-                            solid.Box(0, at + new Vector3(0, size.Y / 2f, 0), size, turn);
-                            break;
-                        }
+                    {
+                        var size = new Vector3(10f, 6f, 8f) * k;
+                        look.Box(S(materials.Building), at + new Vector3(0, size.Y / 2f - 1f, 0), size + new Vector3(0, 2f, 0), turn);
+                        var ridge = at + new Vector3(0, size.Y + 2.5f * k, 0);
+                        var half = size / 2f;
+                        Vector3 C(float x, float z) => at + Vector3.Transform(new Vector3(x, size.Y, z), turn);
+                        var r0 = ridge + Vector3.Transform(new Vector3(-half.X, 0, 0), turn);
+                        var r1 = ridge + Vector3.Transform(new Vector3(half.X, 0, 0), turn);
+                        var n = Vector3.Transform(new Vector3(0, 0, 1), turn);
+                        look.Quad(S(materials.Roof), C(-half.X, half.Z), C(half.X, half.Z), r1, r0, n + new Vector3(0, 1, 0));
+                        look.Quad(S(materials.Roof), C(-half.X, -half.Z), C(half.X, -half.Z), r1, r0, -n + new Vector3(0, 1, 0));
+                        var e = Vector3.Transform(new Vector3(1, 0, 0), turn);
+                        look.Triangle(S(materials.Roof), C(half.X, -half.Z), C(half.X, half.Z), r1, e);
+                        look.Triangle(S(materials.Roof), C(-half.X, -half.Z), C(-half.X, half.Z), r0, -e);
+                        solid.Box(0, at + new Vector3(0, size.Y / 2f, 0), size, turn);
+                        break;
+                    }
                     case "stand":
+                    {
+                        // Rows of seats rising away from the road, under a roof on posts.
+                        for (int row = 0; row < 5; row++)
                         {
-                            // Rows of seats rising away from the road, under a roof on posts.
-                            for (int row = 0; row < 5; row++)
-                            {
-                                float h = 1.2f + row * 0.9f;
-                                var c = at + Vector3.Transform(new Vector3(0, h / 2f, -2f + row * 1.6f) * k, turn);
-                                look.Box(S(materials.Stand), c, new Vector3(24f, h, 1.6f) * k, turn);
-                            }
-                            look.Box(S(materials.Steel), at + Vector3.Transform(new Vector3(0, 8.5f, 1.5f) * k, turn), new Vector3(25f, 0.3f, 9f) * k, turn);
-                            foreach (float x in new[] { -12f, 0f, 12f })
-                                look.Box(S(materials.Steel), at + Vector3.Transform(new Vector3(x, 4.2f, 5.6f) * k, turn), new Vector3(0.3f, 8.5f, 0.3f) * k, turn);
-                            solid.Box(0, at + Vector3.Transform(new Vector3(0, 3f, 1.5f) * k, turn), new Vector3(24f, 6f, 9f) * k, turn);
-                            break;
+                            float h = 1.2f + row * 0.9f;
+                            var c = at + Vector3.Transform(new Vector3(0, h / 2f, -2f + row * 1.6f) * k, turn);
+                            look.Box(S(materials.Stand), c, new Vector3(24f, h, 1.6f) * k, turn);
                         }
+                        look.Box(S(materials.Steel), at + Vector3.Transform(new Vector3(0, 8.5f, 1.5f) * k, turn), new Vector3(25f, 0.3f, 9f) * k, turn);
+                        foreach (float x in new[] { -12f, 0f, 12f })
+                            look.Box(S(materials.Steel), at + Vector3.Transform(new Vector3(x, 4.2f, 5.6f) * k, turn), new Vector3(0.3f, 8.5f, 0.3f) * k, turn);
+                        solid.Box(0, at + Vector3.Transform(new Vector3(0, 3f, 1.5f) * k, turn), new Vector3(24f, 6f, 9f) * k, turn);
+                        break;
+                    }
                     case "lamp":
-                        {
-                            look.Box(S(materials.Steel), at + new Vector3(0, 4f * k, 0), new Vector3(0.2f, 8f, 0.2f) * k, turn);
-                            var arm = Vector3.Transform(new Vector3(1.2f, 0, 0) * k, turn);
-                            look.Box(S(materials.Steel), at + new Vector3(0, 8f * k, 0) + arm, new Vector3(2.4f, 0.15f, 0.15f) * k, turn);
-                            look.Box(S(materials.Lamp), at + new Vector3(0, 7.85f * k, 0) + arm * 1.8f, new Vector3(0.7f, 0.15f, 0.4f) * k, turn);
-                            solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.3f, 3f, 0.3f) * k, turn);
-                            break;
-                        }
+                    {
+                        look.Box(S(materials.Steel), at + new Vector3(0, 4f * k, 0), new Vector3(0.2f, 8f, 0.2f) * k, turn);
+                        var arm = Vector3.Transform(new Vector3(1.2f, 0, 0) * k, turn);
+                        look.Box(S(materials.Steel), at + new Vector3(0, 8f * k, 0) + arm, new Vector3(2.4f, 0.15f, 0.15f) * k, turn);
+                        look.Box(S(materials.Lamp), at + new Vector3(0, 7.85f * k, 0) + arm * 1.8f, new Vector3(0.7f, 0.15f, 0.4f) * k, turn);
+                        solid.Box(0, at + new Vector3(0, 1.5f * k, 0), new Vector3(0.3f, 3f, 0.3f) * k, turn);
+                        break;
+                    }
                 }
             }
             shadows.Cast(at + new Vector3(0f, 0.1f, 0f), tile.Near, firstCorner);

@@ -269,7 +269,7 @@ public static partial class TrackReader
     }
 
     /// <summary>The path must cross the finish line and run on beyond it, since the driver stops at its last point.</summary>
-    private static void CheckPathReachesFinish(TrackJson root, IReadOnlyList<Vector3> path, Vector3 finish)
+    private static void CheckPathReachesFinish(TrackJson root, List<Vector3> path, Vector3 finish)
     {
         var f = new Vector2(finish.X, finish.Z);
         float travelled = 0f;

@@ -44,7 +44,7 @@ public static partial class TrackReader
     }
 
     /// <summary>A row: a piece every so many metres on one side or both, at a random distance within the offsets.</summary>
-    private static IEnumerable<SceneryItem> Row(Context ctx, TrackJson j, string kind, float size)
+    private static List<SceneryItem> Row(Context ctx, TrackJson j, string kind, float size)
     {
         float every = j.Number("every");
         if (every < 2f) throw j.Fail("\"every\" must be 2 m or more");

@@ -208,7 +208,7 @@ public static partial class TrackReader
         return w;
     }
 
-    private static void CheckWater(Context ctx, TrackJson root, IReadOnlyList<WaterVolume> water)
+    private static void CheckWater(Context ctx, TrackJson root, List<WaterVolume> water)
     {
         for (int i = 0; i < water.Count; i++)
             for (float s = 0f; s <= ctx.Line.Length; s += 4f)

@@ -6,24 +6,24 @@ namespace Pitstake.Platform.Core;
 /// Work handed over from other threads (an HTTP answer, a service's event) to run on the engine's main thread,
 /// at the start of the next frame, before the physics steps and the updates, in the order it was posted.
 /// </summary>
-public sealed class MainThreadQueue
+public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
     private readonly Engine engine;
 
-    private MainThreadQueue(Engine engine)
+    private MainThreadDispatcher(Engine engine)
     {
         this.engine = engine;
         engine.Loop.FrameStarting += Drain;
     }
 
     /// <summary>The engine's queue, made at first use.</summary>
-    public static MainThreadQueue Of(Engine engine)
+    public static MainThreadDispatcher Of(Engine engine)
     {
-        var queue = engine.Services.Get<MainThreadQueue>();
+        var queue = engine.Services.Get<MainThreadDispatcher>();
         if (queue is null)
         {
-            queue = new MainThreadQueue(engine);
+            queue = new MainThreadDispatcher(engine);
             engine.Services.Set(queue);
         }
         return queue;

@@ -7,10 +7,10 @@ using Pitstake.Services.Client.Ads;
 namespace Pitstake.Game.services;
 
 /// <summary>What the house adverts show of the game's own content: a car in its paint, a race track, a paint.</summary>
-public sealed class houseadart : IHouseAdArt
+public sealed class HouseAdArt : IHouseAdArt
 {
     /// <summary>The paints an advert may offer; an index past the end wraps round.</summary>
-    public static readonly (string Name, Color Color)[] paints =
+    public static readonly (string Name, Color Color)[] Paints =
     [
         ("Signal orange", new Color(0.98f, 0.45f, 0.08f)),
         ("Racing green", new Color(0.05f, 0.38f, 0.2f)),
@@ -40,7 +40,7 @@ public sealed class houseadart : IHouseAdArt
                 int t = (Math.Max(1, subject.Index) - 1) % TrackCatalog.RaceTracks.Count;
                 return new HouseAdLook(TrackCatalog.TitleOf(TrackCatalog.RaceTracks[t]), trackColors[t % trackColors.Length]);
             case AdSubject.Paint:
-                var (name, color) = paints[i % paints.Length];
+                var (name, color) = Paints[i % Paints.Length];
                 return new HouseAdLook(name, color);
             default:
                 return new HouseAdLook("Pitstake", new Color(0.98f, 0.45f, 0.08f));

@@ -9,9 +9,9 @@ namespace Pitstake.Game.online;
 /// Whether the device can reach a network: some interface is up, or the relay server is on this machine,
 /// which needs none. A <see cref="Fixed"/> service overrides the answer (a test, a machine with no network).
 /// </summary>
-public static class reachability
+public static class Reachability
 {
-    public static bool of(Engine engine)
+    public static bool Of(Engine engine)
     {
         if (engine.Services.Get<Fixed>() is { } answer) return answer.Reachable;
         if (NetworkInterface.GetIsNetworkAvailable()) return true;

@@ -1,9 +1,9 @@
 namespace Pitstake.Services.Client.Ads;
 
 /// <summary>What a rewarded view earned, as the server confirmed it.</summary>
-public sealed class AdReward : EventArgs
+public sealed class AdRewardEventArgs : EventArgs
 {
-    public AdReward(string type, double amount)
+    public AdRewardEventArgs(string type, double amount)
     {
         Type = type;
         Amount = amount;

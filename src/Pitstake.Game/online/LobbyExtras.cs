@@ -4,9 +4,9 @@ using Pitstake.Platform.Core;
 namespace Pitstake.Game.online;
 
 /// <summary>The lobby's advertisements (the run's <see cref="imortalads"/>) and leaderboard (<see cref="PlayGamesController"/>).</summary>
-public static class lobbyextras
+public static class LobbyExtras
 {
-    public static ILobbyExtras of(Engine engine)
+    public static ILobbyExtras Of(Engine engine)
     {
         if (engine.Services.Get<ILobbyExtras>() is { } extras) return extras;
         var services = new RunServices(engine);

@@ -6,7 +6,7 @@ using Pitstake.Platform.Physics;
 namespace Pitstake.Game.content.race;
 
 /// <summary>On the finish line beside its <see cref="Pitstake.Game.race.endpoint"/>: tells the scene's race status who arrived when.</summary>
-public sealed class finishclock : Component
+public sealed class FinishClock : Component
 {
     private RaceStatus? status;
 

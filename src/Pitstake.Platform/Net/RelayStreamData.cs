@@ -8,13 +8,13 @@ namespace Pitstake.Platform.Net;
 /// them back in the same order. A read of the wrong type, or past the end, returns false and ends the reading:
 /// every later read of this message returns false too, so a foreign message is rejected at its first bad value.
 /// </summary>
-public sealed class RelayStream
+public sealed class RelayStreamData
 {
     private readonly List<TypedValue> values = new();
     private int readIndex;
     private bool failed;
 
-    internal RelayStream() { }
+    internal RelayStreamData() { }
 
     public bool IsWriting { get; private set; }
     public bool IsReading => !IsWriting;
