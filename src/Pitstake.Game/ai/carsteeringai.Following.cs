@@ -63,6 +63,13 @@ public sealed partial class carsteeringai
         }
 
         float steer = right ? 1f : left ? -1f : 0f;
+        // Too fast for a bend ahead (its radius and the car's grip say so): the motor runs backwards, as in a
+        // sharp turn taken too fast, still steering along the path.
+        if (forward && CarBody.Velocity.Length() > CornerSpeedLimit(position))
+        {
+            forward = false;
+            backward = true;
+        }
         if (forward)
         {
             Car.addbrake(0);

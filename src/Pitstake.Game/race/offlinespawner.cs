@@ -46,6 +46,9 @@ public sealed class offlinespawner : Component
     /// </summary>
     public float aimaxTurnSpeed, aipathpointradius, airayLenth;
 
+    /// <summary>The most sideways grip a car holds, in g, for the computer driver's braking; none leaves it without.</summary>
+    public Func<ObjectTemplate, float>? aigrip;
+
     protected override void Awake()
     {
         var prefs = Engine.Prefs;
@@ -74,6 +77,10 @@ public sealed class offlinespawner : Component
         var finish = line.GetComponent<endpoint>() ?? throw Missing($"an endpoint on the template '{prefab.Name}'");
         finish.winpanel = winpanel;
         finish.lostpanel = lostpanel;
+
+        // The car's own grip, so its driver brakes for the bends it cannot take flat out. Last: the first time in
+        // a run, measuring it drives the car on a proving ground of its own.
+        if (aigrip is not null) driver.cornerGrip = aigrip(Car(otherid, "opponent"));
     }
 
     protected override void Start()

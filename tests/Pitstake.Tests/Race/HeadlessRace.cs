@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Desktop.App;
+using Pitstake.Game.ai;
 using Pitstake.Game.profile;
 using Pitstake.Game.Tools.Driving;
 using Pitstake.Game.Tools.Runs;
@@ -70,10 +71,14 @@ internal sealed class HeadlessRace : IDisposable
     }
 
     /// <summary>Takes the computer's car off the track before "Go", so the player's car races alone.</summary>
+    /// <summary>
+    /// Takes the computer's car off the road. Its driver marks the car as the computer's only at its first frame,
+    /// so the car is found by its enabled driver, not by <see cref="carcontr.AI"/>, which is still false here.
+    /// </summary>
     public void RemoveOpponent()
     {
         foreach (var car in Engine.Scenes.Active!.FindObjectsOfType<carcontr>())
-            if (car.AI) car.GameObject.SetActive(false);
+            if (car.AI || car.GetComponent<carsteeringai>() is { Enabled: true }) car.GameObject.SetActive(false);
     }
 
     public Body? PlayerBody

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitstake.Game.ai;
+using Pitstake.Game.content.cars;
 using Pitstake.Game.content.ghost;
 using Pitstake.Game.content.menu;
 using Pitstake.Game.content.tracks;
@@ -98,6 +99,7 @@ public static class RaceScene
             s.aimaxTurnSpeed = data.Driver.MaxTurnSpeed ?? 0f;
             s.aipathpointradius = data.Driver.PathPointRadius ?? 0f;
             s.airayLenth = data.Driver.ProbeReach ?? 0f;
+            s.aigrip = car => CarFiguresCache.For(scene.Engine, [car])[0].GripG;
         });
         // On its own object: each set-up removes its object when the race is the other's.
         var online = scene.Create("Online setup").AddComponent<playerspawner>(s =>
