@@ -22,6 +22,7 @@ public sealed partial class Engine : IDisposable
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        madeWhile = current;
         current = this;
         Log = new Log { ToConsole = Options.LogToConsole };
         if (Options.LogToFile)
@@ -44,6 +45,10 @@ public sealed partial class Engine : IDisposable
     }
 
     [ThreadStatic] private static Engine? current;
+
+    /// <summary>The engine that ran on this thread when this one was made (a garage measuring a car on an engine of its own).</summary>
+    private readonly Engine? madeWhile;
+    private bool disposed;
 
     /// <summary>
     /// The engine running on this thread: the one that last was made, ran a frame or called a component here.
@@ -236,7 +241,9 @@ public sealed partial class Engine : IDisposable
     {
         Disposing?.Invoke();
         FlushStorage();
-        if (current == this) current = null;
+        disposed = true;
+        // an engine made and dropped inside another's work hands the thread back to it
+        if (current == this) current = madeWhile is { disposed: false } ? madeWhile : null;
         Lifecycle.Errors.Close();
         Physics.Dispose();
         Audio.Dispose();

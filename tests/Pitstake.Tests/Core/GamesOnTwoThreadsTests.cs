@@ -45,6 +45,24 @@ public sealed class GamesOnTwoThreadsTests
     }
 
     [Fact]
+    public void An_engine_made_and_dropped_inside_another_hands_the_thread_back()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "pitstake-tests", Guid.NewGuid().ToString("N"));
+        EngineOptions In(string name) => new() { DataDir = Path.Combine(root, name, "data"), ConfigDir = Path.Combine(root, name, "config"), LogToConsole = false };
+        try
+        {
+            using var game = new Engine(In("game"));
+            using (var measuring = new Engine(In("measuring")))
+                Assert.Same(measuring, Engine.Current);
+            Assert.Same(game, Engine.Current);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Two_games_on_two_threads_each_see_only_their_own_instances_and_profile()
     {
         var root = Path.Combine(Path.GetTempPath(), "pitstake-tests", Guid.NewGuid().ToString("N"));
