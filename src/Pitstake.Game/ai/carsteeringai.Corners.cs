@@ -37,17 +37,18 @@ public sealed partial class carsteeringai
         if (cornerGrip <= 0f || pathpoints.Count < 3) return float.PositiveInfinity;
         var radii = pointRadii ??= PathRadii(pathpoints);
         float grip = CornerGripShare * cornerGrip * G;
-        float limit = float.PositiveInfinity;
+        // Squared speeds until the end: the square root is monotonic, so one at the end gives the same limit.
+        float limitSquared = float.PositiveInfinity;
         // The bend the car is in counts at no distance.
-        if (curPoint > 0) limit = MathF.Sqrt(grip * radii[curPoint - 1]);
+        if (curPoint > 0) limitSquared = grip * radii[curPoint - 1];
         float along = Vector3.Distance(position, pathpoints[curPoint]);
         for (int k = curPoint; k < pathpoints.Count && along <= CornerLookAhead; k++)
         {
             if (k > curPoint) along += Vector3.Distance(pathpoints[k - 1], pathpoints[k]);
             float bend = grip * radii[k];
-            limit = MathF.Min(limit, MathF.Sqrt(bend + 2f * CornerBraking * along));
+            limitSquared = MathF.Min(limitSquared, bend + 2f * CornerBraking * along);
         }
-        return limit;
+        return MathF.Sqrt(limitSquared);
     }
 
     /// <summary>Radius of the circle through the points about a chord's length either side of each point, seen from above.</summary>
